@@ -1,0 +1,82 @@
+namespace Zephrin.Engine;
+
+/// <summary>The clock of one world. Game time is scaled by <see cref="TimeScale"/> and a frame
+/// counts at most <see cref="MaximumDeltaTime"/> of it (a stall does not fast-forward the game).</summary>
+public sealed class TimeState
+{
+    public const float DefaultFixedDeltaTime = 0.02f;
+    public const float DefaultMaximumDeltaTime = 0.1f;
+    internal const int MaxFixedStepsPerFrame = 8;
+
+    double _fixedAccumulator;
+
+    public float TimeScale { get; set; } = 1f;
+    public float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
+    public float MaximumDeltaTime { get; set; } = DefaultMaximumDeltaTime;
+
+    /// <summary>Scaled seconds of this frame (the fixed step inside FixedUpdate).</summary>
+    public float DeltaTime { get; private set; }
+    /// <summary>Wall seconds of this frame, clamped like <see cref="DeltaTime"/> but not scaled.</summary>
+    public float UnscaledDeltaTime { get; private set; }
+    /// <summary>Game seconds since the world started (scaled).</summary>
+    public double GameTime { get; private set; }
+    public double UnscaledTime { get; private set; }
+    /// <summary>Game time at the start of the last fixed step.</summary>
+    public double FixedTime { get; private set; }
+    /// <summary>Wall seconds since start, not clamped and not scaled.</summary>
+    public double RealtimeSinceStartup { get; private set; }
+    public int FrameCount { get; private set; }
+    internal bool InFixed { get; private set; }
+    float _frameDelta;
+
+    internal void BeginFrame(double realDelta)
+    {
+        if (realDelta < 0) realDelta = 0;
+        RealtimeSinceStartup += realDelta;
+        var clamped = (float)Math.Min(realDelta, MaximumDeltaTime);
+        UnscaledDeltaTime = clamped;
+        _frameDelta = clamped * TimeScale;
+        DeltaTime = _frameDelta;
+        GameTime += _frameDelta;
+        UnscaledTime += clamped;
+    }
+
+    internal void AccumulateFixed() => _fixedAccumulator += _frameDelta;
+
+    internal bool TakeFixedStep()
+    {
+        if (InFixed) { InFixed = false; DeltaTime = _frameDelta; }
+        if (_fixedAccumulator + 1e-9 < FixedDeltaTime) return false;
+        _fixedAccumulator -= FixedDeltaTime;
+        FixedTime += FixedDeltaTime;
+        InFixed = true;
+        DeltaTime = FixedDeltaTime;
+        return true;
+    }
+
+    internal void EndFrame()
+    {
+        if (InFixed) { InFixed = false; DeltaTime = _frameDelta; }
+        // never let a backlog of fixed steps build up beyond what one frame may run
+        var cap = FixedDeltaTime * MaxFixedStepsPerFrame;
+        if (_fixedAccumulator > cap) _fixedAccumulator = cap;
+        FrameCount++;
+    }
+}
+
+/// <summary>The current world's clock, as game code reads it.</summary>
+public static class Time
+{
+    static TimeState S => World.Current?.Time ?? Fallback;
+    static readonly TimeState Fallback = new();
+
+    public static float deltaTime => S.DeltaTime;
+    public static float unscaledDeltaTime => S.UnscaledDeltaTime;
+    public static float fixedDeltaTime { get => S.FixedDeltaTime; set => S.FixedDeltaTime = value; }
+    public static float timeScale { get => S.TimeScale; set => S.TimeScale = Math.Max(0f, value); }
+    public static float time => (float)S.GameTime;
+    public static float unscaledTime => (float)S.UnscaledTime;
+    public static float fixedTime => (float)S.FixedTime;
+    public static float realtimeSinceStartup => (float)S.RealtimeSinceStartup;
+    public static int frameCount => S.FrameCount;
+}

@@ -1,0 +1,252 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Zephrin.Engine;
+
+/// <summary>A control that shows text (labels); scripts read it with expect-text.</summary>
+public interface ITextDisplay
+{
+    string Text { get; }
+}
+
+/// <summary>Game-side hooks that scripts use: resolving "FORM:NODE" paths and the dump snapshot.</summary>
+public sealed class ScriptHooks
+{
+    /// <summary>Returns the root node of the form registered under a name, or null.</summary>
+    public Func<string, Node?>? ResolveForm { get; set; }
+    /// <summary>Adds the game's own entries (open forms, the player record, key labels) to a dump.</summary>
+    public Action<JsonObject>? FillDump { get; set; }
+}
+
+public enum ScriptCommandKind { Frames, Wait, Click, Drag, Key, ExpectText, ExpectActive, ExpectInactive, Screenshot, Dump }
+
+public sealed record ScriptCommand(int Line, string Source, ScriptCommandKind Kind, string[] Args);
+
+/// <summary>A script line that cannot be parsed.</summary>
+public sealed class ScriptParseException(int line, string source, string message)
+    : Exception($"line {line}: {message}: {source}")
+{
+    public int Line { get; } = line;
+    public string SourceLine { get; } = source;
+}
+
+/// <summary>Parses the scripted-run language: one command a line, '#' starts a comment,
+/// arguments are separated by spaces and may be "quoted".</summary>
+public static class ScriptParser
+{
+    static readonly Dictionary<string, (ScriptCommandKind Kind, int Min, int Max)> Commands = new()
+    {
+        ["frames"] = (ScriptCommandKind.Frames, 1, 1),
+        ["wait"] = (ScriptCommandKind.Wait, 1, 1),
+        ["click"] = (ScriptCommandKind.Click, 1, 1),
+        ["drag"] = (ScriptCommandKind.Drag, 2, 2),
+        ["key"] = (ScriptCommandKind.Key, 1, 1),
+        ["expect-text"] = (ScriptCommandKind.ExpectText, 2, 2),
+        ["expect-active"] = (ScriptCommandKind.ExpectActive, 1, 1),
+        ["expect-inactive"] = (ScriptCommandKind.ExpectInactive, 1, 1),
+        ["screenshot"] = (ScriptCommandKind.Screenshot, 1, 1),
+        ["dump"] = (ScriptCommandKind.Dump, 1, 1),
+    };
+
+    public static List<ScriptCommand> Parse(string text)
+    {
+        var list = new List<ScriptCommand>();
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var src = lines[i].Trim();
+            var tokens = Tokenise(src, i + 1);
+            if (tokens.Count == 0) continue;
+            var name = tokens[0].ToLowerInvariant();
+            if (!Commands.TryGetValue(name, out var spec))
+                throw new ScriptParseException(i + 1, src, $"unknown command '{tokens[0]}' (known: {string.Join(", ", Commands.Keys)})");
+            var args = tokens.Skip(1).ToList();
+            // expect-text takes the rest of the line as its text
+            if (spec.Kind == ScriptCommandKind.ExpectText && args.Count > 2)
+                args = new List<string> { args[0], string.Join(' ', args.Skip(1)) };
+            if (args.Count < spec.Min || args.Count > spec.Max)
+                throw new ScriptParseException(i + 1, src, $"'{name}' takes {spec.Min}{(spec.Max > spec.Min ? $" to {spec.Max}" : "")} argument(s), found {args.Count}");
+            switch (spec.Kind)
+            {
+                case ScriptCommandKind.Frames when !int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0:
+                    throw new ScriptParseException(i + 1, src, $"'{args[0]}' is not a frame count");
+                case ScriptCommandKind.Wait when !double.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0:
+                    throw new ScriptParseException(i + 1, src, $"'{args[0]}' is not a number of seconds");
+                case ScriptCommandKind.Key when !Enum.TryParse<Key>(args[0], true, out _):
+                    throw new ScriptParseException(i + 1, src, $"unknown key '{args[0]}'");
+            }
+            list.Add(new ScriptCommand(i + 1, src, spec.Kind, args.ToArray()));
+        }
+        return list;
+    }
+
+    static List<string> Tokenise(string line, int lineNo)
+    {
+        var tokens = new List<string>();
+        var sb = new StringBuilder();
+        bool inQuote = false, hasToken = false;
+        for (var i = 0; i < line.Length; i++)
+        {
+            var ch = line[i];
+            if (inQuote)
+            {
+                if (ch == '\\' && i + 1 < line.Length && line[i + 1] is '"' or '\\') { sb.Append(line[++i]); continue; }
+                if (ch == '"') { inQuote = false; continue; }
+                sb.Append(ch);
+                continue;
+            }
+            if (ch == '#' && !hasToken) break;
+            if (ch == '#' && sb.Length == 0) break;
+            if (char.IsWhiteSpace(ch))
+            {
+                if (hasToken) { tokens.Add(sb.ToString()); sb.Clear(); hasToken = false; }
+                continue;
+            }
+            if (ch == '"') { inQuote = true; hasToken = true; continue; }
+            sb.Append(ch);
+            hasToken = true;
+        }
+        if (inQuote) throw new ScriptParseException(lineNo, line, "unclosed quote");
+        if (hasToken) tokens.Add(sb.ToString());
+        return tokens;
+    }
+}
+
+/// <summary>The outcome of a script: success, or the failing line with what was found.</summary>
+public sealed record ScriptResult(bool Success, string Message, int Line = 0)
+{
+    public static readonly ScriptResult Ok = new(true, "");
+}
+
+/// <summary>Runs parsed script commands against a host, the way a player would act.</summary>
+public sealed class ScriptRunner(IGameHost host)
+{
+    public TextWriter Output { get; set; } = Console.Out;
+
+    public ScriptResult Run(IReadOnlyList<ScriptCommand> commands)
+    {
+        foreach (var cmd in commands)
+        {
+            string? failure;
+            try { failure = Execute(cmd); }
+            catch (Exception e) { failure = $"{e.GetType().Name}: {e.Message}"; }
+            if (failure != null)
+                return new ScriptResult(false, $"script line {cmd.Line}: {cmd.Source}\n  {failure}", cmd.Line);
+        }
+        return ScriptResult.Ok;
+    }
+
+    World W => host.World;
+
+    string? Execute(ScriptCommand cmd)
+    {
+        var a = cmd.Args;
+        switch (cmd.Kind)
+        {
+            case ScriptCommandKind.Frames:
+                for (var i = 0; i < int.Parse(a[0], CultureInfo.InvariantCulture); i++) host.Step();
+                return null;
+            case ScriptCommandKind.Wait:
+            {
+                var end = W.Time.GameTime + double.Parse(a[0], CultureInfo.InvariantCulture) - 1e-9;
+                var guard = 0;
+                while (W.Time.GameTime < end)
+                {
+                    host.Step();
+                    if (++guard > 1_000_000) return "the game clock does not advance (time scale 0?)";
+                }
+                return null;
+            }
+            case ScriptCommandKind.Click:
+            {
+                var n = Resolve(a[0], out var err);
+                if (n == null) return err;
+                if (!n.ActiveInHierarchy) return $"node {a[0]} is inactive";
+                HostActions.Click(host, n);
+                return null;
+            }
+            case ScriptCommandKind.Drag:
+            {
+                var from = Resolve(a[0], out var err);
+                if (from == null) return err;
+                var to = Resolve(a[1], out err);
+                if (to == null) return err;
+                HostActions.Drag(host, HostActions.CenterOf(from), HostActions.CenterOf(to), 12);
+                return null;
+            }
+            case ScriptCommandKind.Key:
+            {
+                var k = Enum.Parse<Key>(a[0], true);
+                host.Inject(new InputEvent(InputEventKind.KeyDown, Key: k));
+                host.Step();
+                host.Inject(new InputEvent(InputEventKind.KeyUp, Key: k));
+                host.Step();
+                return null;
+            }
+            case ScriptCommandKind.ExpectText:
+            {
+                var n = Resolve(a[0], out var err);
+                if (n == null) return err;
+                var t = n.GetComponent<ITextDisplay>();
+                if (t == null) return $"node {a[0]} has no text control";
+                return t.Text == a[1] ? null : $"expected text \"{a[1]}\", found \"{t.Text}\"";
+            }
+            case ScriptCommandKind.ExpectActive:
+            case ScriptCommandKind.ExpectInactive:
+            {
+                var n = Resolve(a[0], out var err);
+                var want = cmd.Kind == ScriptCommandKind.ExpectActive;
+                if (n == null) return want ? err : null;
+                var active = n.ActiveInHierarchy;
+                return active == want ? null : $"expected {a[0]} to be {(want ? "active" : "inactive")}, found it {(active ? "active" : "inactive")}";
+            }
+            case ScriptCommandKind.Screenshot:
+                return host.SaveScreenshot(a[0], out var why) ? null : why;
+            case ScriptCommandKind.Dump:
+                File.WriteAllText(a[0], Dump().ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
+                return null;
+        }
+        return $"unsupported command {cmd.Kind}";
+    }
+
+    /// <summary>Resolves "FORM:NODE" (a node inside a registered form) or a full path from a scene root.</summary>
+    public Node? Resolve(string path, out string error)
+    {
+        error = "";
+        var hooks = W.TryService<ScriptHooks>();
+        var colon = path.IndexOf(':');
+        Node? n;
+        if (colon > 0)
+        {
+            var form = path[..colon];
+            var inner = path[(colon + 1)..];
+            var root = hooks?.ResolveForm?.Invoke(form);
+            if (root == null) { error = $"form {form} is not open"; return null; }
+            n = root.Find(inner);
+            if (n == null) error = $"form {form} has no node {inner}";
+            return n;
+        }
+        n = W.FindByPath(path);
+        if (n == null) error = $"no node at {path}";
+        return n;
+    }
+
+    public JsonObject Dump()
+    {
+        var o = new JsonObject
+        {
+            ["frame"] = W.Time.FrameCount,
+            ["gameTime"] = Math.Round(W.Time.GameTime, 3),
+            ["scene"] = W.ActiveSceneName,
+        };
+        var labels = new JsonObject();
+        foreach (var t in W.FindAll<Component>())
+            if (t is ITextDisplay td && t.IsActiveAndEnabled)
+                labels[t.Node.Path] = td.Text;
+        o["labels"] = labels;
+        W.TryService<ScriptHooks>()?.FillDump?.Invoke(o);
+        return o;
+    }
+}

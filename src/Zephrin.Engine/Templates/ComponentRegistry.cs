@@ -1,0 +1,36 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Zephrin.Engine;
+
+/// <summary>Component types that templates may name, by class name (or full name).</summary>
+public static class ComponentRegistry
+{
+    static readonly ConcurrentDictionary<string, Type> Types = new(StringComparer.Ordinal);
+    static readonly ConcurrentDictionary<Assembly, bool> Assemblies = new();
+
+    static ComponentRegistry() => RegisterAssembly(typeof(Component).Assembly);
+
+    public static void Register(Type type, string? name = null)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract) throw new ArgumentException($"{type} is not a concrete component");
+        Types[name ?? type.Name] = type;
+        if (type.FullName != null) Types[type.FullName] = type;
+    }
+
+    public static void Register<T>(string? name = null) where T : Component => Register(typeof(T), name);
+
+    /// <summary>Registers every concrete component type of an assembly under its class name.</summary>
+    public static void RegisterAssembly(Assembly assembly)
+    {
+        if (!Assemblies.TryAdd(assembly, true)) return;
+        Type[] types;
+        try { types = assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+        foreach (var t in types)
+            if (typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !t.IsGenericTypeDefinition && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null)
+                Register(t);
+    }
+
+    public static Type? Find(string name) => Types.TryGetValue(name, out var t) ? t : null;
+}

@@ -47,6 +47,12 @@ public sealed class World : IDisposable
     public PrefsStore Prefs { get; }
     public ResourceManager Resources { get; }
     public InputState Input { get; }
+    /// <summary>The sound output (silent unless the host installs a device).</summary>
+    public IAudioBackend Audio { get; set; } = new NullAudioBackend();
+    /// <summary>Text measuring shared by layout and drawing.</summary>
+    public ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
+    /// <summary>Draws frames in a window; null when headless.</summary>
+    public IRenderBackend? Renderer { get; set; }
     /// <summary>Seeded when the host was given a seed.</summary>
     public Random Random { get; }
     public string ActiveSceneName { get; private set; } = "";

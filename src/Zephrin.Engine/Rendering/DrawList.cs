@@ -1,0 +1,173 @@
+using System.Numerics;
+
+namespace Zephrin.Engine;
+
+/// <summary>A vertex of a drawn quad: canvas position (units, origin bottom-left, y up), texture
+/// coordinate (0..1, origin top-left of the texture) and straight-alpha colour.</summary>
+public struct DrawVertex
+{
+    public Vector2 Position;
+    public Vector2 UV;
+    public Color Color;
+
+    public DrawVertex(Vector2 position, Vector2 uv, Color color) { Position = position; UV = uv; Color = color; }
+}
+
+public enum DrawKind { Quads, Text, PushClip, PopClip }
+
+/// <summary>One batch or state change of a <see cref="DrawList"/>.</summary>
+public struct DrawCommand
+{
+    public DrawKind Kind;
+    /// <summary>Texture of a quad batch; null draws untextured (white) quads.</summary>
+    public Texture2D? Texture;
+    /// <summary>Quads: index of the first vertex; four vertices per quad, in the order
+    /// bottom-left, top-left, top-right, bottom-right.</summary>
+    public int FirstVertex;
+    public int VertexCount;
+    /// <summary>Text: index into <see cref="DrawList.Texts"/>.</summary>
+    public int TextIndex;
+    /// <summary>PushClip: the clip rectangle in canvas units (already intersected with the enclosing clip).</summary>
+    public RectF Clip;
+}
+
+/// <summary>A laid-out line of text to draw. The renderer draws <see cref="Text"/> with its font
+/// at <see cref="FontSize"/> canvas units with the line's top-left corner at <see cref="Origin"/>
+/// in the text's local space, and maps the result through <see cref="Transform"/> into canvas
+/// units (y up).</summary>
+public struct TextRun
+{
+    public string Text;
+    public float FontSize;
+    public bool Bold;
+    public Color Color;
+    /// <summary>Top-left of the line in local text space (y up: the line extends downwards from here).</summary>
+    public Vector2 Origin;
+    /// <summary>Local text space to canvas units.</summary>
+    public Matrix3x2 Transform;
+    public Color OutlineColor;
+    /// <summary>Outline width in canvas units; 0 for none.</summary>
+    public float OutlineWidth;
+    public Color ShadowColor;
+    /// <summary>Shadow offset in canvas units; zero for none.</summary>
+    public Vector2 ShadowOffset;
+}
+
+/// <summary>
+/// What one frame draws, in order: batches of textured quads, text runs and clip changes, all in
+/// canvas units. The UI walk fills it; a render back end replays it. Reused from frame to frame
+/// so that steady-state drawing allocates nothing.
+/// </summary>
+public sealed class DrawList
+{
+    readonly List<DrawCommand> _commands = new();
+    DrawVertex[] _vertices = new DrawVertex[4096];
+    int _vertexCount;
+    readonly List<TextRun> _texts = new();
+    readonly Stack<RectF> _clips = new();
+
+    public IReadOnlyList<DrawCommand> Commands => _commands;
+    public ReadOnlySpan<DrawVertex> Vertices => _vertices.AsSpan(0, _vertexCount);
+    public DrawVertex[] VertexBuffer => _vertices;
+    public int VertexCount => _vertexCount;
+    public IReadOnlyList<TextRun> Texts => _texts;
+    public int QuadCount => _vertexCount / 4;
+    /// <summary>The clip in force (the whole canvas when none).</summary>
+    public RectF CurrentClip => _clips.Count > 0 ? _clips.Peek() : new RectF(0, 0, CanvasSpace.ReferenceWidth, CanvasSpace.ReferenceHeight);
+
+    public void Clear()
+    {
+        _commands.Clear();
+        _vertexCount = 0;
+        _texts.Clear();
+        _clips.Clear();
+    }
+
+    /// <summary>Adds a quad; consecutive quads of one texture join one batch.</summary>
+    public void AddQuad(Texture2D? texture, in DrawVertex bl, in DrawVertex tl, in DrawVertex tr, in DrawVertex br)
+    {
+        if (_vertexCount + 4 > _vertices.Length) Array.Resize(ref _vertices, _vertices.Length * 2);
+        var start = _vertexCount;
+        _vertices[_vertexCount++] = bl;
+        _vertices[_vertexCount++] = tl;
+        _vertices[_vertexCount++] = tr;
+        _vertices[_vertexCount++] = br;
+        var n = _commands.Count;
+        if (n > 0)
+        {
+            var last = _commands[n - 1];
+            if (last.Kind == DrawKind.Quads && ReferenceEquals(last.Texture, texture) && last.FirstVertex + last.VertexCount == start)
+            {
+                last.VertexCount += 4;
+                _commands[n - 1] = last;
+                return;
+            }
+        }
+        _commands.Add(new DrawCommand { Kind = DrawKind.Quads, Texture = texture, FirstVertex = start, VertexCount = 4 });
+    }
+
+    /// <summary>Adds an axis-aligned quad of a whole texture (or a UV rectangle of it).</summary>
+    public void AddRect(Texture2D? texture, RectF canvasRect, Color color, RectF? uv = null)
+    {
+        var u = uv ?? new RectF(0, 0, 1, 1);
+        AddQuad(texture,
+            new DrawVertex(new(canvasRect.XMin, canvasRect.YMin), new(u.XMin, u.YMax), color),
+            new DrawVertex(new(canvasRect.XMin, canvasRect.YMax), new(u.XMin, u.YMin), color),
+            new DrawVertex(new(canvasRect.XMax, canvasRect.YMax), new(u.XMax, u.YMin), color),
+            new DrawVertex(new(canvasRect.XMax, canvasRect.YMin), new(u.XMax, u.YMax), color));
+    }
+
+    public void AddText(in TextRun run)
+    {
+        _texts.Add(run);
+        _commands.Add(new DrawCommand { Kind = DrawKind.Text, TextIndex = _texts.Count - 1 });
+    }
+
+    /// <summary>Starts clipping to <paramref name="canvasRect"/> (intersected with the current clip).</summary>
+    public void PushClip(RectF canvasRect)
+    {
+        var clip = _clips.Count > 0 ? _clips.Peek().Intersect(canvasRect) : canvasRect;
+        _clips.Push(clip);
+        _commands.Add(new DrawCommand { Kind = DrawKind.PushClip, Clip = clip });
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.Pop();
+        _commands.Add(new DrawCommand { Kind = DrawKind.PopClip, Clip = CurrentClip });
+    }
+}
+
+/// <summary>State handed to drawables while a frame's draw list is built.</summary>
+public sealed class DrawContext
+{
+    /// <summary>World units to canvas units (the fixed mapping of <see cref="CanvasSpace"/>).</summary>
+    public Matrix4x4 WorldToCanvas { get; } =
+        Matrix4x4.CreateScale(CanvasSpace.UnitsPerWorldUnit) * Matrix4x4.CreateTranslation(CanvasSpace.ReferenceWidth / 2f, CanvasSpace.ReferenceHeight / 2f, 0);
+
+    /// <summary>The canvas-group alpha inherited by the node being drawn.</summary>
+    public float Alpha { get; set; } = 1f;
+    public DrawList List { get; set; } = new();
+
+    /// <summary>A node's local point in canvas units.</summary>
+    public Vector2 ToCanvas(RectTransform rt, Vector2 local)
+    {
+        var p = Vector3.Transform(new Vector3(local, 0), rt.LocalToWorldMatrix * WorldToCanvas);
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>The node's local space to canvas units, as a 2D affine matrix.</summary>
+    public Matrix3x2 LocalToCanvas2D(RectTransform rt)
+    {
+        var m = rt.LocalToWorldMatrix * WorldToCanvas;
+        return new Matrix3x2(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42);
+    }
+}
+
+/// <summary>A component that draws itself into the frame's draw list when its node is visible.
+/// The UI walk calls it in drawing order (canvas sorting order, then tree order).</summary>
+public interface IDrawable
+{
+    void Draw(DrawContext context);
+}

@@ -1,1 +1,175 @@
-﻿Console.WriteLine("Hello, World!");
+using System.CommandLine;
+using System.Globalization;
+using Zephrin.Engine;
+
+namespace Zephrin.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        CultureInfo.DefaultThreadCurrentUICulture ??= CultureInfo.CurrentUICulture;
+        var cli = new Cli();
+        return cli.Invoke(args);
+    }
+}
+
+/// <summary>The command line: the game itself and its tool subcommands.</summary>
+public sealed class Cli
+{
+    readonly Option<string?> _dataDir = new("--data-dir") { Description = "Folder for saves, preferences and logs (default: the platform's per-user data folder)" };
+    readonly Option<string?> _content = new("--content") { Description = "The content folder to read (default: the one shipped beside the executable)" };
+    readonly Option<bool> _headless = new("--headless") { Description = "Run without a window (needs --frames or --script)" };
+    readonly Option<int?> _frames = new("--frames") { Description = "Run this many frames, then quit as if the window was closed" };
+    readonly Option<FileInfo?> _script = new("--script") { Description = "Run a script of player actions, then quit" };
+    readonly Option<string?> _screenshot = new("--screenshot") { Description = "Save the last frame as PNG (after --frames or the script)" };
+    readonly Option<int?> _seed = new("--seed") { Description = "Seed for the game's random numbers" };
+    readonly Option<string?> _window = new("--window") { Description = "Window size in pixels, WIDTHxHEIGHT" };
+
+    readonly RootCommand _root;
+
+    public Cli()
+    {
+        _root = new RootCommand("Zephrin: buy airplanes, merge them, and fly the best one against a sliding wall of blocks.");
+        foreach (var o in new Option[] { _dataDir, _content, _headless, _frames, _script, _screenshot, _seed, _window })
+            _root.Options.Add(o);
+        _root.SetAction(parse => RunGame(parse));
+        Subcommands.Add(_root, this);
+    }
+
+    public RootCommand Root => _root;
+
+    public int Invoke(string[] args)
+    {
+        var parse = _root.Parse(args);
+        if (parse.Errors.Count > 0)
+        {
+            foreach (var e in parse.Errors) Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine();
+            var help = _root.Parse(new[] { "--help" });
+            help.Invoke();
+            return 2;
+        }
+        return parse.Invoke();
+    }
+
+    int RunGame(ParseResult parse)
+    {
+        var options = new WorldOptions
+        {
+            DataDir = parse.GetValue(_dataDir),
+            ContentDir = parse.GetValue(_content) ?? DefaultContentDir(),
+            Seed = parse.GetValue(_seed),
+            Version = Versioning.Current,
+        };
+        var headless = parse.GetValue(_headless);
+        var frames = parse.GetValue(_frames);
+        var script = parse.GetValue(_script);
+        var screenshot = parse.GetValue(_screenshot);
+        var windowSize = parse.GetValue(_window);
+        (int W, int H)? size = null;
+        if (windowSize != null)
+        {
+            if (!TryParseSize(windowSize, out var w, out var h))
+            {
+                Console.Error.WriteLine($"--window expects WIDTHxHEIGHT (for example 540x1170), not '{windowSize}'");
+                return 2;
+            }
+            size = (w, h);
+        }
+        if (frames is < 0) { Console.Error.WriteLine("--frames must not be negative"); return 2; }
+        if (headless && frames == null && script == null)
+        {
+            Console.Error.WriteLine("--headless needs --frames N or --script FILE (a window-less game would never end)");
+            return 2;
+        }
+
+        List<ScriptCommand>? commands = null;
+        if (script != null)
+        {
+            if (!script.Exists) { Console.Error.WriteLine($"script {script.FullName} does not exist"); return 1; }
+            try { commands = ScriptParser.Parse(File.ReadAllText(script.FullName)); }
+            catch (ScriptParseException e)
+            {
+                Console.Error.WriteLine($"script {script.Name}, line {e.Line}: {e.SourceLine}\n  {e.Message}");
+                return 1;
+            }
+        }
+
+        var dataDir = options.DataDir ?? ApplicationState.DefaultDataDir();
+        using var logging = Logging.Install(dataDir);
+
+        IGameHost host;
+        HeadlessHost? headlessHost = null;
+        GameHost? gameHost = null;
+        if (headless)
+        {
+            headlessHost = new HeadlessHost(options);
+            host = headlessHost;
+        }
+        else
+        {
+            var window = WindowFactory.Open(options, size);
+            if (window == null) return 1;
+            gameHost = new GameHost(window, options);
+            host = gameHost;
+        }
+
+        try
+        {
+            using var _ = host.World.Enter();
+            Composition.Configure(host.World);
+            Composition.Boot(host.World);
+
+            var status = 0;
+            if (commands != null)
+            {
+                var result = new ScriptRunner(host).Run(commands);
+                if (!result.Success)
+                {
+                    Console.Error.WriteLine(result.Message);
+                    status = 1;
+                }
+            }
+            if (frames is int n)
+                for (var i = 0; i < n && !(gameHost?.ShouldStop ?? false); i++) host.Step();
+            if (commands == null && frames == null && gameHost != null)
+                gameHost.Run();
+
+            if (screenshot != null && status == 0)
+            {
+                if (!host.SaveScreenshot(screenshot, out var why))
+                {
+                    Console.Error.WriteLine($"--screenshot {screenshot}: {why}");
+                    status = 1;
+                }
+            }
+            host.Quit();
+            return status;
+        }
+        finally
+        {
+            headlessHost?.Dispose();
+            gameHost?.Dispose();
+        }
+    }
+
+    static string DefaultContentDir() => Path.Combine(AppContext.BaseDirectory, "content");
+
+    internal static bool TryParseSize(string s, out int w, out int h)
+    {
+        w = h = 0;
+        var parts = s.ToLowerInvariant().Split('x');
+        return parts.Length == 2
+               && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out w)
+               && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out h)
+               && w > 0 && h > 0;
+    }
+}
+
+/// <summary>The executable's version text.</summary>
+public static class Versioning
+{
+    public static string Current =>
+        typeof(Versioning).Assembly.GetName().Version is { } v ? $"{v.Major}.{v.Minor}.{v.Build}" : "1.0.0";
+}

@@ -1,0 +1,54 @@
+namespace Zephrin.EndToEnd.Tests;
+
+/// <summary>The executable's command line, headless.</summary>
+public class CommandLineTests
+{
+    [Fact]
+    public void HeadlessFramesRunAndExitCleanly()
+    {
+        var data = GameProcess.TempDir();
+        var r = GameProcess.Run(new[] { "--headless", "--frames", "30", "--data-dir", data });
+        Assert.True(r.ExitCode == 0, r.All);
+        Assert.True(Directory.Exists(Path.Combine(data, "logs")), "the rolling log lives in the data folder");
+    }
+
+    [Theory]
+    [InlineData(2, "--no-such-option")]
+    [InlineData(2, "--window", "big")]
+    [InlineData(2, "--headless")]
+    [InlineData(2, "--frames", "many")]
+    public void BadCommandLinesPrintUsageAndExitTwo(int expected, params string[] args)
+    {
+        var r = GameProcess.Run(args);
+        Assert.True(r.ExitCode == expected, r.All);
+    }
+
+    [Fact]
+    public void FailingScriptExitsOneWithTheLine()
+    {
+        var data = GameProcess.TempDir();
+        var script = Path.Combine(data, "run.txt");
+        File.WriteAllText(script, "# a tiny run\nframes 5\nwait 0.25\nexpect-active Missing/Node\n");
+        var r = GameProcess.Run(new[] { "--headless", "--script", script, "--data-dir", data });
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("script line 4: expect-active Missing/Node", r.StdErr);
+        Assert.Contains("no node at Missing/Node", r.StdErr);
+
+        File.WriteAllText(script, "frames 2\nteleport home\n");
+        r = GameProcess.Run(new[] { "--headless", "--script", script, "--data-dir", data });
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("line 2", r.StdErr);
+        Assert.Contains("unknown command 'teleport'", r.StdErr);
+    }
+
+    [Fact]
+    public void ScreenshotInAHeadlessRunFailsWithAClearMessage()
+    {
+        var data = GameProcess.TempDir();
+        var script = Path.Combine(data, "shot.txt");
+        File.WriteAllText(script, "frames 2\nscreenshot out.png\n");
+        var r = GameProcess.Run(new[] { "--headless", "--script", script, "--data-dir", data });
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("headless", r.StdErr);
+    }
+}

@@ -1,0 +1,61 @@
+using System.Diagnostics;
+
+namespace Zephrin.EndToEnd.Tests;
+
+/// <summary>Starts the real executable (the Zephrin.dll built beside the tests) and collects its output.</summary>
+public static class GameProcess
+{
+    public sealed record Result(int ExitCode, string StdOut, string StdErr)
+    {
+        public string All => StdOut + StdErr;
+    }
+
+    public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Zephrin.dll");
+
+    /// <summary>True when windowed runs are possible (xvfb-run exists).</summary>
+    public static bool HasXvfb => File.Exists("/usr/bin/xvfb-run") || FindOnPath("xvfb-run") != null;
+
+    public static string? FindOnPath(string exe)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            var p = Path.Combine(dir, exe);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    /// <summary>Runs the game with arguments; under xvfb-run when <paramref name="windowed"/>.</summary>
+    public static Result Run(IEnumerable<string> args, bool windowed = false, int timeoutSeconds = 120)
+    {
+        var psi = new ProcessStartInfo
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (windowed)
+        {
+            psi.FileName = FindOnPath("xvfb-run") ?? "/usr/bin/xvfb-run";
+            psi.ArgumentList.Add("-a");
+            psi.ArgumentList.Add("-s");
+            psi.ArgumentList.Add("-screen 0 1920x1080x24");
+            psi.ArgumentList.Add(FindOnPath("dotnet") ?? "dotnet");
+        }
+        else psi.FileName = FindOnPath("dotnet") ?? "dotnet";
+        psi.ArgumentList.Add(GameDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DOTNET_NOLOGO"] = "1";
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            try { p.Kill(true); } catch (InvalidOperationException) { }
+            throw new TimeoutException($"the game did not finish within {timeoutSeconds} s: {string.Join(' ', args)}");
+        }
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    public static string TempDir() => Directory.CreateTempSubdirectory("zephrin-e2e-").FullName;
+}

@@ -165,7 +165,8 @@ public sealed class ConfigReader : IConfigReader
 
     /// <summary>One <typeparamref name="T"/> per data line, its public fields marked with
     /// <see cref="CsvFieldAttribute"/> filled from their columns: through the named method, as an
-    /// enumeration (by number or by value name) or by the standard conversion in the current culture.
+    /// enumeration (by number or by value name) or by the standard conversion (decimal point, whatever
+    /// the device's culture).
     /// A missing title or cell or a failed conversion fails the whole parse with
     /// <see cref="VantorFrameworkException"/> ("配置表解析错误", the failure inside).</summary>
     public List<T> ParseCsvContentByAttribute<T>(string content) where T : new()
@@ -216,7 +217,9 @@ public sealed class ConfigReader : IConfigReader
             return Enum.Parse(type, cell);
         }
         if (type == typeof(string)) return cell;
-        return Convert.ChangeType(cell, type, CultureInfo.CurrentCulture);
+        // A cell can never hold a comma, so tables always write decimals with a point: convert in the
+        // invariant culture (the device's culture would read "1.5" as 15 on a comma-decimal system).
+        return Convert.ChangeType(cell, type, CultureInfo.InvariantCulture);
     }
 
     static Dictionary<string, int> HeaderMap(string headerLine)

@@ -28,6 +28,7 @@ public sealed class SpriteManager : ISpriteManager
 
     readonly Dictionary<string, SpriteAtlas> atlasDic = new(StringComparer.Ordinal);
     readonly Dictionary<string, Sprite?> spriteDic = new(StringComparer.Ordinal);
+    readonly Dictionary<SpriteAtlas, List<string>> _registeredBy = new();
 
     public static SpriteManager Instance
     {
@@ -85,6 +86,8 @@ public sealed class SpriteManager : ISpriteManager
 
     void Register(SpriteAtlas atlas)
     {
+        var names = new List<string>();
+        _registeredBy[atlas] = names;
         foreach (var s in atlas.GetSprites())
         {
             var name = CleanName(s.Name);
@@ -94,6 +97,7 @@ public sealed class SpriteManager : ISpriteManager
                 return;
             }
             spriteDic[name] = s;
+            names.Add(name);
         }
     }
 
@@ -103,12 +107,9 @@ public sealed class SpriteManager : ISpriteManager
     void Forget(string key)
     {
         if (!atlasDic.Remove(key, out var atlas)) return;
-        foreach (var s in atlas.GetSprites())
-        {
-            var name = CleanName(s.Name);
-            // only the names this atlas registered (a duplicate belongs to the other atlas)
-            if (spriteDic.TryGetValue(name, out var registered) && ReferenceEquals(registered, s)) spriteDic.Remove(name);
-        }
+        // only the names this atlas registered (a duplicate name belongs to the atlas that had it first)
+        if (_registeredBy.Remove(atlas, out var names))
+            foreach (var name in names) spriteDic.Remove(name);
     }
 
     static string LastUnit(string path)

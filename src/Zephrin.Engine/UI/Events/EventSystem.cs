@@ -139,7 +139,7 @@ public sealed class EventSystem : IFrameSystem
         _data.Position = pos;
         _data.PointerCurrentRaycast = Raycast(pos);
         HandleEnterExit(_data.PointerCurrentRaycast.Node);
-        if (_pressed) ProcessDrag();
+        if (_pressed && _data.Delta != Vector2.Zero) ProcessDrag();
     }
 
     void Press()

@@ -1,12 +1,9 @@
 using Vantor;
 using Zephrin.Engine;
+using Zephrin.Engine.UI;
 using Zephrin.Game.Tests.Config;
 
 namespace Zephrin.Game.Tests.Language;
-
-/// <summary>A stand-in control with the members the localising components look for.</summary>
-public sealed class FakeLabel : Component { public string text { get; set; } = "template"; }
-public sealed class FakeImage : Component { public Sprite? sprite { get; set; } public int NativeSizeCalls; public void SetNativeSize() => NativeSizeCalls++; }
 
 public class LanguageTests
 {
@@ -53,11 +50,11 @@ public class LanguageTests
         Assert.True(log.Contains("not found curtent language config"), string.Join("\n", log.Lines));
 
         var template = Node.CreateDetached("Label");
-        template.AddComponent<FakeLabel>();
+        template.AddComponent<Text>().Content = "template";
         template.AddComponent<Language_Text>().key = "noads";
-        var label = Node.Instantiate(template).GetComponent<FakeLabel>()!;
+        var label = Node.Instantiate(template).GetComponent<Text>()!;
         host.Step();
-        Assert.Equal("template", label.text);
+        Assert.Equal("template", label.Content);
         Assert.True(log.Contains("not found language config key:noads"), string.Join("\n", log.Lines));
     }
 
@@ -71,26 +68,27 @@ public class LanguageTests
         var sprite = new Sprite("badge", tex);
         SpriteManager.Instance.LoadAtlas("Languages/ChineseSimplified/ChineseSimplified");
         var template = Node.CreateDetached("Template");
-        template.AddComponent<FakeLabel>();
+        template.AddComponent<Text>().SupportRichText = false;
         template.AddComponent<Language_RichText>().key = "fight";
         var imgNode = Node.CreateDetached("Img");
         imgNode.SetParent(template);
-        imgNode.AddComponent<FakeImage>();
+        imgNode.AddComponent<Image>();
         imgNode.AddComponent<Language_Image>().key = "badge";
 
         // no sprite registered yet: the image is left alone
         var first = Node.Instantiate(template, null, false);
         host.Step();
-        Assert.Equal("出战", first.GetComponent<FakeLabel>()!.text);
-        Assert.Null(first.Find("Img")!.GetComponent<FakeImage>()!.sprite);
+        Assert.Equal("出战", first.GetComponent<Text>()!.Content);
+        Assert.True(first.GetComponent<Text>()!.SupportRichText);
+        Assert.Null(first.Find("Img")!.GetComponent<Image>()!.Sprite);
         Assert.True(log.Contains("not found cur image :badge"));
 
         host.World.Resources.AddProvider(new OneSprite("Art/Lang/badge", sprite));
         Assert.Same(sprite, SpriteManager.Instance.LoadSprite("Art/Lang/badge"));
         first.Find("Img")!.GetComponent<Language_Image>()!.RefreshImage();
-        var img = first.Find("Img")!.GetComponent<FakeImage>()!;
-        Assert.Same(sprite, img.sprite);
-        Assert.Equal(1, img.NativeSizeCalls);
+        var img = first.Find("Img")!.GetComponent<Image>()!;
+        Assert.Same(sprite, img.Sprite);
+        Assert.Equal(new System.Numerics.Vector2(40, 20), img.RectTransform.SizeDelta); // the sprite's own size
     }
 
     sealed class OneSprite(string path, Sprite sprite) : IResourceProvider

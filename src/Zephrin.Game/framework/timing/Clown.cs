@@ -44,6 +44,7 @@ public class Clown : SceneObject, IClown, IInnerClown, IUpdate
 {
     protected float m_time;
     protected Action? onComplete;
+    int m_startFrame = -1;
 
     public Clown() { }
     public Clown(float blockTime) { BlockTime = blockTime; }
@@ -60,6 +61,7 @@ public class Clown : SceneObject, IClown, IInnerClown, IUpdate
     public virtual void InnerRun()
     {
         IsRunning = true;
+        m_startFrame = Zephrin.Engine.Time.frameCount;
         Excute();
         if (BlockTime <= 0 && !IsCompleted)
         {
@@ -85,6 +87,8 @@ public class Clown : SceneObject, IClown, IInnerClown, IUpdate
     public virtual void OnUpdate()
     {
         if (!IsRunning || IsCompleted) return;
+        // the clock starts with the frame after the start, so a step lasts its full time
+        if (m_startFrame == Zephrin.Engine.Time.frameCount) return;
         m_time += Zephrin.Engine.Time.deltaTime;
         if (m_time < BlockTime) return;
         IsCompleted = true;
@@ -120,6 +124,7 @@ public sealed class ClownSequence : SceneObject, IClownSequence, IInnerClown, IU
     float latestInsertTime;
     float m_time;
     Action? onComplete;
+    int m_startFrame = -1;
 
     public bool IsRunning { get; private set; }
     public bool IsCompleted { get; private set; }
@@ -163,12 +168,13 @@ public sealed class ClownSequence : SceneObject, IClownSequence, IInnerClown, IU
     public void InnerRun()
     {
         IsRunning = true;
+        m_startFrame = Zephrin.Engine.Time.frameCount;
         RunTimeLine();
     }
 
     public void OnUpdate()
     {
-        if (!IsRunning) return;
+        if (!IsRunning || m_startFrame == Zephrin.Engine.Time.frameCount) return;
         m_time += Zephrin.Engine.Time.deltaTime;
         RunTimeLine();
     }

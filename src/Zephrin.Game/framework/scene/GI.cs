@@ -45,4 +45,6 @@ public static partial class GI
     public static TimerManager TimerMgr { get { EnsureInit(); return TimerManager.Instance; } }
     /// <summary>The current scene's action-sequence controller (null between scenes).</summary>
     public static ClownController? ClownCtrl { get { EnsureInit(); return ClownController.Instance; } }
+    public static Zyn.FileManager FileMgr { get { EnsureInit(); return Zyn.FileManager.Instance; } }
+    public static GameSetting Settings { get { EnsureInit(); return GameSetting.Instance; } }
 }

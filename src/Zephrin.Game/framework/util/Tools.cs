@@ -58,3 +58,33 @@ public static partial class Tools
         foreach (var child in node.Children.ToArray()) Node.DestroyImmediate(child);
     }
 }
+
+public static partial class Tools
+{
+    /// <summary>Flies <paramref name="count"/> copies of <paramref name="origin"/> one after the
+    /// other from <paramref name="from"/> to <paramref name="to"/> (world positions), each in
+    /// <paramref name="time"/> seconds, destroying each copy when it arrives.</summary>
+    public static void FlyAnima(Node parent, Node origin, System.Numerics.Vector3 from, System.Numerics.Vector3 to, int count, float time = 0.1f)
+    {
+        if (count <= 0 || origin == null) return;
+        var copy = CloneGoWoldPos(parent, origin, from);
+        copy.RectTransform.DOMove(to, time).OnComplete(() =>
+        {
+            Node.Destroy(copy);
+            FlyAnima(parent, origin, from, to, count - 1, time);
+        });
+    }
+
+    /// <summary>The same along a Catmull-Rom path through <paramref name="path"/> (full 3D,
+    /// resolution 10) with an ease, each copy starting at the first point.</summary>
+    public static void FlyAnima(Node parent, Node origin, System.Numerics.Vector3[] path, int count, float time, Ease ease)
+    {
+        if (count <= 0 || origin == null || path == null || path.Length == 0) return;
+        var copy = CloneGoWoldPos(parent, origin, path[0]);
+        copy.RectTransform.DOPath(path, time, PathType.CatmullRom, PathMode.Full3D, 10).SetEase(ease).OnComplete(() =>
+        {
+            Node.Destroy(copy);
+            FlyAnima(parent, origin, path, count - 1, time, ease);
+        });
+    }
+}

@@ -203,3 +203,23 @@ public class UtilityTests
         Assert.Equal(0, parent.ChildCount);
     }
 }
+
+public class UtilityUiTests
+{
+    [Fact]
+    public void SetTogNotifiesEvenWhenTheStateIsUnchanged()
+    {
+        using var w = new FrameworkWorld();
+        var toggle = new Node("Tog").AddComponent<Zephrin.Engine.UI.Toggle>();
+        var seen = new List<bool>();
+        toggle.OnValueChanged.AddListener(v => seen.Add(v));
+        Tools.SetTog(toggle, toggle.IsOn);
+        Tools.SetTog(toggle, !toggle.IsOn);
+        Assert.Equal(2, seen.Count);
+        var node = new Node("Panel");
+        Assert.Equal(0.5f, Utility.UI.SetAlpha(node, 0.5f).Alpha);
+        Assert.Same(node.GetComponent<Zephrin.Engine.UI.CanvasGroup>(), Utility.UI.SetAlpha(node, 1f));
+        Assert.Equal(7, Utility.UI.SetOrder(node, 7).SortingOrder);
+        Assert.Equal(new Color(1, 0, 0, 1), Utility.UI.NewColor(255, 0, 0));
+    }
+}

@@ -88,12 +88,7 @@ public sealed unsafe class RaylibWindow : IHostWindow
         return window;
     }
 
-    static FontMetrics? LoadMetrics(string? contentDir)
-    {
-        var path = FontLocator.Find(contentDir);
-        if (path == null) { Log.Warning("no font file found (content/Fonts or a system font); text uses Raylib's built-in font"); return null; }
-        return FontMetrics.Load(path);
-    }
+    static FontMetrics? LoadMetrics(string? contentDir) => FontTextMeasurer.FindMetrics(contentDir);
 
     /// <summary>Portrait at about 90 % of the monitor's height with the canvas's 1080 : 2340 aspect, centred.</summary>
     void FitToMonitor()

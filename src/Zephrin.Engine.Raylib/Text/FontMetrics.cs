@@ -210,13 +210,22 @@ public sealed class FontTextMeasurer : ITextMeasurer
     /// <summary>The measurer for a content folder: its font (or the system's), else the approximate one.</summary>
     public static ITextMeasurer ForContent(string? contentDir)
     {
-        var path = FontLocator.Find(contentDir);
-        if (path == null)
-        {
-            Log.Warning("no font file found (content/Fonts or a system font); text is measured approximately");
-            return new ApproximateTextMeasurer();
-        }
-        var m = FontMetrics.Load(path);
+        var m = FindMetrics(contentDir);
         return m == null ? new ApproximateTextMeasurer() : new FontTextMeasurer(m);
+    }
+
+    /// <summary>The game font's metrics: a font in content/Fonts wins; a damaged one is logged and a
+    /// system font is used instead; null when no readable font exists.</summary>
+    public static FontMetrics? FindMetrics(string? contentDir)
+    {
+        var path = FontLocator.Find(contentDir);
+        var m = path == null ? null : FontMetrics.Load(path);
+        if (m == null && contentDir != null)
+        {
+            var system = FontLocator.Find(null);
+            if (system != null && system != path) m = FontMetrics.Load(system);
+        }
+        if (m == null) Log.Warning("no readable font file found (content/Fonts or a system font); text is measured approximately and drawn with Raylib's built-in font");
+        return m;
     }
 }

@@ -56,7 +56,6 @@ public sealed unsafe class GlyphAtlas : IDisposable
         for (var c = 160; c < 256; c++) cps.Add(c);
         cps.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2715, 0x221E });
         _codepoints = metrics == null ? cps.Where(c => c < 127).ToArray() : cps.Where(c => c < 127 || metrics.HasGlyph(c)).ToArray();
-        if (!_useFile) Log.Warning("no font file: text uses Raylib's built-in font");
     }
 
     public FontMetrics? Metrics { get; }

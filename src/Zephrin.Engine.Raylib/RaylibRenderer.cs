@@ -210,7 +210,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (n == 0) return;
         Use(face.Texture.Id);
         if (run.ShadowOffset != Vector2.Zero && run.ShadowColor.A > 0)
-            GlyphPass(m, n, run.ShadowOffset, run.ShadowColor, run.OutlineWidth > 0 ? run.OutlineWidth : 0);
+            GlyphPass(m, n, run.ShadowOffset, run.ShadowColor, 0);
         if (run.OutlineWidth > 0 && run.OutlineColor.A > 0)
             GlyphPass(m, n, Vector2.Zero, run.OutlineColor, run.OutlineWidth);
         GlyphPass(m, n, Vector2.Zero, run.Color, 0);

@@ -44,13 +44,15 @@ public sealed unsafe class RaylibWindow : IHostWindow
     string _windowCaptureError = "";
     bool _windowCaptureOk;
     World? _installedWorld;
+    readonly Task<IAudioBackend>? _audioOpening;
+    bool _presented;
     readonly System.Diagnostics.Stopwatch _frameWatch = new();
     double _lastPresentEnd;
 
-    RaylibWindow(WindowOptions options)
+    RaylibWindow(WindowOptions options, FontMetrics? metrics, Task<IAudioBackend>? audio)
     {
         Options = options;
-        var metrics = LoadMetrics(options.ContentDir);
+        _audioOpening = audio;
         Measurer = metrics != null ? new FontTextMeasurer(metrics) : new ApproximateTextMeasurer();
         Renderer = new RaylibRenderer(new GlyphAtlas(metrics));
         _overlay = new DebugOverlay(Renderer.Atlas);
@@ -74,10 +76,16 @@ public sealed unsafe class RaylibWindow : IHostWindow
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         RL.SetConfigFlags(flags);
         var (w0, h0) = options.Size ?? (540, 1170);
+        // the font file and the audio device are opened while the window opens
+        var metrics = Task.Run(() => LoadMetrics(options.ContentDir));
+        var audio = options.Audio ? Task.Run(RaylibAudioBackend.OpenOrSilent) : null;
         RL.InitWindow(w0, h0, options.Title);
         if (!RL.IsWindowReady())
+        {
+            audio?.Result.Dispose();
             throw new InvalidOperationException("the window could not be opened (no display or no OpenGL); run with --headless, or under xvfb-run");
-        var window = new RaylibWindow(options);
+        }
+        var window = new RaylibWindow(options, metrics.Result, audio);
         _open = window;
         RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
         RL.SetWindowMinSize(MinWidth, MinHeight);
@@ -125,9 +133,9 @@ public sealed unsafe class RaylibWindow : IHostWindow
         _installedWorld = world;
         world.Renderer = Renderer;
         world.TextMeasurer = Measurer;
-        if (Options.Audio)
+        if (_audioOpening != null)
         {
-            Audio ??= RaylibAudioBackend.OpenOrSilent();
+            Audio ??= _audioOpening.Result;
             world.Audio = Audio;
         }
     }
@@ -199,6 +207,13 @@ public sealed unsafe class RaylibWindow : IHostWindow
         RL.EndDrawing();
         Audio?.Update(RL.GetFrameTime());
         _lastPresentEnd = RL.GetTime();
+        if (!_presented)
+        {
+            _presented = true;
+            // the startup benchmark reads this line
+            if (Environment.GetEnvironmentVariable("ZEPHRIN_REPORT_FIRST_FRAME") == "1")
+                Console.WriteLine("first-frame");
+        }
     }
 
     public bool SaveScreenshot(string file, out string error) => Renderer.SaveTarget(file, out error);
@@ -256,6 +271,7 @@ public sealed unsafe class RaylibWindow : IHostWindow
         if (_disposed) return;
         _disposed = true;
         if (_installedWorld != null && ReferenceEquals(_installedWorld.Audio, Audio)) _installedWorld.Audio = new NullAudioBackend();
+        Audio ??= _audioOpening?.Result;
         Audio?.Dispose();
         Renderer.Dispose();
         RL.CloseWindow();

@@ -57,6 +57,8 @@ public sealed unsafe class RaylibWindow : IHostWindow
         Renderer = new RaylibRenderer(new GlyphAtlas(metrics));
         _overlay = new DebugOverlay(Renderer.Atlas);
         _keys = BuildKeyMap();
+        // ZEPHRIN_OVERLAY=1 starts with the F3 overlay shown
+        _overlay.Visible = Environment.GetEnvironmentVariable("ZEPHRIN_OVERLAY") == "1";
     }
 
     public WindowOptions Options { get; }

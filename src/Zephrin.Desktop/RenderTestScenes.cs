@@ -25,6 +25,7 @@ internal static class RenderTestScenes
             r.DrawListSource = _ => list;
             return true;
         }
+        world.Resources.AddProvider(new RenderTestAssets(), highestPriority: true);
         if (world.LoadSceneNow(name)) return true;
         Console.Error.WriteLine($"--test-scene: no scene '{name}'");
         return false;

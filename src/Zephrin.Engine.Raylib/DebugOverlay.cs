@@ -32,7 +32,7 @@ internal sealed class DebugOverlay(GlyphAtlas atlas)
             $"FPS {RL.GetFPS()}",
             $"update {_updateMs:0.00} ms  draw {_drawMs:0.00} ms",
             $"nodes {_nodes}",
-            $"tweens {SystemCount(world, "Tween")}",
+            $"tweens {(world.TryGetSystem<Zephrin.Engine.TweenManager>() is { } tm ? tm.ActiveCount.ToString(System.Globalization.CultureInfo.InvariantCulture) : "0")}",
             $"colliders {SystemCount(world, "Trigger", "Collider", "Physics")}",
             $"draw calls {stats.DrawCalls}  quads {stats.Quads}",
             $"window {screenW}x{screenH}",

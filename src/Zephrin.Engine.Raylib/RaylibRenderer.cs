@@ -58,8 +58,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public RaylibRenderer(GlyphAtlas atlas) => _atlas = atlas;
 
-    /// <summary>Where the frame's draw list comes from (the UI toolkit's walk of the canvases).</summary>
-    public Func<World, DrawList?>? DrawListSource { get; set; }
+    /// <summary>Where the frame's draw list comes from: by default the UI toolkit's walk of the
+    /// world's canvases (<see cref="Zephrin.Engine.UI.UiRenderer"/>).</summary>
+    public Func<World, DrawList?> DrawListSource { get; set; } = static w => w.Service<Zephrin.Engine.UI.UiRenderer>().Build(w);
     /// <summary>Colour the canvas is cleared to before drawing.</summary>
     public EColor ClearColor { get; set; } = new(0.05f, 0.07f, 0.12f, 1f);
     public RenderStats LastFrame => _stats;
@@ -84,7 +85,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void Render(World world)
     {
-        var list = DrawListSource?.Invoke(world);
+        var list = DrawListSource(world);
         Draw(list);
     }
 

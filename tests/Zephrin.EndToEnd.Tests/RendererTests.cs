@@ -108,4 +108,54 @@ public class RendererTests
         Near(window[800, 450], Sky, "canvas in the middle of the window");
         Near(window[left + (int)(250 / 1080f * png.Width), (int)((2340 - 2050) / 2340f * 900)], (255, 0, 0), "red quad inside the letterboxed window");
     }
+
+    static string TestContent => Path.Combine(AppContext.BaseDirectory, "TestContent");
+
+    [WindowFact]
+    public void Ui_scene_draws_images_nine_slice_fills_rotation_group_alpha_rich_text_and_a_masked_list()
+    {
+        var (png, _) = Shoot("ui-scene", "540x1170", null, "--content", TestContent, "--test-scene", "RenderTest");
+        var panel = (40, 30, 80);
+        var cream = (255, 240, 160);
+        var cases = new (float X, float Y, (int, int, int) Want, string What)[]
+        {
+            (200, 2150, (255, 0, 0), "checker sprite, top-left texel"),
+            (400, 2150, (0, 255, 0), "checker sprite, top-right texel"),
+            (200, 1950, (0, 0, 255), "checker sprite, bottom-left texel"),
+            (400, 1950, (255, 255, 255), "checker sprite, bottom-right texel"),
+            (800, 2050, cream, "nine-slice centre"),
+            (620, 2050, panel, "nine-slice left border"),
+            (800, 2180, panel, "nine-slice top border"),
+            (660, 2050, cream, "nine-slice border keeps its width (not stretched)"),
+            (150, 1600, (0, 255, 0), "horizontal fill, filled half"),
+            (450, 1600, Sky, "horizontal fill, empty half"),
+            (800, 1480, (255, 0, 0), "vertical fill, filled quarter at the bottom"),
+            (800, 1650, Sky, "vertical fill, empty above"),
+            (620, 1330, (255, 128, 0), "radial fill, filled quarter (from the top, clockwise)"),
+            (460, 1330, Sky, "radial fill, empty top-left quarter"),
+            (460, 1170, Sky, "radial fill, empty bottom-left quarter"),
+            (880, 1370, (255, 255, 0), "turned sprite, upper tip"),
+            (970, 1340, Sky, "turned sprite, outside the diamond in its box corner"),
+            (200, 1250, (168, 85, 120), "red at half canvas-group alpha over the sky"),
+            (30, 1250, Sky, "outside the canvas-group image"),
+            (540, 575, (255, 0, 255), "first list item"),
+            (540, 395, (0, 255, 255), "second list item"),
+            (540, 270, (255, 0, 255), "third list item, inside the mask"),
+            (540, 200, Sky, "third list item, clipped by the mask"),
+            (540, 100, Sky, "later list items, clipped by the mask"),
+        };
+        foreach (var c in cases) Near(At(png, c.X, c.Y), c.Want, $"{c.What} at ({c.X},{c.Y})", 8);
+
+        // rich text: the first word red, the second white, both outlined dark
+        var row = (int)((2340f - 900f) / 2340f * png.Height);
+        int red = 0, white = 0, dark = 0;
+        for (var x = 0; x < png.Width; x++)
+        {
+            var p = png[x, row];
+            if (p.R > 220 && p.G < 40 && p.B < 40) { red++; Assert.True(x < png.Width / 2, $"red ink at x {x} is in the white word"); }
+            if (p.R > 235 && p.G > 235 && p.B > 235) { white++; Assert.True(x > png.Width * 0.4, $"white ink at x {x} is in the red word"); }
+            if (p.R < 60 && p.G < 60 && p.B < 80) dark++;
+        }
+        Assert.True(red > 10 && white > 10 && dark > 8, $"rich text ink: red {red}, white {white}, outline {dark}");
+    }
 }

@@ -155,7 +155,8 @@ public sealed unsafe class RaylibWindow : IHostWindow
     {
         // Raylib polls the OS at the end of each presented frame; read what it gathered.
         var alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
-        if (RL.IsKeyPressed(KeyboardKey.F11) || (alt && RL.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen();
+        var altEnter = alt && RL.IsKeyPressed(KeyboardKey.Enter);
+        if (RL.IsKeyPressed(KeyboardKey.F11) || altEnter) ToggleFullscreen();
         if (RL.IsKeyPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
 
         var (sw, sh) = ScreenSize;
@@ -172,7 +173,7 @@ public sealed unsafe class RaylibWindow : IHostWindow
         if (wheel != 0) _events.Add(new InputEvent(InputEventKind.Wheel, canvas, Wheel: wheel));
         foreach (var (key, rl) in _keys)
         {
-            if (RL.IsKeyPressed(rl)) _events.Add(new InputEvent(InputEventKind.KeyDown, Key: key));
+            if (RL.IsKeyPressed(rl) && !(altEnter && key == Key.Enter)) _events.Add(new InputEvent(InputEventKind.KeyDown, Key: key)); // Alt+Enter belongs to the window
             if (RL.IsKeyReleased(rl)) _events.Add(new InputEvent(InputEventKind.KeyUp, Key: key));
         }
     }

@@ -31,7 +31,7 @@ public sealed class BoxCollider2D : Component
 
     // run-time state, owned by the trigger system
     [NoClone] internal int _index = -1;
-    [NoClone] internal int _regId;
+    [NoClone] internal int _regId, _sortedStamp;
     [NoClone] internal bool _hasPrev;
     [NoClone] internal Vector2 _curMin, _curMax, _prevMin, _prevMax;
     [NoClone] internal TriggerSystem2D? _system;

@@ -14,8 +14,8 @@ namespace Zephrin.Engine;
 /// <item>With <see cref="ContinuousDetection"/> a pair that overlapped at some moment between
 /// two steps (a fast bullet passing through a thin block) but no longer does is reported as an
 /// enter followed by an exit in the same step.</item>
-/// <item>The broad phase is a hashed uniform grid whose cell size follows the colliders' mean
-/// size; <see cref="UseBroadPhase"/> = false tests every pair (for comparison).</item>
+/// <item>The broad phase is sweep and prune along the axis where the boxes spread most (the
+/// field's height in a battle); <see cref="UseBroadPhase"/> = false tests every pair (for comparison).</item>
 /// <item>Handlers run on nodes that are running at delivery time; an exception in one handler is
 /// logged and the others still run. Steady-state steps allocate nothing.</item>
 /// </list>
@@ -25,7 +25,7 @@ public sealed class TriggerSystem2D : IFrameSystem
     public FramePhase Phase => FramePhase.FixedStep;
     public int Order => 0;
 
-    /// <summary>Grid broad phase on (default) or every pair tested.</summary>
+    /// <summary>Sweep-and-prune broad phase on (default) or every pair tested.</summary>
     public bool UseBroadPhase { get; set; } = true;
     /// <summary>Report pairs that overlapped only between two steps (default on).</summary>
     public bool ContinuousDetection { get; set; } = true;
@@ -49,15 +49,12 @@ public sealed class TriggerSystem2D : IFrameSystem
     Dictionary<long, Contact> _prev = new(), _cur = new();
     readonly List<Event> _events = new(), _exits = new();
 
-    // hashed grid
-    const int BucketBits = 12;
-    const int BucketCount = 1 << BucketBits;
-    const int MaxCellsPerCollider = 256;
-    readonly int[] _bucketHead = new int[BucketCount];
-    int[] _entryCollider = new int[256], _entryNext = new int[256], _entryCx = new int[256], _entryCy = new int[256];
-    int _entryCount;
-    int[] _oversized = new int[16];
-    int _oversizedCount;
+    // sweep and prune
+    BoxCollider2D?[] _sorted = new BoxCollider2D?[64];
+    int _sortedCount;
+    float[] _keys = new float[64], _ends = new float[64], _o0 = new float[64], _o1 = new float[64];
+    int[] _sortedIndex = new int[64];
+    bool _sweepY = true;
 
     internal void Register(BoxCollider2D c)
     {
@@ -99,7 +96,7 @@ public sealed class TriggerSystem2D : IFrameSystem
         _cur.Clear();
         _events.Clear();
         PairTestsLastStep = 0;
-        if (UseBroadPhase) GridPairs(); else AllPairs();
+        if (UseBroadPhase) SweepPairs(); else AllPairs();
 
         // contacts that existed and were not found again end now; they are told first, so a
         // collider that left and came back between two steps hears exit before enter
@@ -174,87 +171,87 @@ public sealed class TriggerSystem2D : IFrameSystem
                 if (_x0[i] < _x1[j] && _x0[j] < _x1[i] && _y0[i] < _y1[j] && _y0[j] < _y1[i]) TestPair(i, j);
     }
 
-    void GridPairs()
+    /// <summary>Sweep and prune: the boxes stay sorted by their lower edge along the axis where
+    /// they spread most (an insertion sort, nearly free from one step to the next); each box is
+    /// tested only against those whose interval along that axis starts before its own ends.</summary>
+    void SweepPairs()
     {
-        // cell size: the mean of the boxes' larger side (at least a small positive value)
-        double sum = 0;
-        for (var i = 0; i < _count; i++) sum += MathF.Max(_x1[i] - _x0[i], _y1[i] - _y0[i]);
-        var cell = _count > 0 ? (float)(sum / _count) : 1f;
-        if (!(cell > 1e-4f)) cell = 1e-4f;
-        var inv = 1f / cell;
-
-        Array.Fill(_bucketHead, -1);
-        _entryCount = 0;
-        _oversizedCount = 0;
+        // keep the sorted list in step with registrations
+        var w = 0;
+        for (var k = 0; k < _sortedCount; k++)
+        {
+            var c = _sorted[k]!;
+            if (c._index >= 0 && c._system == this && c._sortedStamp == c._regId) _sorted[w++] = c;
+        }
+        for (var k = w; k < _sortedCount; k++) _sorted[k] = null;
+        _sortedCount = w;
         for (var i = 0; i < _count; i++)
         {
-            var cx0 = (int)MathF.Floor(_x0[i] * inv); var cx1 = (int)MathF.Floor(_x1[i] * inv);
-            var cy0 = (int)MathF.Floor(_y0[i] * inv); var cy1 = (int)MathF.Floor(_y1[i] * inv);
-            var cells = (long)(cx1 - cx0 + 1) * (cy1 - cy0 + 1);
-            if (cells > MaxCellsPerCollider || cells <= 0)
-            {
-                if (_oversizedCount == _oversized.Length) Array.Resize(ref _oversized, _oversized.Length * 2);
-                _oversized[_oversizedCount++] = i;
-                continue;
-            }
-            for (var cy = cy0; cy <= cy1; cy++)
-                for (var cx = cx0; cx <= cx1; cx++)
-                {
-                    if (_entryCount == _entryCollider.Length)
-                    {
-                        var n = _entryCount * 2;
-                        Array.Resize(ref _entryCollider, n); Array.Resize(ref _entryNext, n);
-                        Array.Resize(ref _entryCx, n); Array.Resize(ref _entryCy, n);
-                    }
-                    var b = Bucket(cx, cy);
-                    var e = _entryCount++;
-                    _entryCollider[e] = i; _entryCx[e] = cx; _entryCy[e] = cy;
-                    _entryNext[e] = _bucketHead[b];
-                    _bucketHead[b] = e;
-                }
+            var c = _colliders[i]!;
+            if (c._sortedStamp == c._regId) continue;
+            if (_sortedCount == _sorted.Length) Array.Resize(ref _sorted, _sorted.Length * 2);
+            c._sortedStamp = c._regId;
+            _sorted[_sortedCount++] = c;
+        }
+        if (_keys.Length < _sorted.Length)
+        {
+            var len = _sorted.Length;
+            _keys = new float[len]; _ends = new float[len]; _o0 = new float[len]; _o1 = new float[len]; _sortedIndex = new int[len];
         }
 
-        for (var b = 0; b < BucketCount; b++)
+        // the axis along which the boxes spread most
+        if (_count > 1)
         {
-            for (var e1 = _bucketHead[b]; e1 >= 0; e1 = _entryNext[e1])
+            float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+            for (var i = 0; i < _count; i++)
             {
-                var i = _entryCollider[e1]; var cx = _entryCx[e1]; var cy = _entryCy[e1];
-                for (var e2 = _entryNext[e1]; e2 >= 0; e2 = _entryNext[e2])
-                {
-                    if (_entryCx[e2] != cx || _entryCy[e2] != cy) continue;
-                    var j = _entryCollider[e2];
-                    if (!(_x0[i] < _x1[j] && _x0[j] < _x1[i] && _y0[i] < _y1[j] && _y0[j] < _y1[i])) continue;
-                    // report each pair once: in the cell holding the lower-left corner of the overlap
-                    var ox = (int)MathF.Floor(MathF.Max(_x0[i], _x0[j]) * inv);
-                    var oy = (int)MathF.Floor(MathF.Max(_y0[i], _y0[j]) * inv);
-                    if (ox != cx || oy != cy) continue;
-                    TestPair(i, j);
-                }
+                var cx = _x0[i] + _x1[i]; var cy = _y0[i] + _y1[i];
+                if (cx < minX) minX = cx; if (cx > maxX) maxX = cx;
+                if (cy < minY) minY = cy; if (cy > maxY) maxY = cy;
             }
+            var wantY = maxY - minY >= maxX - minX;
+            // switch only on a clear difference, so the order stays nearly sorted
+            if (wantY != _sweepY && (wantY ? maxY - minY > 1.5f * (maxX - minX) : maxX - minX > 1.5f * (maxY - minY))) _sweepY = wantY;
         }
 
-        // very large boxes are tested against everything (each pair once)
-        for (var k = 0; k < _oversizedCount; k++)
+        var n = _sortedCount;
+        var lo = _sweepY ? _y0 : _x0;
+        var hi = _sweepY ? _y1 : _x1;
+        for (var k = 0; k < n; k++)
         {
-            var i = _oversized[k];
-            for (var j = 0; j < _count; j++)
-            {
-                if (j == i) continue;
-                if (IsOversized(j, k)) continue;
-                if (_x0[i] < _x1[j] && _x0[j] < _x1[i] && _y0[i] < _y1[j] && _y0[j] < _y1[i]) TestPair(i, j);
-            }
+            var idx = _sorted[k]!._index;
+            _keys[k] = lo[idx];
+        }
+        // insertion sort (stable, nearly sorted input)
+        for (var k = 1; k < n; k++)
+        {
+            var key = _keys[k];
+            if (_keys[k - 1] <= key) continue;
+            var c = _sorted[k];
+            var m = k - 1;
+            while (m >= 0 && _keys[m] > key) { _keys[m + 1] = _keys[m]; _sorted[m + 1] = _sorted[m]; m--; }
+            _keys[m + 1] = key;
+            _sorted[m + 1] = c;
+        }
+        // copy into sorted order so the sweep reads memory in sequence
+        var olo = _sweepY ? _x0 : _y0;
+        var ohi = _sweepY ? _x1 : _y1;
+        for (var k = 0; k < n; k++)
+        {
+            var idx = _sorted[k]!._index;
+            _sortedIndex[k] = idx;
+            _ends[k] = hi[idx];
+            _o0[k] = olo[idx];
+            _o1[k] = ohi[idx];
+        }
+        for (var k = 0; k < n; k++)
+        {
+            var end = _ends[k];
+            var a0 = _o0[k]; var a1 = _o1[k];
+            for (var m = k + 1; m < n && _keys[m] < end; m++)
+                if (a0 < _o1[m] && _o0[m] < a1) TestPair(_sortedIndex[k], _sortedIndex[m]);
         }
     }
-
-    // true when j is an oversized collider listed at or before position k (that pair is handled by j's pass or is i itself)
-    bool IsOversized(int j, int k)
-    {
-        for (var q = 0; q < _oversizedCount; q++)
-            if (_oversized[q] == j) return q <= k;
-        return false;
-    }
-
-    static int Bucket(int cx, int cy) => (int)(((uint)cx * 73856093u ^ (uint)cy * 19349663u) & (BucketCount - 1));
 
     void TestPair(int i, int j)
     {
@@ -266,15 +263,20 @@ public sealed class TriggerSystem2D : IFrameSystem
         if (a._regId > b._regId) (a, b) = (b, a);
         var key = ((long)a._regId << 32) | (uint)b._regId;
 
-        var now = a._curMin.X < b._curMax.X && b._curMin.X < a._curMax.X && a._curMin.Y < b._curMax.Y && b._curMin.Y < a._curMax.Y;
+        // boxes must overlap by more than a hair: neighbours laid edge to edge (a layout of
+        // blocks) meet only within rounding error and are not in contact
+        var tx = Tolerance(a._curMax.X - a._curMin.X, b._curMax.X - b._curMin.X);
+        var ty = Tolerance(a._curMax.Y - a._curMin.Y, b._curMax.Y - b._curMin.Y);
+        var now = a._curMin.X < b._curMax.X - tx && b._curMin.X < a._curMax.X - tx && a._curMin.Y < b._curMax.Y - ty && b._curMin.Y < a._curMax.Y - ty;
         if (now)
         {
             _events.Add(new Event { Kind = _prev.ContainsKey(key) ? EventKind.Stay : EventKind.Enter, A = a, B = b });
             _cur[key] = new Contact { A = a, B = b };
             return;
         }
-        if (!ContinuousDetection || _prev.ContainsKey(key)) return; // an existing contact that ended exits below
-        if (SweptOverlap(a, b))
+        // apart now: a pair that met only between the steps enters and exits at once; an existing
+        // contact that ended is told by the exit pass
+        if (ContinuousDetection && SweptOverlap(a, b, tx, ty) && !_prev.ContainsKey(key))
         {
             _events.Add(new Event { Kind = EventKind.Enter, A = a, B = b });
             _events.Add(new Event { Kind = EventKind.Exit, A = a, B = b });
@@ -282,14 +284,17 @@ public sealed class TriggerSystem2D : IFrameSystem
     }
 
     /// <summary>Whether the boxes, each moving linearly from its previous to its current place, overlapped at some moment.</summary>
-    static bool SweptOverlap(BoxCollider2D a, BoxCollider2D b)
+    static bool SweptOverlap(BoxCollider2D a, BoxCollider2D b, float tx, float ty)
     {
         float lo = 0, hi = 1;
-        return Positive(b._prevMax.X - a._prevMin.X, b._curMax.X - a._curMin.X, ref lo, ref hi)
-            && Positive(a._prevMax.X - b._prevMin.X, a._curMax.X - b._curMin.X, ref lo, ref hi)
-            && Positive(b._prevMax.Y - a._prevMin.Y, b._curMax.Y - a._curMin.Y, ref lo, ref hi)
-            && Positive(a._prevMax.Y - b._prevMin.Y, a._curMax.Y - b._curMin.Y, ref lo, ref hi);
+        return Positive(b._prevMax.X - a._prevMin.X - tx, b._curMax.X - a._curMin.X - tx, ref lo, ref hi)
+            && Positive(a._prevMax.X - b._prevMin.X - tx, a._curMax.X - b._curMin.X - tx, ref lo, ref hi)
+            && Positive(b._prevMax.Y - a._prevMin.Y - ty, b._curMax.Y - a._curMin.Y - ty, ref lo, ref hi)
+            && Positive(a._prevMax.Y - b._prevMin.Y - ty, a._curMax.Y - b._curMin.Y - ty, ref lo, ref hi);
     }
+
+    /// <summary>How much two boxes of these sizes must overlap along an axis to touch: a ten-thousandth of the smaller one.</summary>
+    static float Tolerance(float sizeA, float sizeB) => MathF.Min(sizeA, sizeB) * 1e-4f;
 
     // narrows [lo, hi] to where the linear function from f0 (t = 0) to f1 (t = 1) is positive
     static bool Positive(float f0, float f1, ref float lo, ref float hi)

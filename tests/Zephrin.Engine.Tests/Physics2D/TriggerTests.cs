@@ -261,7 +261,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void Grid_broad_phase_reports_exactly_what_testing_every_pair_reports()
+    public void Broad_phase_reports_exactly_what_testing_every_pair_reports()
     {
         var runs = new List<List<string>>();
         foreach (var broad in new[] { true, false })

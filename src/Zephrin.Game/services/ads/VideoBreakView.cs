@@ -154,7 +154,7 @@ public sealed class VideoBreakView : Component
         click.OnClick.AddListener(() => _plugin?.OnClicked());
 
         _sky = Stretch(panel, "Sky");
-        Picture(_sky, "Sun", new Vector2(-300, 780), new Vector2(420, 420), _circle, new Color(1f, 0.93f, 0.55f, 0.55f));
+        Picture(_sky, "Sun", new Vector2(-300, 780), new Vector2(420, 420), _circle, new Color(1f, 0.98f, 0.85f, 0.35f));
         Picture(_sky, "SunCore", new Vector2(-300, 780), new Vector2(230, 230), _circle, new Color(1f, 0.96f, 0.7f, 1f));
         var rnd = new Random(7);
         for (var i = 0; i < 6; i++)

@@ -186,7 +186,7 @@ public sealed class VideoBreakView : Component
         _number = Label(countdown, "Number", Vector2.Zero, new Vector2(200, 200), SecondsLeft.ToString(System.Globalization.CultureInfo.InvariantCulture), 110, Color.White);
         _hint = Label(panel, "Hint", new Vector2(0, -930), new Vector2(1000, 80), "Watch to the end to earn your reward", 48, Color.White);
 
-        var rewardText = Label(panel, "Reward", new Vector2(0, 0), new Vector2(900, 200), "Reward earned!", 120, Color.FromBytes(255, 220, 70));
+        var rewardText = Label(panel, "Reward", new Vector2(0, -330), new Vector2(900, 160), "Reward earned!", 100, Color.FromBytes(255, 220, 70));
         _reward = rewardText.Node;
         _reward.SetActive(false);
 
@@ -228,11 +228,10 @@ public sealed class VideoBreakView : Component
         if (tex != null)
         {
             AirplaneFromArt = true;
-            var size = 340f * new Vector2(tex.Width, tex.Height) / MathF.Max(tex.Width, tex.Height);
+            // the hangar art is a side view with the nose to the right, the way the airplane flies
+            var size = 400f * new Vector2(tex.Width, tex.Height) / MathF.Max(tex.Width, tex.Height);
             var img = Picture(node, "Body", Vector2.Zero, size, tex, Color.White);
             img.PreserveAspect = true;
-            // the hangar art points its nose up; the airplane flies to the right
-            img.RectTransform.LocalEulerAngles = new Vector3(0, 0, -90);
             return node;
         }
         AirplaneLevel = Math.Max(1, owned + 1);

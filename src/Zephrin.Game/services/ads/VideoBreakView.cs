@@ -299,7 +299,7 @@ public sealed class VideoBreakView : Component
         var y = 120 + 140 * MathF.Sin(phase * MathF.PI * 2f);
         var slope = 140 * MathF.Cos(phase * MathF.PI * 2f) * MathF.PI * 2f / (W + 500);
         _airplane.RectTransform.AnchoredPosition = new Vector2(x, y);
-        _airplane.RectTransform.LocalEulerAngles = new Vector3(0, 0, MathF.Atan(slope) * 180f / MathF.PI);
+        _airplane.RectTransform.LocalEulerAngles = new Vector3(0, 0, MathF.Atan(slope) * 0.5f * 180f / MathF.PI);
         _puffTimer -= dt;
         if (_puffTimer <= 0f && _puffs.Count > 0)
         {

@@ -431,3 +431,21 @@ public class TweenerTests
         finally { World.Current = previous; }
     }
 }
+
+public class PunchTests
+{
+    [Fact]
+    public void APunchSwingsOutAndEndsWhereItStarted()
+    {
+        using var host = new HeadlessHost();
+        var n = new Node("Button");
+        float peak = 0f, low = 1f;
+        var t = n.RectTransform.DOPunchScale(new Vector3(0.2f), 0.3f, 2, 0f)
+            .OnUpdate(() => { peak = MathF.Max(peak, n.RectTransform.LocalScale.X); low = MathF.Min(low, n.RectTransform.LocalScale.X); });
+        host.RunFrames(18);
+        Assert.True(t.IsDone);
+        Assert.Equal(Vector3.One, n.RectTransform.LocalScale);
+        Assert.True(peak > 1.1f, $"peak {peak}");
+        Assert.True(low >= 1f - 1e-6f, $"no swing below the start without elasticity, got {low}");
+    }
+}

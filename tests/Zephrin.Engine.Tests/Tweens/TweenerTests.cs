@@ -291,6 +291,18 @@ public class TweenerTests
     }
 
     [Fact]
+    public void AnEndlessLoopOfATinyCycleDoesNotStallTheFrame()
+    {
+        using var host = new HeadlessHost();
+        var steps = 0;
+        var v = 0f;
+        var s = DOTween.Sequence().Append(DOTween.To(() => v, x => v = x, 1f, 1e-6f)).SetLoops(-1).OnStepComplete(() => steps++);
+        host.RunFrames(2);
+        Assert.True(steps is > 0 and <= 2 * Tween.MaxCyclesPerStep, $"{steps} cycle ends");
+        Assert.True(s.IsPlaying());
+    }
+
+    [Fact]
     public void IndependentTweensIgnoreTheTimeScale()
     {
         using var host = new HeadlessHost();

@@ -42,7 +42,11 @@ public static class TextureRenderer
     /// <summary>Decodes an image file (PNG, JPEG, WebP …) into straight-alpha RGBA8, or null when it does not decode.</summary>
     public static (int Width, int Height, byte[] Pixels)? Decode(byte[] data)
     {
-        using var codecBitmap = SKBitmap.Decode(data);
+        if (data.Length == 0) return null;
+        using var skData = SKData.CreateCopy(data);
+        using var codec = SKCodec.Create(skData);
+        if (codec == null) return null;
+        using var codecBitmap = SKBitmap.Decode(codec);
         if (codecBitmap == null || codecBitmap.Width <= 0 || codecBitmap.Height <= 0) return null;
         var info = new SKImageInfo(codecBitmap.Width, codecBitmap.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         var pixels = new byte[info.BytesSize];

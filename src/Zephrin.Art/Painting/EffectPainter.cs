@@ -30,10 +30,10 @@ public static class EffectPainter
     {
         // closing: frames 0..30 (the screen is covered from frame 28); opening: 31..43
         float cover, alpha;
-        if (frame <= 30) { cover = Ease((frame + 1) / 29f); alpha = 0.55f + 0.45f * cover; }
+        if (frame <= 30) { cover = Ease((frame + 1) / 31f); alpha = 0.55f + 0.45f * cover; }
         else { float t = (frame - 30) / 13f; cover = 1 - 0.8f * Ease(t); alpha = 1 - 0.55f * t; }
         float w = p.Width, h = p.Height;
-        if (cover > 0.85f)
+        if (cover > 0.85f && frame >= 20)
         {
             using var bg = new SKPath(); bg.AddRect(new SKRect(0, 0, w, h));
             p.Fill(bg, Palette.WithAlpha(new SKColor(0xF4, 0xFA, 0xFF), alpha * (cover - 0.85f) / 0.15f));
@@ -42,7 +42,8 @@ public static class EffectPainter
         {
             float dx = puff.X - 0.5f, dy = puff.Y - 0.5f;
             float spread = (1 - cover) * 2.4f;
-            float x = (puff.X + dx * spread) * w, y = (puff.Y + dy * spread * 0.7f) * h;
+            // the whole field drifts slowly past, so every frame moves
+            float x = (puff.X + dx * spread) * w + frame * 0.6f, y = (puff.Y + dy * spread * 0.7f) * h + frame * 1.5f;
             float r = puff.R * w * (0.7f + 0.3f * cover);
             using var c = Painter.CirclePath(x, y, r);
             p.FillRadial(c, new SKPoint(x - r * 0.3f, y - r * 0.35f), r * 1.3f,

@@ -28,7 +28,7 @@ public static class ArtCommand
             {
                 Directory.CreateDirectory(soundsDir);
                 var sounds = ArtCatalog.Sounds;
-                Parallel.ForEach(sounds, e => library.Sound(e));
+                ArtPreloader.GenerateSounds(Environment.ProcessorCount, library);
                 foreach (var e in sounds)
                 {
                     var clip = library.Sound(e);

@@ -169,4 +169,15 @@ public static class ArtPreloader
         Parallel.ForEach(order, opts, e => library.Pixels(e));
         return images.Count;
     }
+
+    /// <summary>Synthesises every sound ahead of time (the music tracks take a few hundred
+    /// milliseconds each); call it on a worker thread at start-up so no frame waits for a tune.</summary>
+    public static int GenerateSounds(int parallelism, ArtLibrary? library = null)
+    {
+        library ??= ArtLibrary.Shared;
+        var sounds = ArtCatalog.Sounds;
+        var order = sounds.OrderByDescending(e => ArtCatalog.MusicFiles.Contains(System.IO.Path.GetFileName(e.Path)) ? 1 : 0).ToArray();
+        Parallel.ForEach(order, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(parallelism, 1, 8) }, e => library.Sound(e));
+        return sounds.Count;
+    }
 }

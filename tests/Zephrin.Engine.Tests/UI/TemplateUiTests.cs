@@ -171,3 +171,20 @@ public class TemplateUiTests
         finally { Directory.Delete(dir, true); }
     }
 }
+
+public class ContentReadmeTests
+{
+    [Fact]
+    public void The_example_in_the_content_readme_loads()
+    {
+        var dir = AppContext.BaseDirectory;
+        while (dir != null && !File.Exists(Path.Combine(dir, "Zephrin.sln"))) dir = Path.GetDirectoryName(dir);
+        Assert.NotNull(dir);
+        var text = File.ReadAllText(Path.Combine(dir!, "content", "README.md"));
+        var start = text.IndexOf("```yaml\n", StringComparison.Ordinal) + 8;
+        var yaml = text[start..text.IndexOf("```", start, StringComparison.Ordinal)];
+        using var host = new HeadlessHost();
+        var t = TemplateLoader.Parse(yaml, "Form/ShopForm.yaml", TemplateKind.Template, host.World.Resources);
+        Assert.NotNull(t.Find("Scroll View/Content")!.GetComponent<Zephrin.Engine.UI.GridLayoutGroup>());
+    }
+}

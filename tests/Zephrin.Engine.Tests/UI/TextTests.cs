@@ -141,7 +141,9 @@ public class TextTests
         var first = host.World.Service<UiRenderer>().List.Texts[0].Text;
         host.Draw();
         Assert.Same(first, host.World.Service<UiRenderer>().List.Texts[0].Text);
+        Assert.Equal(110f, t.PreferredWidth, 3);
         t.Content = "changed";
+        Assert.Equal(70f, t.PreferredWidth, 3); // the cached preferred size follows the text
         host.Draw();
         Assert.Equal("changed", host.World.Service<UiRenderer>().List.Texts[0].Text);
         Assert.Equal("changed", ((ITextDisplay)t).Text);

@@ -1,0 +1,71 @@
+using Zephrin.Engine;
+
+namespace Zephrin.Game.Hangar;
+
+/// <summary>
+/// What the hangar's data layer needs from the rest of the game: the design tables of the
+/// "config" bundle, the validated save of a record, analytics events, the random generator and
+/// the server time. Every touch point with the framework, the configuration reader and the
+/// server client is here, so the managers never name them directly.
+/// </summary>
+internal interface IHangarPlatform
+{
+    /// <summary>Rows of a comma-separated design table (column title → cell), in file order; empty when missing.</summary>
+    List<Dictionary<string, string>> ReadTable(string tableName);
+    /// <summary>The text of a design file of the "config" bundle; "" when missing.</summary>
+    string ReadConfigText(string assetName);
+    /// <summary>An analytics event with the default parameters.</summary>
+    void SendEvent(string eventName);
+    /// <summary>A random integer in [min, max).</summary>
+    int RandomRange(int min, int max);
+    /// <summary>Asks the game server for its current date and time; the reply carries the
+    /// server's text, or null when no server answered.</summary>
+    void RequestServerTime(Action<string?> reply);
+}
+
+/// <summary>The platform of the current world (installable per world, so tests bring their own tables).</summary>
+internal static class HangarPlatform
+{
+    sealed class Holder { public IHangarPlatform Platform = new DefaultHangarPlatform(); }
+
+    static Holder H
+    {
+        get
+        {
+            var w = World.Current ?? throw new InvalidOperationException("the hangar needs a running game world on this thread");
+            return (Holder)w.GetOrCreateService(typeof(Holder), () => new Holder());
+        }
+    }
+
+    public static IHangarPlatform Current => H.Platform;
+
+    /// <summary>Installs <paramref name="platform"/> for the current world (before the managers are created).</summary>
+    public static void Use(IHangarPlatform platform) => H.Platform = platform;
+}
+
+/// <summary>
+/// The game's own platform. The configuration reader, the analytics client and the server-time
+/// request come from their own parts of the game; until they are installed in this world the
+/// tables read as empty (logged once per table), events are not sent and the server time falls
+/// back to the device clock.
+/// </summary>
+internal sealed class DefaultHangarPlatform : IHangarPlatform
+{
+    public List<Dictionary<string, string>> ReadTable(string tableName)
+    {
+        Log.Error($"design table \"{tableName}\" cannot be read: no configuration reader is installed");
+        return new();
+    }
+
+    public string ReadConfigText(string assetName)
+    {
+        Log.Error($"design file \"{assetName}\" cannot be read: no configuration reader is installed");
+        return "";
+    }
+
+    public void SendEvent(string eventName) { }
+
+    public int RandomRange(int min, int max) => max <= min ? min : (World.Current?.Random ?? Random.Shared).Next(min, max);
+
+    public void RequestServerTime(Action<string?> reply) => reply(null);
+}

@@ -9,6 +9,9 @@ namespace Zephrin.Game.Hangar;
 /// </summary>
 public sealed class OnlineControl
 {
+    /// <summary>Frame times add up with rounding; a second that is short by less than this still counts.</summary>
+    const double TimeEpsilon = 1e-6;
+
     TimeSpan _onlineTime = TimeSpan.Zero;
     double? _lastTick;
     readonly int[] _status = new int[PlayerConfig.SIGN_IN_TIME.Length];
@@ -32,7 +35,7 @@ public sealed class OnlineControl
     public void Update()
     {
         var now = World.Current?.Time.RealtimeSinceStartup ?? 0;
-        if (_lastTick is double last && now - last < PlayerConfig.ONE_SECONDS.TotalSeconds) return;
+        if (_lastTick is double last && now - last + TimeEpsilon < PlayerConfig.ONE_SECONDS.TotalSeconds) return;
         _lastTick = now;
         _onlineTime += PlayerConfig.ONE_SECONDS;
         Tick(StoreMgr.INSTANCE.GetStroePPOrAMMgr());

@@ -73,6 +73,8 @@ public sealed class PlayerMgr
     }
 
     double Now => _world.Time.RealtimeSinceStartup;
+    // frame times add up with rounding: a window short by less than a microsecond has ended
+    bool WindowOver => Now - _lastWrite + 1e-6 >= SAVE_INTERVAL_SECONDS;
 
     /// <summary>The live record (read it; change it only through the operations).</summary>
     public PlayerInfoEnityClass Record => _record;
@@ -386,30 +388,45 @@ public sealed class PlayerMgr
         var text = _record.OffLineIncomeTime;
         if (string.IsNullOrEmpty(text)) return TimeSpan.Zero;
         _record.OffLineIncomeTime = null;
-        if (!TryParseDeparture(text, out var left))
+        var now = LocalClock.Current.Now;
+        if (!TryParseDeparture(text, now, out var left))
         {
             Log.Warning($"departure time \"{text}\" is not a date in any known form; counted as no recorded departure");
             return TimeSpan.Zero;
         }
-        var d = LocalClock.Current.Now - left;
+        var d = now - left;
         var (min, max) = PlayerConfig.OFF_LINE_TIME_RANGE;
         if (d > max) return max;
         if (d < min) return TimeSpan.Zero;
         return d;
     }
 
-    /// <summary>Reads a departure time written in any culture's general form: the current culture,
-    /// then the invariant culture, then ISO 8601.</summary>
-    internal static bool TryParseDeparture(string text, out DateTime value)
+    /// <summary>Reads a departure time written in a culture's general form: the current culture,
+    /// then the invariant culture, then ISO 8601. A departure lies in the past, so a reading that
+    /// lands after <paramref name="now"/> (a day and month read the wrong way round) gives way to
+    /// the next form that reads it into the past.</summary>
+    internal static bool TryParseDeparture(string text, DateTime now, out DateTime value)
     {
-        if (DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.AllowWhiteSpaces, out value)) return true;
-        if (DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces, out value)) return true;
-        if (DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out value))
+        DateTime? first = null;
+        foreach (var (culture, styles) in DepartureForms)
         {
-            if (value.Kind == DateTimeKind.Utc) value = value.ToLocalTime();
-            return true;
+            if (!DateTime.TryParse(text, culture, styles, out var t)) continue;
+            if (t.Kind == DateTimeKind.Utc) t = t.ToLocalTime();
+            if (t <= now) { value = t; return true; }
+            first ??= t;
         }
-        return false;
+        value = first ?? default;
+        return first != null;
+    }
+
+    static IEnumerable<(CultureInfo, DateTimeStyles)> DepartureForms
+    {
+        get
+        {
+            yield return (CultureInfo.CurrentCulture, DateTimeStyles.AllowWhiteSpaces);
+            yield return (CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces);
+            yield return (CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
+        }
     }
 
     public float GetWatchAdTimer() => _record.Timer;
@@ -479,7 +496,7 @@ public sealed class PlayerMgr
     /// inside the window is written when the window ends.</summary>
     public void SaveArchive()
     {
-        if (Now - _lastWrite >= SAVE_INTERVAL_SECONDS) WriteNow();
+        if (WindowOver) WriteNow();
         else _savePending = true;
     }
 
@@ -499,7 +516,7 @@ public sealed class PlayerMgr
 
     internal void StepSaveWindow()
     {
-        if (_savePending && Now - _lastWrite >= SAVE_INTERVAL_SECONDS) WriteNow();
+        if (_savePending && WindowOver) WriteNow();
     }
 
     // ---- raising ---------------------------------------------------------------------------

@@ -8,11 +8,13 @@ internal static class Composition
 {
     public static void Configure(World world)
     {
+        Vantor.GameBoot.Configure();
     }
 
-    /// <summary>Loads the first scene. Until the game's scenes exist this is an empty scene.</summary>
+    /// <summary>Loads the first scene (the loading-bar start scene), whose bootstrap starts the game.</summary>
     public static void Boot(World world)
     {
+        Vantor.GameBoot.Boot(world);
     }
 }
 

@@ -1,5 +1,6 @@
-using System.Text.Json;
+using Vantor;
 using Zephrin.Engine;
+using Zyn;
 
 namespace Zephrin.Game.Hangar;
 
@@ -32,26 +33,22 @@ public sealed class DataManager
 
     public DataModelPrefs Prefs { get; private set; } = new();
 
-    static string FilePath => HangarFiles.SaveFolder + FILE_NAME;
+    static string FilePath => Path.Combine(FileManager.Instance.GetSavePath(), FILE_NAME);
 
     DataManager()
     {
-        var text = AtomicFile.ReadWithRecovery(FilePath, IsPrefs, "data-model preferences");
-        if (text != null) Prefs = JsonSerializer.Deserialize<DataModelPrefs>(text, HangarFiles.Json) ?? new();
+        // a damaged file falls back to its last good copy, or is kept beside as NAME.bad-… (logged)
+        var text = FileHelper.GetValidFileContent(FilePath, IsPrefs, "data-model preferences");
+        if (text != null) Prefs = HangarFiles.Deserialize<DataModelPrefs>(text) ?? new();
         else Save();
     }
 
-    static bool IsPrefs(string text)
-        => !string.IsNullOrWhiteSpace(text) && JsonSerializer.Deserialize<DataModelPrefs>(text, HangarFiles.Json) != null;
+    static bool IsPrefs(string text) => !string.IsNullOrWhiteSpace(text) && HangarFiles.Deserialize<DataModelPrefs>(text) != null;
 
-    /// <summary>Writes "DataModel.json".</summary>
+    /// <summary>Writes "DataModel.json" into the save folder.</summary>
     public void Save()
     {
-        try
-        {
-            Directory.CreateDirectory(HangarFiles.SaveFolder);
-            AtomicFile.WriteAllText(FilePath, JsonSerializer.Serialize(Prefs, HangarFiles.Json));
-        }
+        try { FileManager.Instance.SaveFile(FILE_NAME, HangarFiles.Serialize(Prefs)); }
         catch (Exception e) { Log.Error($"cannot write {FilePath}: {e.Message}"); }
     }
 }

@@ -1,64 +1,23 @@
-using System.Text.Encodings.Web;
-using System.Text.Json;
+using Vantor;
 using Zephrin.Engine;
 
 namespace Zephrin.Game.Hangar;
 
-/// <summary>
-/// Paths and the validated write of the hangar's files. The write goes through the crash-safe
-/// replace of <see cref="AtomicFile"/>, which keeps the previous good copy as "NAME.bak".
-/// </summary>
+/// <summary>The hangar's use of the game's files: the player record through the validated,
+/// crash-safe save (which keeps the previous good copy as "NAME.bak").</summary>
 internal static class HangarFiles
 {
-    public const string PLAYER_SAVE_TXT_NAME = "PlayerInfo.txt";
-
     /// <summary>Persistent data folder + "/PlayerInfo/".</summary>
-    public static string PlayerSaveDirectory => Application.persistentDataPath + "/PlayerInfo/";
+    public static string PlayerSaveDirectory => PathConfig.PLAYER_SAVE_DIRECTORY;
     /// <summary>Persistent data folder + "/PlayerInfo/PlayerInfo.txt".</summary>
-    public static string FullPlayerPath => PlayerSaveDirectory + PLAYER_SAVE_TXT_NAME;
-    /// <summary>Persistent data folder + "/SaveData/" (the file manager's save folder).</summary>
-    public static string SaveFolder => Application.persistentDataPath + "/SaveData/";
+    public static string FullPlayerPath => PathConfig.GET_FULL_PLAYER_PATH;
 
-    /// <summary>Plain JSON of the game's records: public fields by name, in declaration order, no indentation.</summary>
-    public static readonly JsonSerializerOptions Json = new()
-    {
-        IncludeFields = true,
-        WriteIndented = false,
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
+    /// <summary>Writes the player record (see <see cref="Tools.SaveArchive{T}"/>).</summary>
+    public static void SavePlayerRecord(PlayerInfoEnityClass record)
+        => Tools.SaveArchive(record, PathConfig.PLAYER_SAVE_DIRECTORY, PathConfig.PLAYER_SAVE_TXT_NAME);
 
-    /// <summary>
-    /// Serialises <paramref name="record"/>, refuses an empty or "null" text ("保存的数据为空,不能进行保存!"),
-    /// checks that it reads back ("保存失败!!") and writes it crash-safely to directory + name; any
-    /// failure is logged as "保存出现异常:" + the failure and nothing is written. True when written.
-    /// </summary>
-    public static bool SaveArchive<T>(T record, string directory, string name)
-    {
-        string text;
-        try { text = JsonSerializer.Serialize(record, Json); }
-        catch (Exception e) { Log.Error("保存出现异常:" + e); return false; }
-        if (string.IsNullOrEmpty(text) || text == "null")
-        {
-            Log.Error("保存的数据为空,不能进行保存!");
-            return false;
-        }
-        try
-        {
-            if (JsonSerializer.Deserialize<T>(text, Json) == null)
-            {
-                Log.Error("保存失败!!");
-                return false;
-            }
-            Directory.CreateDirectory(directory);
-            AtomicFile.WriteAllText(directory + name, text);
-            return true;
-        }
-        catch (Exception e)
-        {
-            Log.Error("保存出现异常:" + e);
-            return false;
-        }
-    }
+    public static string Serialize<T>(T record) => Utility.Serialization.Serialize_Json_ContentOnly(record);
+    public static T? Deserialize<T>(string json) => Utility.Serialization.Deserialize_Json_ContentOnly<T>(json);
 
     public static string? TryRead(string path)
     {

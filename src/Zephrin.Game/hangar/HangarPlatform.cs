@@ -1,3 +1,4 @@
+using Vantor;
 using Zephrin.Engine;
 
 namespace Zephrin.Game.Hangar;
@@ -44,28 +45,21 @@ internal static class HangarPlatform
 }
 
 /// <summary>
-/// The game's own platform. The configuration reader, the analytics client and the server-time
-/// request come from their own parts of the game; until they are installed in this world the
-/// tables read as empty (logged once per table), events are not sent and the server time falls
-/// back to the device clock.
+/// The game's own platform: the tables and the layout from the "config" bundle through the
+/// configuration reader, the shared random generator. Analytics events and the server-time
+/// request are not wired yet: until the game-server client is part of the game, events are not
+/// sent and the server time falls back to the device clock (see <see cref="TimeHelper"/>).
 /// </summary>
 internal sealed class DefaultHangarPlatform : IHangarPlatform
 {
     public List<Dictionary<string, string>> ReadTable(string tableName)
-    {
-        Log.Error($"design table \"{tableName}\" cannot be read: no configuration reader is installed");
-        return new();
-    }
+        => ConfigReader.Instance.ParseCsvContent(ConfigReader.Instance.ReadByAssetBundles(ABConfig.Config, tableName));
 
-    public string ReadConfigText(string assetName)
-    {
-        Log.Error($"design file \"{assetName}\" cannot be read: no configuration reader is installed");
-        return "";
-    }
+    public string ReadConfigText(string assetName) => ConfigReader.Instance.ReadByAssetBundles(ABConfig.Config, assetName);
 
     public void SendEvent(string eventName) { }
 
-    public int RandomRange(int min, int max) => max <= min ? min : (World.Current?.Random ?? Random.Shared).Next(min, max);
+    public int RandomRange(int min, int max) => max <= min ? min : Utility.Random.GetRandom(min, max);
 
     public void RequestServerTime(Action<string?> reply) => reply(null);
 }

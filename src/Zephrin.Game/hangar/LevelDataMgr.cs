@@ -13,7 +13,7 @@ public sealed class LevelDataMgr
 {
     public const string LEVEL_INFO = "LevelInfo";
     /// <summary>The layout asset of the "config" bundle.</summary>
-    public const string NO_SUFFIX_LEVEL_COMPONENT_NAME = "LevelComponent";
+    public const string NO_SUFFIX_LEVEL_COMPONENT_NAME = Vantor.PathConfig.NO_SUFFIX_LEVEL_COMPONENT_NAME;
 
     readonly List<Dictionary<string, string>> _levelInfo;
     readonly LevelComponentEnityClass? _levelComponent;
@@ -30,7 +30,7 @@ public sealed class LevelDataMgr
         }
         try
         {
-            _levelComponent = JsonSerializer.Deserialize<LevelComponentEnityClass>(text, HangarFiles.Json);
+            _levelComponent = HangarFiles.Deserialize<LevelComponentEnityClass>(text);
             if (_levelComponent == null) Log.Error("关卡数据丢失!!!!" + NO_SUFFIX_LEVEL_COMPONENT_NAME + " (the file holds null)");
             else
             {

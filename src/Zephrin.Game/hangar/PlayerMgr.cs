@@ -68,8 +68,6 @@ public sealed class PlayerMgr
         PlayerMaxAirplaneIdAction += UpdateStoreUnlock;
 
         if (world.TryGetSystem<PlayerSaveSystem>() == null) world.AddSystem(new PlayerSaveSystem());
-        world.Application.Paused += paused => { if (paused) FlushSave(); };
-        world.Application.Quitting += FlushSave;
     }
 
     double Now => _world.Time.RealtimeSinceStartup;
@@ -503,7 +501,7 @@ public sealed class PlayerMgr
     /// <summary>True while a requested write waits for the end of the window.</summary>
     public bool IsSavePending => _savePending;
 
-    /// <summary>Writes a waiting request at once (pause and quit).</summary>
+    /// <summary>Writes a waiting request at once.</summary>
     public void FlushSave() { if (_savePending) WriteNow(); }
 
     /// <summary>Writes the record now, whatever the window.</summary>
@@ -511,7 +509,7 @@ public sealed class PlayerMgr
     {
         _lastWrite = Now;
         _savePending = false;
-        HangarFiles.SaveArchive(_record, HangarFiles.PlayerSaveDirectory, HangarFiles.PLAYER_SAVE_TXT_NAME);
+        HangarFiles.SavePlayerRecord(_record);
     }
 
     internal void StepSaveWindow()

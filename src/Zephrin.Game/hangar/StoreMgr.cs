@@ -1,3 +1,4 @@
+using Vantor;
 using Zephrin.Engine;
 
 namespace Zephrin.Game.Hangar;
@@ -35,6 +36,12 @@ public sealed class StoreMgr
                 s._playerMgr = new PlayerMgr(w);
                 s._bossMgr = new BossMgr();
                 s._stroePPOrAMMgr = new StroePPOrAMMgr();
+                // the game manager records the departure and writes the data model on pause and
+                // quit, and steps the online time every frame
+                var player = s._playerMgr;
+                GameManager.Departure += player.AlterCurrOfflineTime;
+                GameManager.Departure += () => DataManager.Instance.Save();
+                GameManager.FrameStep += () => OnlineControl.INSTANCE.Update();
             }
             catch
             {

@@ -44,7 +44,7 @@ public sealed class StroePPOrAMMgr
         {
             Log.Warning($"reward archive: preferences key {SAVE_PP_OR_AM_KEY} is damaged ({error}); kept it as {keptAs} and restored the last good copy");
             _data = backup;
-            prefs.SetString(SAVE_PP_OR_AM_KEY, JsonSerializer.Serialize(_data, HangarFiles.Json));
+            prefs.SetString(SAVE_PP_OR_AM_KEY, HangarFiles.Serialize(_data));
             return;
         }
         Log.Error($"reward archive: preferences key {SAVE_PP_OR_AM_KEY} is damaged ({error}) and has no good copy; kept it as {keptAs} and started a fresh archive");
@@ -75,7 +75,7 @@ public sealed class StroePPOrAMMgr
         if (string.IsNullOrWhiteSpace(text)) { error = "empty"; return null; }
         try
         {
-            var d = JsonSerializer.Deserialize<ArchivePPData>(text, HangarFiles.Json);
+            var d = HangarFiles.Deserialize<ArchivePPData>(text);
             if (d == null) { error = "null"; return null; }
             Repair(d);
             return d;
@@ -122,13 +122,13 @@ public sealed class StroePPOrAMMgr
     {
         try
         {
-            var text = JsonSerializer.Serialize(_data, HangarFiles.Json);
+            var text = HangarFiles.Serialize(_data);
             if (string.IsNullOrEmpty(text) || text == "null")
             {
                 Log.Error("保存的数据为空,不能进行保存!");
                 return;
             }
-            if (JsonSerializer.Deserialize<ArchivePPData>(text, HangarFiles.Json) == null)
+            if (HangarFiles.Deserialize<ArchivePPData>(text) == null)
             {
                 Log.Error("保存失败!!");
                 return;

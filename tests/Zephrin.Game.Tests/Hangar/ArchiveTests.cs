@@ -4,17 +4,9 @@ using Zephrin.Game.Hangar;
 
 namespace Zephrin.Game.Tests.Hangar;
 
-/// <summary>Steps the online-time controller every frame, as the game manager does.</summary>
-internal sealed class OnlineDriver : Component
-{
-    protected override void Update() => OnlineControl.INSTANCE.Update();
-}
-
 public class ArchiveTests
 {
     static JsonObject Stored(HangarGame game) => JsonNode.Parse(game.Host.World.Prefs.GetString(StroePPOrAMMgr.SAVE_PP_OR_AM_KEY))!.AsObject();
-
-    static void Drive(HangarGame game) => new Node("GameManager").AddComponent<OnlineDriver>();
 
     [Fact]
     public void AFreshInstallationWritesSevenEmptyDaysFromTodaysMidnight()
@@ -90,7 +82,6 @@ public class ArchiveTests
         var sign = game.Archive.GetSignInData();
         sign.SignInRecoder[1].IsSignIn = 1;
         sign.SignInRecoder[2].OnlineTime[3] = 1;
-        Drive(game);
         game.Host.RunFrames(1);
         Assert.Equal(1, sign.WeekWeeks);
         Assert.Equal(0, sign.SignInRecoder[1].IsSignIn);
@@ -112,7 +103,6 @@ public class ArchiveTests
         var sign = game.Archive.GetSignInData();
         sign.SignInRecoder[4].IsSignIn = 1;
         sign.WeekWeeks = 3;
-        Drive(game);
         game.Host.RunFrames(1);
         Assert.Equal(new DateTime(2026, 3, 9), sign.FirstTime);
         Assert.Equal(0, sign.WeekWeeks);
@@ -124,7 +114,6 @@ public class ArchiveTests
     {
         using var game = new HangarGame();
         game.Archive.GetSignInData().SignInRecoder[1].OnlineTime[0] = 1;
-        Drive(game);
         game.Host.RunSeconds(3 * 60 + 1);
         Assert.Equal(new[] { 1, 0, 0, 0 }, OnlineControl.INSTANCE.Status);
         game.Host.RunSeconds(4 * 60);

@@ -18,18 +18,8 @@ internal sealed class FixturePlatform : IHangarPlatform
 
     public List<Dictionary<string, string>> ReadTable(string tableName)
     {
-        var rows = new List<Dictionary<string, string>>();
-        if (!Tables.TryGetValue(tableName, out var text)) return rows;
-        var lines = text.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Length > 0).ToArray();
-        var header = lines[0].Split(',');
-        foreach (var line in lines.Skip(1))
-        {
-            var cells = line.Split(',');
-            var row = new Dictionary<string, string>();
-            for (var i = 0; i < cells.Length && i < header.Length; i++) row[header[i]] = cells[i];
-            rows.Add(row);
-        }
-        return rows;
+        // the game's own table dialect
+        return Vantor.ConfigReader.Instance.ParseCsvContent(Tables.GetValueOrDefault(tableName, ""));
     }
 
     public string ReadConfigText(string assetName) => Texts.GetValueOrDefault(assetName, "");
@@ -66,16 +56,19 @@ internal sealed class HangarGame : IDisposable
     public readonly MemoryLogSink Log = new();
     public DateTime Clock;
 
-    public HangarGame(string? dataDir = null, FixturePlatform? platform = null, DateTime? clock = null, bool start = true)
+    /// <param name="contentDir">with a content folder, the game's own platform reads its bundles instead of fixture tables</param>
+    public HangarGame(string? dataDir = null, FixturePlatform? platform = null, DateTime? clock = null, bool start = true, string? contentDir = null)
     {
         _ownsDir = dataDir == null;
         DataDir = dataDir ?? NewDataDir();
-        Host = new HeadlessHost(new WorldOptions { DataDir = DataDir, Seed = 1 });
+        Host = new HeadlessHost(new WorldOptions { DataDir = DataDir, Seed = 1, ContentDir = contentDir });
         Host.World.AddLogSink(Log);
         Platform = platform ?? Default();
-        HangarPlatform.Use(Platform);
+        if (contentDir == null) HangarPlatform.Use(Platform);
         Clock = clock ?? new DateTime(2026, 3, 10, 9, 30, 0, DateTimeKind.Local);
         LocalClock.Current.Source = () => Clock;
+        // the persistent game manager: departure writes on pause and quit, the online time every frame
+        new Node("GameManager").AddComponent<Vantor.GameManager>();
         if (start) StoreMgr.INSTANCE.Init();
     }
 

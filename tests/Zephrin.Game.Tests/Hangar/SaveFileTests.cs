@@ -48,10 +48,11 @@ public class SaveFileTests
         {
             case "pause": game.Host.Pause(); break;
             case "quit": game.Host.Quit(); break;
-            default: game.Player.AlterCurrOfflineTime(); break; // what the game manager does on both
+            default: game.Player.AlterCurrOfflineTime(); break;
         }
         var rec = game.SavedRecord()!;
         Assert.Equal("1007", rec["GoldCount"]!.GetValue<string>());
+        Assert.NotNull(rec["OffLineIncomeTime"]!.GetValue<string>());
         Assert.Equal(2, rec["AirFieldInfos"]![0]!["AirPlaneId"]!.GetValue<int>());
         Assert.False(game.Player.IsSavePending);
     }

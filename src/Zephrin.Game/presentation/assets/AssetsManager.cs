@@ -86,7 +86,7 @@ public sealed class AssetsManager : IAssetsManager
         var path = BundlePath(abName);
         var bundle = AssetBundle.LoadFromFile(path);
         _openedFiles.Add(path);
-        Log.Info("Load AssetBundle succeed : " + path);
+        Zephrin.Engine.Log.Info("Load AssetBundle succeed : " + path);
         abDic[abName] = bundle;
         if (manifest == null)
         {
@@ -121,21 +121,21 @@ public sealed class AssetsManager : IAssetsManager
         if (abDic.TryGetValue(url, out var known)) { callback?.Invoke(known); return; }
         void Opened(byte[]? bytes)
         {
-            if (bytes == null) { Log.Error("asset bundle download failed: " + url); return; }
+            if (bytes == null) { Zephrin.Engine.Log.Error("asset bundle download failed: " + url); return; }
             var dir = Path.Combine(Path.GetTempPath(), "zephrin-bundles", "server");
             Directory.CreateDirectory(dir);
             var file = Path.Combine(dir, Guid.NewGuid().ToString("N"));
             File.WriteAllBytes(file, bytes);
             AssetBundle b;
             try { b = AssetBundle.LoadFromFile(file); }
-            catch (AssetBundleException e) { Log.Error(e.Message + " (downloaded from " + url + ")"); return; }
+            catch (AssetBundleException e) { Zephrin.Engine.Log.Error(e.Message + " (downloaded from " + url + ")"); return; }
             abDic[url] = b;
             callback?.Invoke(b);
         }
         if (Downloader != null) { Downloader(url, Opened); return; }
         string? local = url.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? new Uri(url).LocalPath
             : Uri.TryCreate(url, UriKind.Absolute, out var u) && !u.IsFile ? null : url;
-        if (local == null) { Log.Error("no HTTP service to download the asset bundle: " + url); return; }
+        if (local == null) { Zephrin.Engine.Log.Error("no HTTP service to download the asset bundle: " + url); return; }
         Opened(File.Exists(local) ? File.ReadAllBytes(local) : null);
     }
 
@@ -143,7 +143,7 @@ public sealed class AssetsManager : IAssetsManager
     {
         if (!abDic.TryGetValue(abName, out var b))
         {
-            Log.Warning("Not find this AssetBundle : " + abName);
+            Zephrin.Engine.Log.Warning("Not find this AssetBundle : " + abName);
             return;
         }
         b.Unload(true);

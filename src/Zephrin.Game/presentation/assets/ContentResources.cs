@@ -72,7 +72,7 @@ public static class SpriteAtlasFile
                     var sprite = texPath == null ? null : resources?.Load<Sprite>(texPath);
                     if (sprite == null)
                     {
-                        Log.Warning($"{where}: sprite '{p.Name}' has no image at '{texPath}'");
+                        Zephrin.Engine.Log.Warning($"{where}: sprite '{p.Name}' has no image at '{texPath}'");
                         continue;
                     }
                     sprites.Add(sprite.Name == p.Name ? sprite : new Sprite(p.Name, sprite.Texture, sprite.Rect, sprite.Border, sprite.PixelsPerUnit));
@@ -82,7 +82,7 @@ public static class SpriteAtlasFile
         }
         catch (JsonException e)
         {
-            Log.Error($"{where}: sprite atlas is not valid JSON ({e.Message})");
+            Zephrin.Engine.Log.Error($"{where}: sprite atlas is not valid JSON ({e.Message})");
             return null;
         }
     }

@@ -59,7 +59,7 @@ public sealed class SpriteManager : ISpriteManager
         }
         if (atlas == null)
         {
-            Log.Warning("this atlas not exit:" + path);
+            Zephrin.Engine.Log.Warning("this atlas not exit:" + path);
             return null;
         }
         atlasDic[key] = atlas;
@@ -74,7 +74,7 @@ public sealed class SpriteManager : ISpriteManager
         var atlas = AssetsManager.Instance.GetSpriteAtlas(abPath, path);
         if (atlas == null)
         {
-            Log.Warning("this atlas not exit:" + path);
+            Zephrin.Engine.Log.Warning("this atlas not exit:" + path);
             return null;
         }
         atlasDic[key] = atlas;
@@ -93,7 +93,7 @@ public sealed class SpriteManager : ISpriteManager
             var name = CleanName(s.Name);
             if (spriteDic.ContainsKey(name))
             {
-                Log.Error(DUPLICATE_NAME + ": " + name + " (" + atlas.Name + ")");
+                Zephrin.Engine.Log.Error(DUPLICATE_NAME + ": " + name + " (" + atlas.Name + ")");
                 return;
             }
             spriteDic[name] = s;
@@ -137,7 +137,7 @@ public sealed class SpriteManager : ISpriteManager
             var bytes = AssetsManager.Instance.LoadAssetBundle(abPath).ReadBytes(path);
             var tex = bytes == null ? null : ImageDecoder?.Invoke(bytes, key);
             s = tex == null ? null : Sprite.FromTexture(tex);
-            if (bytes != null && ImageDecoder == null) Log.Warning($"no image decoder for '{path}' of bundle {abPath}");
+            if (bytes != null && ImageDecoder == null) Zephrin.Engine.Log.Warning($"no image decoder for '{path}' of bundle {abPath}");
             spriteDic[key] = s;
         }
         return s;

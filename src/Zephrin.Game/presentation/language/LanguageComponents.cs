@@ -25,7 +25,7 @@ public class Language_Text : LocalisingComponent
         var value = LanguageManager.Instance.GetText(key);
         if (value.Length == 0)
         {
-            Log.Warning("not found language config key:" + key);
+            Zephrin.Engine.Log.Warning("not found language config key:" + key);
             return;
         }
         text.Content = value;
@@ -61,7 +61,7 @@ public class Language_Image : LocalisingComponent
         var sprite = SpriteManager.Instance.GetSprite(key);
         if (sprite == null)
         {
-            Log.Warning("not found cur image :" + key);
+            Zephrin.Engine.Log.Warning("not found cur image :" + key);
             return;
         }
         image.Sprite = sprite;

@@ -114,10 +114,10 @@ public sealed class LanguageManager : ILanguageManager
     LanguageManager()
     {
         var lan = CurLanguage;
-        Log.Info("CurLanguage:" + lan);
+        Zephrin.Engine.Log.Info("CurLanguage:" + lan);
         var path = TablePath(lan);
         var json = ConfigReader.Instance.ReadJsonByResources(path);
-        if (json.Length == 0) Log.Warning(NOT_FOUND_TABLE);
+        if (json.Length == 0) Zephrin.Engine.Log.Warning(NOT_FOUND_TABLE);
         else Load(json, path);
         SpriteManager.Instance.LoadAtlas(path);
     }
@@ -129,7 +129,7 @@ public sealed class LanguageManager : ILanguageManager
             using var doc = JsonDocument.Parse(json.TrimStart('\uFEFF'), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                Log.Error($"language table {path} is not a JSON object");
+                Zephrin.Engine.Log.Error($"language table {path} is not a JSON object");
                 return;
             }
             foreach (var p in doc.RootElement.EnumerateObject())
@@ -137,7 +137,7 @@ public sealed class LanguageManager : ILanguageManager
         }
         catch (JsonException e)
         {
-            Log.Error($"language table {path} is not valid JSON (line {e.LineNumber + 1}): {e.Message}");
+            Zephrin.Engine.Log.Error($"language table {path} is not valid JSON (line {e.LineNumber + 1}): {e.Message}");
             dict.Clear();
         }
     }

@@ -8,11 +8,16 @@ internal static class Composition
 {
     public static void Configure(World world)
     {
+        Vantor.GameBoot.Configure();
+        // the window installs its own measurer; headless runs measure with the same font file
+        if (world.TextMeasurer is ApproximateTextMeasurer)
+            world.TextMeasurer = Zephrin.Engine.Raylib.Text.FontTextMeasurer.ForContent(world.Application.StreamingAssetsPath);
     }
 
-    /// <summary>Loads the first scene. Until the game's scenes exist this is an empty scene.</summary>
+    /// <summary>Loads the first scene (the loading-bar start scene), whose bootstrap starts the game.</summary>
     public static void Boot(World world)
     {
+        Vantor.GameBoot.Boot(world);
     }
 }
 
@@ -21,7 +26,33 @@ internal static class WindowFactory
 {
     public static IHostWindow? Open(WorldOptions options, (int W, int H)? size)
     {
-        Console.Error.WriteLine("this build has no window back end yet; run with --headless --frames N");
-        return null;
+        try
+        {
+            return Zephrin.Engine.Raylib.RaylibWindow.Open(new Zephrin.Engine.Raylib.WindowOptions { Size = size, ContentDir = options.ContentDir });
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+        {
+            Console.Error.WriteLine($"{e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Gives the world the window's renderer, font measuring and audio device (before the first scene).</summary>
+    public static void Install(IHostWindow window, World world)
+    {
+        if (window is Zephrin.Engine.Raylib.RaylibWindow w) w.Install(world);
+    }
+
+    /// <summary>Saves the whole window, letterbox bars included.</summary>
+    public static bool SaveWholeWindow(GameHost? host, string file)
+    {
+        if (host?.Window is not Zephrin.Engine.Raylib.RaylibWindow w)
+        {
+            Console.Error.WriteLine($"--window-screenshot {file}: this run has no window");
+            return false;
+        }
+        if (w.SaveWindowScreenshot(file, host.World, out var why)) return true;
+        Console.Error.WriteLine($"--window-screenshot {file}: {why}");
+        return false;
     }
 }

@@ -25,13 +25,16 @@ public sealed class Cli
     readonly Option<string?> _screenshot = new("--screenshot") { Description = "Save the last frame as PNG (after --frames or the script)" };
     readonly Option<int?> _seed = new("--seed") { Description = "Seed for the game's random numbers" };
     readonly Option<string?> _window = new("--window") { Description = "Window size in pixels, WIDTHxHEIGHT" };
+    // for the end-to-end tests: a test scene, and a capture of the whole window (letterbox included)
+    readonly Option<string?> _testScene = new("--test-scene") { Description = "Show a renderer test scene", Hidden = true };
+    readonly Option<string?> _windowShot = new("--window-screenshot") { Description = "Save the whole window as PNG at the end", Hidden = true };
 
     readonly RootCommand _root;
 
     public Cli()
     {
         _root = new RootCommand("Zephrin: buy airplanes, merge them, and fly the best one against a sliding wall of blocks.");
-        foreach (var o in new Option[] { _dataDir, _content, _headless, _frames, _script, _screenshot, _seed, _window })
+        foreach (var o in new Option[] { _dataDir, _content, _headless, _frames, _script, _screenshot, _seed, _window, _testScene, _windowShot })
             _root.Options.Add(o);
         _root.SetAction(parse => RunGame(parse));
         Subcommands.Add(_root, this);
@@ -112,6 +115,7 @@ public sealed class Cli
             var window = WindowFactory.Open(options, size);
             if (window == null) return 1;
             gameHost = new GameHost(window, options);
+            WindowFactory.Install(window, gameHost.World);
             host = gameHost;
         }
 
@@ -120,6 +124,7 @@ public sealed class Cli
             using var _ = host.World.Enter();
             Composition.Configure(host.World);
             Composition.Boot(host.World);
+            if (parse.GetValue(_testScene) is { } testScene && !RenderTestScenes.Show(host.World, testScene)) return 1;
 
             var status = 0;
             if (commands != null)
@@ -144,6 +149,8 @@ public sealed class Cli
                     status = 1;
                 }
             }
+            if (parse.GetValue(_windowShot) is { } windowShot && status == 0 && !WindowFactory.SaveWholeWindow(gameHost, windowShot))
+                status = 1;
             host.Quit();
             return status;
         }

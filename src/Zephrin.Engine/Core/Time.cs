@@ -54,6 +54,12 @@ public sealed class TimeState
         return true;
     }
 
+    /// <summary>Restores the frame's delta after the fixed steps (also when the per-frame cap ended them).</summary>
+    internal void LeaveFixedSteps()
+    {
+        if (InFixed) { InFixed = false; DeltaTime = _frameDelta; }
+    }
+
     internal void EndFrame()
     {
         if (InFixed) { InFixed = false; DeltaTime = _frameDelta; }

@@ -357,14 +357,16 @@ public sealed class World : IDisposable
 
             Time.AccumulateFixed();
             var steps = 0;
-            while (Time.TakeFixedStep() && steps++ < TimeState.MaxFixedStepsPerFrame)
+            while (steps < TimeState.MaxFixedStepsPerFrame && Time.TakeFixedStep())
             {
+                steps++;
                 _inFixed = true;
                 _fixed.Run(CallbackKind.FixedUpdate);
                 RunSystems(FramePhase.FixedStep);
                 _inFixed = false;
             }
 
+            Time.LeaveFixedSteps();
             RunStarts();
             _update.Run(CallbackKind.Update);
             RunSystems(FramePhase.Tasks);

@@ -227,7 +227,10 @@ public static class TemplateLoader
             member.Set(target, MakeList(t, elem, values));
             return;
         }
-        member.Set(target, ConvertNode(v, t, ctx, field));
+        var value = ConvertNode(v, t, ctx, field);
+        member.Set(target, value);
+        if (value == null && target is IMissingAssetTarget missing && typeof(IAsset).IsAssignableFrom(t) && Str(v).Length > 0)
+            missing.OnAssetMissing(member.Name, Str(v));
     }
 
     static object? ResolveRef(Node root, string path, Type t, string file, long line, string field)

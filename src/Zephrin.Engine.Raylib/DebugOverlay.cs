@@ -1,0 +1,67 @@
+using System.Numerics;
+using System.Reflection;
+using Raylib_cs;
+using Zephrin.Engine.Raylib.Text;
+using RL = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Zephrin.Engine.Raylib;
+
+/// <summary>
+/// The F3 overlay: frames per second, update and draw time, and the counts of nodes, tweens,
+/// colliders and draw calls. Counts of engine systems are read from a public integer property of
+/// the system (for example ActiveCount or Count); a system that is not running shows "-".
+/// </summary>
+internal sealed class DebugOverlay(GlyphAtlas atlas)
+{
+    static readonly string[] CountNames = { "ActiveCount", "ActiveTweens", "TweenCount", "ColliderCount", "ActiveColliders", "Count" };
+    readonly Dictionary<Type, PropertyInfo?> _countProps = new();
+    double _updateMs, _drawMs;
+    int _nodes, _frame;
+
+    public bool Visible { get; set; }
+
+    public void Draw(World world, RenderStats stats, double updateMs, double drawMs, int screenW, int screenH)
+    {
+        // smooth the times so the numbers can be read
+        _updateMs = _updateMs * 0.9 + updateMs * 0.1;
+        _drawMs = _drawMs * 0.9 + drawMs * 0.1;
+        if (_frame++ % 15 == 0) _nodes = world.CountNodes();
+        var lines = new[]
+        {
+            $"FPS {RL.GetFPS()}",
+            $"update {_updateMs:0.00} ms  draw {_drawMs:0.00} ms",
+            $"nodes {_nodes}",
+            $"tweens {(world.TryGetSystem<Zephrin.Engine.TweenManager>() is { } tm ? tm.ActiveCount.ToString(System.Globalization.CultureInfo.InvariantCulture) : "0")}",
+            $"colliders {SystemCount(world, "Trigger", "Collider", "Physics")}",
+            $"draw calls {stats.DrawCalls}  quads {stats.Quads}",
+            $"window {screenW}x{screenH}",
+        };
+        var size = Math.Clamp(screenH / 48f, 12f, 28f);
+        var face = atlas.FaceFor(size);
+        var fontSize = face.PixelHeight;
+        float lineH = size * 1.25f, pad = size * 0.5f;
+        var width = 0f;
+        foreach (var l in lines) width = MathF.Max(width, RL.MeasureTextEx(face.Font, l, size, 0).X);
+        RL.DrawRectangleRec(new Rectangle(6, 6, width + pad * 2, lines.Length * lineH + pad * 2), new RlColor(0, 0, 0, 170));
+        for (var i = 0; i < lines.Length; i++)
+            RL.DrawTextEx(face.Font, lines[i], new Vector2(6 + pad, 6 + pad + i * lineH), size, 0, new RlColor(140, 255, 160, 255));
+        _ = fontSize;
+    }
+
+    string SystemCount(World world, params string[] nameParts)
+    {
+        foreach (var sys in world.Systems)
+        {
+            var t = sys.GetType();
+            if (!nameParts.Any(p => t.Name.Contains(p, StringComparison.Ordinal))) continue;
+            if (!_countProps.TryGetValue(t, out var prop))
+            {
+                prop = CountNames.Select(n => t.GetProperty(n, BindingFlags.Public | BindingFlags.Instance)).FirstOrDefault(p => p != null && p.PropertyType == typeof(int));
+                _countProps[t] = prop;
+            }
+            if (prop != null) return ((int)prop.GetValue(sys)!).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        return "-";
+    }
+}

@@ -1,0 +1,383 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Zephrin.Engine.Raylib.Text;
+using EColor = Zephrin.Engine.Color;
+using ETexture = Zephrin.Engine.Texture2D;
+using RL = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Zephrin.Engine.Raylib;
+
+/// <summary>Counts of the last drawn frame (the debug overlay shows them).</summary>
+public struct RenderStats
+{
+    public int DrawCalls;
+    public int Quads;
+    public int TextRuns;
+    public int Glyphs;
+    public int TexturesUploaded;
+    public double DrawMilliseconds;
+}
+
+/// <summary>
+/// Replays a frame's <see cref="DrawList"/> with Raylib's batched quad renderer into a render
+/// texture of the canvas's size in window pixels: quads batched by texture, text from the glyph
+/// atlas with shadow and outline, clip rectangles as scissor. Canvas units (origin bottom-left,
+/// y up) map onto the render texture with y flipped. Engine textures are uploaded once and kept
+/// in <see cref="ETexture.BackendHandle"/>; a texture whose <see cref="ETexture.Version"/> changed
+/// is uploaded again.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
+{
+    const int RlQuads = 0x0007;
+    const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
+
+    sealed class GpuTexture
+    {
+        public Raylib_cs.Texture2D Texture;
+        public WeakReference<ETexture> Owner = null!;
+        public bool Smooth;
+    }
+
+    struct GlyphPlace { public float X0, Y0, X1, Y1, U0, V0, U1, V1; }
+
+    readonly GlyphAtlas _atlas;
+    readonly List<GpuTexture> _uploaded = new();
+    GlyphPlace[] _glyphs = new GlyphPlace[256];
+    RenderTexture2D _target;
+    bool _hasTarget;
+    uint _white;
+    uint _currentTexture = uint.MaxValue;
+    bool _inBatch;
+    float _sx = 1, _sy = 1;
+    int _clipDepth;
+    int _framesSinceSweep;
+    RenderStats _stats;
+    readonly System.Diagnostics.Stopwatch _watch = new();
+
+    public RaylibRenderer(GlyphAtlas atlas) => _atlas = atlas;
+
+    /// <summary>Where the frame's draw list comes from: by default the UI toolkit's walk of the
+    /// world's canvases (<see cref="Zephrin.Engine.UI.UiRenderer"/>).</summary>
+    public Func<World, DrawList?> DrawListSource { get; set; } = static w => w.Service<Zephrin.Engine.UI.UiRenderer>().Build(w);
+    /// <summary>Colour the canvas is cleared to before drawing.</summary>
+    public EColor ClearColor { get; set; } = new(0.05f, 0.07f, 0.12f, 1f);
+    public RenderStats LastFrame => _stats;
+    public GlyphAtlas Atlas => _atlas;
+    public int TargetWidth => _hasTarget ? _target.Texture.Width : 0;
+    public int TargetHeight => _hasTarget ? _target.Texture.Height : 0;
+    public Raylib_cs.Texture2D TargetTexture => _target.Texture;
+    public bool HasFrame { get; private set; }
+
+    /// <summary>Makes the render texture <paramref name="width"/> × <paramref name="height"/> pixels (the canvas as it appears in the window).</summary>
+    public void EnsureTarget(int width, int height)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        if (_hasTarget && _target.Texture.Width == width && _target.Texture.Height == height) return;
+        if (_hasTarget) RL.UnloadRenderTexture(_target);
+        _target = RL.LoadRenderTexture(width, height);
+        RL.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _hasTarget = true;
+        HasFrame = false;
+    }
+
+    public void Render(World world)
+    {
+        var list = DrawListSource(world);
+        Draw(list);
+    }
+
+    /// <summary>Draws a draw list into the render texture (an empty canvas when null).</summary>
+    public void Draw(DrawList? list)
+    {
+        if (!_hasTarget) EnsureTarget((int)CanvasSpace.ReferenceWidth / 2, (int)CanvasSpace.ReferenceHeight / 2);
+        _watch.Restart();
+        _stats = default;
+        if (_white == 0) _white = Rlgl.GetTextureIdDefault();
+        _sx = _target.Texture.Width / CanvasSpace.ReferenceWidth;
+        _sy = _target.Texture.Height / CanvasSpace.ReferenceHeight;
+
+        RL.BeginTextureMode(_target);
+        RL.ClearBackground(ToRl(ClearColor));
+        // straight alpha for colour; the canvas's own alpha stays opaque where it was opaque
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        RL.BeginBlendMode(BlendMode.CustomSeparate);
+        Rlgl.DisableBackfaceCulling(); // mirrored sprites wind the other way
+        _currentTexture = uint.MaxValue;
+        _inBatch = false;
+        _clipDepth = 0;
+        if (list != null) Replay(list);
+        EndBatch();
+        if (_clipDepth > 0) RL.EndScissorMode();
+        Rlgl.EnableBackfaceCulling();
+        RL.EndBlendMode();
+        RL.EndTextureMode();
+        HasFrame = true;
+        _stats.DrawMilliseconds = _watch.Elapsed.TotalMilliseconds;
+        if (++_framesSinceSweep >= 300) { _framesSinceSweep = 0; SweepTextures(); }
+    }
+
+    void Replay(DrawList list)
+    {
+        var verts = list.VertexBuffer;
+        var commands = list.Commands;
+        var texts = list.Texts;
+        for (var ci = 0; ci < commands.Count; ci++)
+        {
+            var cmd = commands[ci];
+            switch (cmd.Kind)
+            {
+                case DrawKind.Quads:
+                    DrawQuads(cmd.Texture, verts, cmd.FirstVertex, cmd.VertexCount);
+                    break;
+                case DrawKind.Text:
+                    DrawText(texts[cmd.TextIndex]);
+                    break;
+                case DrawKind.PushClip:
+                    _clipDepth++;
+                    SetScissor(cmd.Clip);
+                    break;
+                case DrawKind.PopClip:
+                    if (_clipDepth == 0) break;
+                    _clipDepth--;
+                    EndBatch();
+                    if (_clipDepth == 0) RL.EndScissorMode();
+                    else SetScissor(cmd.Clip);
+                    break;
+            }
+        }
+    }
+
+    void SetScissor(RectF clip)
+    {
+        EndBatch();
+        var x0 = (int)MathF.Floor(clip.XMin * _sx);
+        var x1 = (int)MathF.Ceiling(clip.XMax * _sx);
+        var yTop = (int)MathF.Floor((CanvasSpace.ReferenceHeight - clip.YMax) * _sy);
+        var yBottom = (int)MathF.Ceiling((CanvasSpace.ReferenceHeight - clip.YMin) * _sy);
+        RL.BeginScissorMode(x0, yTop, Math.Max(0, x1 - x0), Math.Max(0, yBottom - yTop));
+        _stats.DrawCalls++;
+    }
+
+    void DrawQuads(ETexture? texture, DrawVertex[] verts, int first, int count)
+    {
+        var id = TextureId(texture);
+        Use(id);
+        float sx = _sx, sy = _sy, h = CanvasSpace.ReferenceHeight;
+        var end = first + count;
+        uint lastColor = 0xFFFFFFFF;
+        Rlgl.Color4ub(255, 255, 255, 255);
+        for (var i = first; i < end; i++)
+        {
+            ref readonly var v = ref verts[i];
+            var c = Pack(v.Color);
+            if (c != lastColor) { Rlgl.Color4ub((byte)(c >> 24), (byte)(c >> 16), (byte)(c >> 8), (byte)c); lastColor = c; }
+            Rlgl.TexCoord2f(v.UV.X, v.UV.Y);
+            Rlgl.Vertex2f(v.Position.X * sx, (h - v.Position.Y) * sy);
+        }
+        _stats.Quads += count / 4;
+    }
+
+    void DrawText(in TextRun run)
+    {
+        if (string.IsNullOrEmpty(run.Text) || run.FontSize <= 0) return;
+        _stats.TextRuns++;
+        var m = run.Transform;
+        var det = MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21);
+        var pxPerEm = run.FontSize * MathF.Sqrt(det) * _sy;
+        if (pxPerEm < 0.5f) return;
+        var face = _atlas.FaceFor(pxPerEm);
+        var k = run.FontSize / face.PixelsPerEm; // local units per atlas pixel
+        var text = run.Text;
+        if (_glyphs.Length < text.Length) _glyphs = new GlyphPlace[text.Length * 2];
+        var n = 0;
+        var pen = run.Origin.X;
+        var top = run.Origin.Y;
+        for (var i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                cp = char.ConvertToUtf32(text[i], text[++i]);
+            if (cp != ' ' && face.TryGet(cp, out var g) && g.Width > 0)
+            {
+                var x0 = pen + g.OffsetX * k;
+                var y0 = top - g.OffsetY * k;
+                _glyphs[n++] = new GlyphPlace { X0 = x0, Y0 = y0, X1 = x0 + g.Width * k, Y1 = y0 - g.Height * k, U0 = g.U0, V0 = g.V0, U1 = g.U1, V1 = g.V1 };
+            }
+            pen += _atlas.Advance(cp, run.FontSize, face);
+        }
+        if (n == 0) return;
+        Use(face.Texture.Id);
+        if (run.ShadowOffset != Vector2.Zero && run.ShadowColor.A > 0)
+            GlyphPass(m, n, run.ShadowOffset, run.ShadowColor, 0);
+        if (run.OutlineWidth > 0 && run.OutlineColor.A > 0)
+            GlyphPass(m, n, Vector2.Zero, run.OutlineColor, run.OutlineWidth);
+        GlyphPass(m, n, Vector2.Zero, run.Color, 0);
+    }
+
+    /// <summary>Draws the placed glyphs once, or as a ring of copies <paramref name="ring"/> canvas units around (an outline).</summary>
+    void GlyphPass(in Matrix3x2 m, int n, Vector2 offset, EColor color, float ring)
+    {
+        var c = Pack(color);
+        Rlgl.Color4ub((byte)(c >> 24), (byte)(c >> 16), (byte)(c >> 8), (byte)c);
+        if (ring <= 0) { GlyphCopies(m, n, offset); return; }
+        var px = ring * _sy;
+        var steps = px <= 2.5f ? 8 : px <= 6 ? 12 : 16;
+        for (var s = 0; s < steps; s++)
+        {
+            var a = s * MathF.Tau / steps;
+            GlyphCopies(m, n, offset + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ring);
+        }
+    }
+
+    void GlyphCopies(in Matrix3x2 m, int n, Vector2 offset)
+    {
+        float sx = _sx, sy = _sy, h = CanvasSpace.ReferenceHeight;
+        float ox = m.M31 + offset.X, oy = m.M32 + offset.Y;
+        for (var i = 0; i < n; i++)
+        {
+            ref readonly var g = ref _glyphs[i];
+            // corners in local text space → canvas (row-vector convention of Matrix3x2) → pixels
+            var blx = g.X0 * m.M11 + g.Y1 * m.M21 + ox; var bly = g.X0 * m.M12 + g.Y1 * m.M22 + oy;
+            var tlx = g.X0 * m.M11 + g.Y0 * m.M21 + ox; var tly = g.X0 * m.M12 + g.Y0 * m.M22 + oy;
+            var trx = g.X1 * m.M11 + g.Y0 * m.M21 + ox; var try_ = g.X1 * m.M12 + g.Y0 * m.M22 + oy;
+            var brx = g.X1 * m.M11 + g.Y1 * m.M21 + ox; var bry = g.X1 * m.M12 + g.Y1 * m.M22 + oy;
+            Rlgl.TexCoord2f(g.U0, g.V1); Rlgl.Vertex2f(blx * sx, (h - bly) * sy);
+            Rlgl.TexCoord2f(g.U0, g.V0); Rlgl.Vertex2f(tlx * sx, (h - tly) * sy);
+            Rlgl.TexCoord2f(g.U1, g.V0); Rlgl.Vertex2f(trx * sx, (h - try_) * sy);
+            Rlgl.TexCoord2f(g.U1, g.V1); Rlgl.Vertex2f(brx * sx, (h - bry) * sy);
+        }
+        _stats.Glyphs += n;
+        _stats.Quads += n;
+    }
+
+    void Use(uint textureId)
+    {
+        if (_inBatch && textureId == _currentTexture) return;
+        if (_inBatch) Rlgl.End();
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(RlQuads);
+        _inBatch = true;
+        _currentTexture = textureId;
+        _stats.DrawCalls++;
+    }
+
+    void EndBatch()
+    {
+        if (!_inBatch) return;
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        _inBatch = false;
+        _currentTexture = uint.MaxValue;
+    }
+
+    // ---- textures ---------------------------------------------------------------------------
+
+    uint TextureId(ETexture? t)
+    {
+        if (t == null) return _white;
+        if (t.BackendHandle is GpuTexture g && t.BackendVersion == t.Version && g.Texture.Id != 0)
+        {
+            if (g.Smooth != t.Smooth) { g.Smooth = t.Smooth; RL.SetTextureFilter(g.Texture, t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point); }
+            return g.Texture.Id;
+        }
+        return Upload(t);
+    }
+
+    uint Upload(ETexture t)
+    {
+        // a texture uploaded by another renderer (a previous window) is uploaded afresh
+        var g = t.BackendHandle as GpuTexture;
+        if (g != null && !_uploaded.Contains(g)) g = null;
+        var texturesBefore = _inBatch;
+        if (texturesBefore) EndBatch();
+        fixed (byte* p = t.Pixels)
+        {
+            if (g != null && g.Texture.Width == t.Width && g.Texture.Height == t.Height && g.Texture.Id != 0)
+                RL.UpdateTexture(g.Texture, p);
+            else
+            {
+                if (g != null && g.Texture.Id != 0) RL.UnloadTexture(g.Texture);
+                var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var tex = RL.LoadTextureFromImage(img);
+                RL.SetTextureWrap(tex, TextureWrap.Clamp);
+                RL.SetTextureFilter(tex, t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+                if (g == null) { g = new GpuTexture { Owner = new WeakReference<ETexture>(t) }; _uploaded.Add(g); }
+                g.Texture = tex;
+                g.Smooth = t.Smooth;
+            }
+        }
+        t.BackendHandle = g;
+        t.BackendVersion = t.Version;
+        _stats.TexturesUploaded++;
+        return g.Texture.Id;
+    }
+
+    /// <summary>Frees GPU copies of textures the engine no longer holds.</summary>
+    void SweepTextures()
+    {
+        for (var i = _uploaded.Count - 1; i >= 0; i--)
+        {
+            if (_uploaded[i].Owner.TryGetTarget(out _)) continue;
+            if (_uploaded[i].Texture.Id != 0) RL.UnloadTexture(_uploaded[i].Texture);
+            _uploaded.RemoveAt(i);
+        }
+    }
+
+    public int UploadedTextureCount => _uploaded.Count;
+
+    // ---- screenshots --------------------------------------------------------------------------
+
+    /// <summary>Writes the last drawn canvas as a PNG file.</summary>
+    public bool SaveTarget(string file, out string error)
+    {
+        error = "";
+        if (!_hasTarget || !HasFrame) { error = "no frame has been drawn yet"; return false; }
+        try
+        {
+            var full = Path.GetFullPath(file);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) { error = "screenshots are PNG files: the name must end in .png"; return false; }
+            var img = RL.LoadImageFromTexture(_target.Texture);
+            RL.ImageFlipVertical(&img);
+            bool ok;
+            var bytes = System.Text.Encoding.UTF8.GetBytes(full + "\0");
+            fixed (byte* p = bytes) ok = RL.ExportImage(img, (sbyte*)p);
+            RL.UnloadImage(img);
+            if (!ok) error = $"could not write {full}";
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
+    // ---- helpers ------------------------------------------------------------------------------
+
+    static uint Pack(EColor c)
+    {
+        static uint B(float f) => f <= 0 ? 0u : f >= 1 ? 255u : (uint)(f * 255f + 0.5f);
+        return (B(c.R) << 24) | (B(c.G) << 16) | (B(c.B) << 8) | B(c.A);
+    }
+
+    public static RlColor ToRl(EColor c)
+    {
+        var v = Pack(c);
+        return new RlColor((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in _uploaded) if (g.Texture.Id != 0) RL.UnloadTexture(g.Texture);
+        _uploaded.Clear();
+        if (_hasTarget) RL.UnloadRenderTexture(_target);
+        _hasTarget = false;
+        _atlas.Dispose();
+    }
+}

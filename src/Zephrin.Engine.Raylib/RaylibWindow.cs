@@ -1,0 +1,283 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Zephrin.Engine.Raylib.Text;
+using RL = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Zephrin.Engine.Raylib;
+
+/// <summary>How the desktop window opens.</summary>
+public sealed class WindowOptions
+{
+    /// <summary>Window size in screen pixels; null opens in portrait at about 90 % of the monitor's height.</summary>
+    public (int Width, int Height)? Size { get; set; }
+    public string Title { get; set; } = "Zephrin";
+    /// <summary>The content folder (a font in content/Fonts wins over the system's).</summary>
+    public string? ContentDir { get; set; }
+    public bool VSync { get; set; } = true;
+    public int TargetFps { get; set; } = 60;
+    /// <summary>Open the audio device (false: always silent).</summary>
+    public bool Audio { get; set; } = true;
+    /// <summary>Keep the window hidden (benchmarks).</summary>
+    public bool Hidden { get; set; }
+}
+
+/// <summary>
+/// The game's native window on Raylib: a resizable portrait window that letterboxes the
+/// 1080 × 2340 canvas on a dark backdrop, turns the mouse and keyboard into engine input events,
+/// toggles full screen on F11 or Alt+Enter, shows the debug overlay on F3 and saves screenshots
+/// of the drawn canvas. <see cref="GameHost"/> drives it.
+/// </summary>
+public sealed unsafe class RaylibWindow : IHostWindow
+{
+    public const int MinWidth = 360, MinHeight = 780;
+    static readonly RlColor Backdrop = new(14, 16, 24, 255);
+
+    static RaylibWindow? _open;
+    readonly List<InputEvent> _events = new();
+    readonly (Key Key, KeyboardKey Rl)[] _keys;
+    readonly DebugOverlay _overlay;
+    Vector2 _lastMouse = new(float.NaN, float.NaN);
+    bool _disposed;
+    string? _windowCaptureFile;
+    string _windowCaptureError = "";
+    bool _windowCaptureOk;
+    World? _installedWorld;
+    readonly Task<IAudioBackend>? _audioOpening;
+    bool _presented;
+    readonly System.Diagnostics.Stopwatch _frameWatch = new();
+    double _lastPresentEnd;
+
+    RaylibWindow(WindowOptions options, FontMetrics? metrics, Task<IAudioBackend>? audio)
+    {
+        Options = options;
+        _audioOpening = audio;
+        Measurer = metrics != null ? new FontTextMeasurer(metrics) : new ApproximateTextMeasurer();
+        Renderer = new RaylibRenderer(new GlyphAtlas(metrics));
+        _overlay = new DebugOverlay(Renderer.Atlas);
+        _keys = BuildKeyMap();
+        // ZEPHRIN_OVERLAY=1 starts with the F3 overlay shown
+        _overlay.Visible = Environment.GetEnvironmentVariable("ZEPHRIN_OVERLAY") == "1";
+    }
+
+    public WindowOptions Options { get; }
+    public RaylibRenderer Renderer { get; }
+    /// <summary>The text measurer of the window's font (the headless host uses the same one for the same font).</summary>
+    public ITextMeasurer Measurer { get; }
+    public IAudioBackend? Audio { get; private set; }
+    public bool OverlayVisible { get => _overlay.Visible; set => _overlay.Visible = value; }
+
+    /// <summary>Opens the window (one per process). Throws when no display or OpenGL is available.</summary>
+    public static RaylibWindow Open(WindowOptions options)
+    {
+        if (_open != null) throw new InvalidOperationException("the game window is already open");
+        RaylibLog.Install();
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        RL.SetConfigFlags(flags);
+        var (w0, h0) = options.Size ?? (540, 1170);
+        // the font file and the audio device are opened while the window opens
+        var metrics = Task.Run(() => LoadMetrics(options.ContentDir));
+        var audio = options.Audio ? Task.Run(RaylibAudioBackend.OpenOrSilent) : null;
+        RL.InitWindow(w0, h0, options.Title);
+        if (!RL.IsWindowReady())
+        {
+            audio?.Result.Dispose();
+            throw new InvalidOperationException("the window could not be opened (no display or no OpenGL); run with --headless, or under xvfb-run");
+        }
+        var window = new RaylibWindow(options, metrics.Result, audio);
+        _open = window;
+        RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
+        RL.SetWindowMinSize(MinWidth, MinHeight);
+        if (options.Size == null) window.FitToMonitor();
+        window.SetIcon();
+        RL.SetTargetFPS(options.TargetFps);
+        if (!options.Hidden) RL.SetWindowFocused();
+        return window;
+    }
+
+    static FontMetrics? LoadMetrics(string? contentDir) => FontTextMeasurer.FindMetrics(contentDir);
+
+    /// <summary>Portrait at about 90 % of the monitor's height with the canvas's 1080 : 2340 aspect, centred.</summary>
+    void FitToMonitor()
+    {
+        var m = RL.GetCurrentMonitor();
+        int mw = RL.GetMonitorWidth(m), mh = RL.GetMonitorHeight(m);
+        if (mw <= 0 || mh <= 0) return;
+        var (w, h) = PortraitSize(mw, mh);
+        RL.SetWindowSize(w, h);
+        var pos = RL.GetMonitorPosition(m);
+        RL.SetWindowPosition((int)pos.X + (mw - w) / 2, (int)pos.Y + Math.Max(0, (mh - h) / 2));
+    }
+
+    /// <summary>The window size for a monitor: 90 % of its height (leaving room for panels), canvas aspect, at least the minimum.</summary>
+    public static (int Width, int Height) PortraitSize(int monitorWidth, int monitorHeight)
+    {
+        var h = (int)(monitorHeight * 0.9f);
+        var w = (int)MathF.Round(h * CanvasSpace.ReferenceWidth / CanvasSpace.ReferenceHeight);
+        if (w > monitorWidth) { w = monitorWidth; h = (int)MathF.Round(w * CanvasSpace.ReferenceHeight / CanvasSpace.ReferenceWidth); }
+        return (Math.Max(MinWidth, w), Math.Max(MinHeight, h));
+    }
+
+    void SetIcon()
+    {
+        var icon = WindowIcon.Create(64);
+        RL.SetWindowIcon(icon);
+        RL.UnloadImage(icon);
+    }
+
+    /// <summary>Installs the window's renderer, text measurer and audio device into a world
+    /// (call it right after creating the <see cref="GameHost"/>, before the first scene loads).</summary>
+    public void Install(World world)
+    {
+        _installedWorld = world;
+        world.Renderer = Renderer;
+        world.TextMeasurer = Measurer;
+        if (_audioOpening != null)
+        {
+            Audio ??= _audioOpening.Result;
+            world.Audio = Audio;
+        }
+    }
+
+    // ---- IHostWindow --------------------------------------------------------------------------
+
+    public bool ShouldClose => RL.WindowShouldClose();
+    public bool IsFocused => RL.IsWindowFocused();
+    public bool IsMinimized => RL.IsWindowMinimized();
+    public double Now => RL.GetTime();
+    public (int Width, int Height) ScreenSize => (RL.GetScreenWidth(), RL.GetScreenHeight());
+    public (int Width, int Height) RenderSize => (RL.GetRenderWidth(), RL.GetRenderHeight());
+
+    public void PollEvents()
+    {
+        // Raylib polls the OS at the end of each presented frame; read what it gathered.
+        var alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
+        var altEnter = alt && RL.IsKeyPressed(KeyboardKey.Enter);
+        if (RL.IsKeyPressed(KeyboardKey.F11) || altEnter) ToggleFullscreen();
+        if (RL.IsKeyPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
+
+        var (sw, sh) = ScreenSize;
+        var mouse = RL.GetMousePosition();
+        var canvas = CanvasSpace.WindowToCanvas(mouse, sw, sh);
+        if (mouse != _lastMouse)
+        {
+            _lastMouse = mouse;
+            _events.Add(new InputEvent(InputEventKind.PointerMove, canvas));
+        }
+        if (RL.IsMouseButtonPressed(MouseButton.Left)) _events.Add(new InputEvent(InputEventKind.PointerDown, canvas));
+        if (RL.IsMouseButtonReleased(MouseButton.Left)) _events.Add(new InputEvent(InputEventKind.PointerUp, canvas));
+        var wheel = RL.GetMouseWheelMove();
+        if (wheel != 0) _events.Add(new InputEvent(InputEventKind.Wheel, canvas, Wheel: wheel));
+        foreach (var (key, rl) in _keys)
+        {
+            if (RL.IsKeyPressed(rl) && !(altEnter && key == Key.Enter)) _events.Add(new InputEvent(InputEventKind.KeyDown, Key: key)); // Alt+Enter belongs to the window
+            if (RL.IsKeyReleased(rl)) _events.Add(new InputEvent(InputEventKind.KeyUp, Key: key));
+        }
+    }
+
+    public void Drain(List<InputEvent> into)
+    {
+        into.AddRange(_events);
+        _events.Clear();
+    }
+
+    public void ToggleFullscreen() => RL.ToggleBorderlessWindowed();
+
+    public void Present(World world)
+    {
+        if (world.Renderer == null) world.Renderer = Renderer;
+        var updateMs = _lastPresentEnd > 0 ? (RL.GetTime() - _lastPresentEnd) * 1000.0 : 0;
+        _frameWatch.Restart();
+        var (rw, rh) = RenderSize;
+        var (sw, sh) = ScreenSize;
+        var (rs, _, _) = CanvasSpace.Letterbox(rw, rh);
+        Renderer.EnsureTarget((int)MathF.Round(CanvasSpace.ReferenceWidth * rs), (int)MathF.Round(CanvasSpace.ReferenceHeight * rs));
+        if (world.Renderer is RaylibRenderer) Renderer.Render(world);
+        else world.Renderer.Render(world);
+
+        RL.BeginDrawing();
+        RL.ClearBackground(Backdrop);
+        var (s, ox, oy) = CanvasSpace.Letterbox(sw, sh);
+        var dest = new Rectangle(MathF.Round(ox), MathF.Round(oy), CanvasSpace.ReferenceWidth * s, CanvasSpace.ReferenceHeight * s);
+        var tex = Renderer.TargetTexture;
+        RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), dest, Vector2.Zero, 0, RlColor.White);
+        var drawMs = _frameWatch.Elapsed.TotalMilliseconds;
+        if (_overlay.Visible) _overlay.Draw(world, Renderer.LastFrame, updateMs, drawMs, sw, sh);
+        if (_windowCaptureFile != null) CaptureWindowNow();
+        RL.EndDrawing();
+        Audio?.Update(RL.GetFrameTime());
+        _lastPresentEnd = RL.GetTime();
+        if (!_presented)
+        {
+            _presented = true;
+            // the startup benchmark reads this line
+            if (Environment.GetEnvironmentVariable("ZEPHRIN_REPORT_FIRST_FRAME") == "1")
+                Console.WriteLine("first-frame");
+        }
+    }
+
+    public bool SaveScreenshot(string file, out string error) => Renderer.SaveTarget(file, out error);
+
+    /// <summary>Saves the whole window (letterbox bars included) at the next presented frame.</summary>
+    public bool SaveWindowScreenshot(string file, World world, out string error)
+    {
+        _windowCaptureFile = file;
+        Present(world);
+        error = _windowCaptureError;
+        return _windowCaptureOk;
+    }
+
+    void CaptureWindowNow()
+    {
+        var file = _windowCaptureFile!;
+        _windowCaptureFile = null;
+        _windowCaptureOk = false;
+        _windowCaptureError = "";
+        if (!file.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) { _windowCaptureError = "screenshots are PNG files: the name must end in .png"; return; }
+        try
+        {
+            var full = Path.GetFullPath(file);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var img = RL.LoadImageFromScreen();
+            var bytes = System.Text.Encoding.UTF8.GetBytes(full + "\0");
+            fixed (byte* p = bytes) _windowCaptureOk = RL.ExportImage(img, (sbyte*)p);
+            RL.UnloadImage(img);
+            if (!_windowCaptureOk) _windowCaptureError = $"could not write {full}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            _windowCaptureError = e.Message;
+        }
+    }
+
+    static (Key, KeyboardKey)[] BuildKeyMap()
+    {
+        var list = new List<(Key, KeyboardKey)>();
+        string[] digits = { "Zero", "One", "Two", "Three", "Four", "Five", "Six", "Seven", "Eight", "Nine" };
+        foreach (var k in Enum.GetValues<Key>())
+        {
+            if (k == Key.None) continue;
+            var name = k.ToString();
+            if (name.Length == 2 && name[0] == 'D' && char.IsDigit(name[1])) name = digits[name[1] - '0'];
+            if (Enum.TryParse<KeyboardKey>(name, out var rl)) list.Add((k, rl));
+        }
+        return list.ToArray();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (_installedWorld != null && ReferenceEquals(_installedWorld.Audio, Audio)) _installedWorld.Audio = new NullAudioBackend();
+        Audio ??= _audioOpening?.Result;
+        Audio?.Dispose();
+        Renderer.Dispose();
+        RL.CloseWindow();
+        _open = null;
+    }
+}

@@ -1,0 +1,231 @@
+using System.Buffers.Binary;
+using Zephrin.Engine;
+
+namespace Zephrin.Engine.Raylib.Text;
+
+/// <summary>
+/// The horizontal metrics of a TrueType/OpenType font read straight from the file (the cmap,
+/// hhea, hmtx and head tables), so text can be measured without a window or a GPU. The window's
+/// renderer places every glyph with these same advances, so headless and windowed layout agree.
+/// </summary>
+public sealed class FontMetrics
+{
+    readonly Dictionary<int, ushort> _glyphOf = new();
+    readonly ushort[] _advance;
+    // advances of the common characters in font units, looked up without a dictionary
+    readonly ushort[] _asciiAdvance = new ushort[256];
+
+    FontMetrics(string path, int unitsPerEm, int ascender, int descender, int lineGap, ushort[] advance, Dictionary<int, ushort> glyphOf)
+    {
+        Path = path;
+        UnitsPerEm = unitsPerEm;
+        Ascender = ascender;
+        Descender = descender;
+        LineGap = lineGap;
+        _advance = advance;
+        _glyphOf = glyphOf;
+        for (var c = 0; c < 256; c++) _asciiAdvance[c] = AdvanceUnitsSlow(c);
+    }
+
+    public string Path { get; }
+    public int UnitsPerEm { get; }
+    /// <summary>hhea ascender (font units, positive up).</summary>
+    public int Ascender { get; }
+    /// <summary>hhea descender (font units, negative).</summary>
+    public int Descender { get; }
+    public int LineGap { get; }
+
+    /// <summary>True when the font maps this code point to a glyph.</summary>
+    public bool HasGlyph(int codePoint) => _glyphOf.ContainsKey(codePoint);
+
+    /// <summary>Advance of a code point in font units (the missing-glyph advance when unmapped).</summary>
+    public int AdvanceUnits(int codePoint) => codePoint is >= 0 and < 256 ? _asciiAdvance[codePoint] : AdvanceUnitsSlow(codePoint);
+
+    ushort AdvanceUnitsSlow(int codePoint)
+    {
+        _glyphOf.TryGetValue(codePoint, out var g);
+        if (_advance.Length == 0) return 0;
+        return _advance[Math.Min(g, _advance.Length - 1)];
+    }
+
+    /// <summary>Advance of a code point at <paramref name="fontSize"/> (em size in canvas units).</summary>
+    public float Advance(int codePoint, float fontSize) => AdvanceUnits(codePoint) * fontSize / UnitsPerEm;
+
+    /// <summary>Loads the metrics of a font file; null (with a log line) when it cannot be read.</summary>
+    public static FontMetrics? Load(string path)
+    {
+        try
+        {
+            var data = File.ReadAllBytes(path);
+            return Parse(data, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentOutOfRangeException or IndexOutOfRangeException)
+        {
+            Log.Warning($"font {path} cannot be read ({e.Message}); text is measured approximately");
+            return null;
+        }
+    }
+
+    /// <summary>Parses font data; throws <see cref="InvalidDataException"/> on a damaged file.</summary>
+    public static FontMetrics Parse(ReadOnlySpan<byte> data, string path = "")
+    {
+        var fontStart = 0;
+        if (data.Length < 12) throw new InvalidDataException("file too short for a font");
+        if (data[..4].SequenceEqual("ttcf"u8))
+            fontStart = (int)U32(data, 12); // the first font of a collection
+        var numTables = U16(data, fontStart + 4);
+        int head = -1, hhea = -1, hmtx = -1, cmap = -1;
+        for (var i = 0; i < numTables; i++)
+        {
+            var rec = fontStart + 12 + i * 16;
+            var tag = data.Slice(rec, 4);
+            var offset = (int)U32(data, rec + 8);
+            if (tag.SequenceEqual("head"u8)) head = offset;
+            else if (tag.SequenceEqual("hhea"u8)) hhea = offset;
+            else if (tag.SequenceEqual("hmtx"u8)) hmtx = offset;
+            else if (tag.SequenceEqual("cmap"u8)) cmap = offset;
+        }
+        if (head < 0 || hhea < 0 || hmtx < 0 || cmap < 0) throw new InvalidDataException("font lacks a head, hhea, hmtx or cmap table");
+
+        var unitsPerEm = U16(data, head + 18);
+        if (unitsPerEm == 0) throw new InvalidDataException("font has zero units per em");
+        var ascender = (short)U16(data, hhea + 4);
+        var descender = (short)U16(data, hhea + 6);
+        var lineGap = (short)U16(data, hhea + 8);
+        var numberOfHMetrics = U16(data, hhea + 34);
+        var advance = new ushort[numberOfHMetrics];
+        for (var i = 0; i < numberOfHMetrics; i++) advance[i] = U16(data, hmtx + i * 4);
+
+        var glyphOf = new Dictionary<int, ushort>();
+        ReadCmap(data, cmap, glyphOf);
+        if (glyphOf.Count == 0) throw new InvalidDataException("font has no Unicode character map");
+        // glyphs beyond numberOfHMetrics share the last advance: clamp indices when looking up
+        return new FontMetrics(path, unitsPerEm, ascender, descender, lineGap, advance, glyphOf);
+    }
+
+    static void ReadCmap(ReadOnlySpan<byte> data, int cmap, Dictionary<int, ushort> into)
+    {
+        var n = U16(data, cmap + 2);
+        int best = -1, bestScore = -1;
+        for (var i = 0; i < n; i++)
+        {
+            var rec = cmap + 4 + i * 8;
+            var platform = U16(data, rec);
+            var encoding = U16(data, rec + 2);
+            var offset = cmap + (int)U32(data, rec + 4);
+            var format = U16(data, offset);
+            var score = (platform, encoding, format) switch
+            {
+                (3, 10, 12) => 4,
+                (0, _, 12) => 3,
+                (3, 1, 4) => 2,
+                (0, _, 4) => 1,
+                _ => -1,
+            };
+            if (score > bestScore) { bestScore = score; best = offset; }
+        }
+        if (best < 0) return;
+        var fmt = U16(data, best);
+        if (fmt == 4)
+        {
+            var segX2 = U16(data, best + 6);
+            var ends = best + 14;
+            var starts = ends + segX2 + 2;
+            var deltas = starts + segX2;
+            var rangeOffsets = deltas + segX2;
+            for (var s = 0; s < segX2 / 2; s++)
+            {
+                int end = U16(data, ends + s * 2), start = U16(data, starts + s * 2);
+                var delta = (short)U16(data, deltas + s * 2);
+                var ro = U16(data, rangeOffsets + s * 2);
+                if (start > end) continue;
+                for (var c = start; c <= end && c != 0xFFFF; c++)
+                {
+                    int g;
+                    if (ro == 0) g = (c + delta) & 0xFFFF;
+                    else
+                    {
+                        var at = rangeOffsets + s * 2 + ro + (c - start) * 2;
+                        g = U16(data, at);
+                        if (g != 0) g = (g + delta) & 0xFFFF;
+                    }
+                    if (g != 0) into[c] = (ushort)g;
+                }
+            }
+        }
+        else if (fmt == 12)
+        {
+            var groups = (int)U32(data, best + 12);
+            for (var i = 0; i < groups; i++)
+            {
+                var rec = best + 16 + i * 12;
+                var start = (int)U32(data, rec);
+                var end = (int)U32(data, rec + 4);
+                var glyph = (int)U32(data, rec + 8);
+                if (end - start > 0x10FFFF) throw new InvalidDataException("cmap group out of range");
+                for (var c = start; c <= end; c++) into[c] = (ushort)(glyph + c - start);
+            }
+        }
+    }
+
+    static ushort U16(ReadOnlySpan<byte> d, int at)
+    {
+        if (at < 0 || at + 2 > d.Length) throw new InvalidDataException("font table points outside the file");
+        return BinaryPrimitives.ReadUInt16BigEndian(d.Slice(at, 2));
+    }
+
+    static uint U32(ReadOnlySpan<byte> d, int at)
+    {
+        if (at < 0 || at + 4 > d.Length) throw new InvalidDataException("font table points outside the file");
+        return BinaryPrimitives.ReadUInt32BigEndian(d.Slice(at, 4));
+    }
+}
+
+/// <summary>
+/// Measures text with a real font's advances (no window needed). Font sizes are the em size in
+/// canvas units; the line height is the font's ascender minus descender plus its line gap.
+/// Both the headless host and the window use this measurer.
+/// </summary>
+public sealed class FontTextMeasurer : ITextMeasurer
+{
+    public FontTextMeasurer(FontMetrics metrics) => Metrics = metrics;
+
+    public FontMetrics Metrics { get; }
+
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold)
+    {
+        long units = 0;
+        for (var i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                cp = char.ConvertToUtf32(text[i], text[++i]);
+            units += Metrics.AdvanceUnits(cp);
+        }
+        return units * fontSize / Metrics.UnitsPerEm;
+    }
+
+    public float LineHeight(float fontSize) => (Metrics.Ascender - Metrics.Descender + Metrics.LineGap) * fontSize / Metrics.UnitsPerEm;
+
+    /// <summary>The measurer for a content folder: its font (or the system's), else the approximate one.</summary>
+    public static ITextMeasurer ForContent(string? contentDir)
+    {
+        var m = FindMetrics(contentDir);
+        return m == null ? new ApproximateTextMeasurer() : new FontTextMeasurer(m);
+    }
+
+    /// <summary>The game font's metrics: a font in content/Fonts wins; a damaged one is logged and a
+    /// system font is used instead; null when no readable font exists.</summary>
+    public static FontMetrics? FindMetrics(string? contentDir)
+    {
+        var path = FontLocator.Find(contentDir);
+        var m = path == null ? null : FontMetrics.Load(path);
+        if (m == null && contentDir != null)
+        {
+            var system = FontLocator.Find(null);
+            if (system != null && system != path) m = FontMetrics.Load(system);
+        }
+        if (m == null) Log.Warning("no readable font file found (content/Fonts or a system font); text is measured approximately and drawn with Raylib's built-in font");
+        return m;
+    }
+}

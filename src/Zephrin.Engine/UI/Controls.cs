@@ -1,0 +1,255 @@
+namespace Zephrin.Engine.UI;
+
+/// <summary>
+/// A list of callbacks raised in the order they were added. Instantiating a control gives the
+/// copy a fresh, empty list: listeners added at run time belong to the original only.
+/// A listener that throws is logged; the others still run.
+/// </summary>
+public class UiEvent
+{
+    readonly List<Action> _listeners = new();
+    public void AddListener(Action listener) { if (listener != null) _listeners.Add(listener); }
+    public void RemoveListener(Action listener) => _listeners.Remove(listener);
+    public void RemoveAllListeners() => _listeners.Clear();
+    public int ListenerCount => _listeners.Count;
+
+    /// <summary>Calls every listener (a snapshot: listeners added meanwhile run next time).</summary>
+    public void Invoke()
+    {
+        if (_listeners.Count == 0) return;
+        var snapshot = _listeners.ToArray();
+        foreach (var l in snapshot)
+        {
+            try { l(); }
+            catch (Exception e) { World.ReportException(e, $"{GetType().Name} listener"); }
+        }
+    }
+}
+
+/// <summary>A list of callbacks taking one argument (see <see cref="UiEvent"/>).</summary>
+public class UiEvent<T>
+{
+    readonly List<Action<T>> _listeners = new();
+    public void AddListener(Action<T> listener) { if (listener != null) _listeners.Add(listener); }
+    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
+    public void RemoveAllListeners() => _listeners.Clear();
+    public int ListenerCount => _listeners.Count;
+
+    public void Invoke(T value)
+    {
+        if (_listeners.Count == 0) return;
+        var snapshot = _listeners.ToArray();
+        foreach (var l in snapshot)
+        {
+            try { l(value); }
+            catch (Exception e) { World.ReportException(e, $"{GetType().Name} listener"); }
+        }
+    }
+}
+
+public sealed class ButtonClickedEvent : UiEvent { }
+public sealed class ToggleEvent : UiEvent<bool> { }
+
+public enum SelectionTransition { None, ColorTint }
+public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
+
+/// <summary>The tints of a selectable's states.</summary>
+public struct ColorBlock
+{
+    public Color NormalColor;
+    public Color HighlightedColor;
+    public Color PressedColor;
+    public Color SelectedColor;
+    public Color DisabledColor;
+    public float ColorMultiplier;
+    public float FadeDuration;
+
+    public static ColorBlock Default => new()
+    {
+        NormalColor = Color.White,
+        HighlightedColor = new Color(0.96f, 0.96f, 0.96f, 1f),
+        PressedColor = new Color(0.78f, 0.78f, 0.78f, 1f),
+        SelectedColor = new Color(0.96f, 0.96f, 0.96f, 1f),
+        DisabledColor = new Color(0.78f, 0.78f, 0.78f, 0.5f),
+        ColorMultiplier = 1f,
+        FadeDuration = 0.1f,
+    };
+}
+
+/// <summary>
+/// Base of the controls the pointer operates (buttons, toggles): interactable (also through the
+/// canvas groups above), and a colour-tint transition on its target graphic for the normal,
+/// highlighted, pressed, selected and disabled states. Pressing an interactable control selects it.
+/// </summary>
+public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
+{
+    bool _interactable = true;
+    [NoClone] bool _pointerInside, _pointerDown, _hasSelection;
+    [NoClone] SelectionState _shown = (SelectionState)(-1);
+
+    public bool Interactable { get => _interactable; set { _interactable = value; UpdateState(false); } }
+    public SelectionTransition Transition { get; set; } = SelectionTransition.ColorTint;
+    public ColorBlock Colors { get; set; } = ColorBlock.Default;
+    /// <summary>The graphic the colour tint applies to (defaults to a graphic on the same node).</summary>
+    public Graphic? TargetGraphic { get; set; }
+
+    /// <summary>Interactable, and no canvas group above forbids interaction.</summary>
+    public bool IsInteractable() => _interactable && CanvasGroup.AllowsInteraction(Node);
+
+    public SelectionState CurrentState =>
+        !IsInteractable() ? SelectionState.Disabled
+        : _pointerDown ? SelectionState.Pressed
+        : _hasSelection ? SelectionState.Selected
+        : _pointerInside ? SelectionState.Highlighted
+        : SelectionState.Normal;
+
+    protected internal override void Awake() { TargetGraphic ??= Node.GetComponent<Graphic>(); }
+    protected internal override void OnEnable() { _shown = (SelectionState)(-1); UpdateState(true); }
+    protected internal override void OnDisable()
+    {
+        _pointerDown = _pointerInside = _hasSelection = false;
+        if (Transition == SelectionTransition.ColorTint) TargetGraphic?.CrossFadeColor(Color.White, 0, true, true);
+    }
+
+    /// <summary>Follows interactable changes of canvas groups above.</summary>
+    protected internal override void Update() => UpdateState(false);
+
+    void UpdateState(bool instant)
+    {
+        var s = CurrentState;
+        if (s == _shown) return;
+        _shown = s;
+        if (Transition != SelectionTransition.ColorTint || TargetGraphic == null) return;
+        var c = Colors;
+        var tint = s switch
+        {
+            SelectionState.Highlighted => c.HighlightedColor,
+            SelectionState.Pressed => c.PressedColor,
+            SelectionState.Selected => c.SelectedColor,
+            SelectionState.Disabled => c.DisabledColor,
+            _ => c.NormalColor,
+        };
+        var m = c.ColorMultiplier <= 0 ? 1f : c.ColorMultiplier;
+        TargetGraphic.CrossFadeColor(new Color(tint.R * m, tint.G * m, tint.B * m, tint.A * m), instant ? 0 : c.FadeDuration, true, true);
+    }
+
+    public virtual void OnPointerDown(PointerEventData eventData)
+    {
+        if (IsInteractable()) EventSystem.Current?.SetSelectedGameObject(Node, eventData);
+        _pointerDown = true;
+        UpdateState(false);
+    }
+
+    public virtual void OnPointerUp(PointerEventData eventData) { _pointerDown = false; UpdateState(false); }
+    public virtual void OnPointerEnter(PointerEventData eventData) { _pointerInside = true; UpdateState(false); }
+    public virtual void OnPointerExit(PointerEventData eventData) { _pointerInside = false; UpdateState(false); }
+    public virtual void OnSelect(PointerEventData? eventData) { _hasSelection = true; UpdateState(false); }
+    public virtual void OnDeselect(PointerEventData? eventData) { _hasSelection = false; UpdateState(false); }
+}
+
+/// <summary>A control that runs its <see cref="OnClick"/> listeners when clicked while interactable.</summary>
+public sealed class Button : Selectable, IPointerClickHandler
+{
+    readonly ButtonClickedEvent _onClick = new();
+
+    /// <summary>The click listeners. Another control may raise them all with <c>OnClick.Invoke()</c>.</summary>
+    public ButtonClickedEvent OnClick => _onClick;
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        _onClick.Invoke();
+    }
+
+    /// <summary>Clicks the button as the pointer would (nothing happens when it is not interactable).</summary>
+    public void Press()
+    {
+        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        _onClick.Invoke();
+    }
+}
+
+/// <summary>An on/off control: a click flips <see cref="IsOn"/> and raises <see cref="OnValueChanged"/>;
+/// its <see cref="Graphic"/> shows while it is on.</summary>
+public sealed class Toggle : Selectable, IPointerClickHandler
+{
+    readonly ToggleEvent _onValueChanged = new();
+    bool _isOn = true;
+    ToggleGroup? _group;
+
+    public ToggleEvent OnValueChanged => _onValueChanged;
+    /// <summary>The check mark, shown while on.</summary>
+    public Graphic? Graphic { get; set; }
+    /// <summary>Toggles of one group are exclusive.</summary>
+    public ToggleGroup? Group
+    {
+        get => _group;
+        set { _group?.Unregister(this); _group = value; if (IsActiveAndEnabled) _group?.Register(this); }
+    }
+
+    public bool IsOn { get => _isOn; set => Set(value, true); }
+
+    /// <summary>Changes the state without raising <see cref="OnValueChanged"/>.</summary>
+    public void SetIsOnWithoutNotify(bool value) => Set(value, false);
+
+    void Set(bool value, bool notify)
+    {
+        if (_isOn == value) return;
+        // a group that does not allow switching off keeps its last toggle on
+        if (!value && _group != null && IsActiveAndEnabled && !_group.AllowSwitchOff && _group.AnyOtherOn(this) == false) return;
+        _isOn = value;
+        if (_isOn && _group != null && IsActiveAndEnabled) _group.NotifyOn(this, notify);
+        ShowGraphic(false);
+        if (notify) _onValueChanged.Invoke(_isOn);
+    }
+
+    void ShowGraphic(bool instant) => Graphic?.CrossFadeAlpha(_isOn ? 1f : 0f, instant ? 0f : 0.1f, true);
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        _group?.Register(this);
+        ShowGraphic(true);
+    }
+
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        _group?.Unregister(this);
+    }
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        IsOn = !IsOn;
+    }
+}
+
+/// <summary>Makes its toggles exclusive: switching one on switches the others off.</summary>
+public sealed class ToggleGroup : Component
+{
+    readonly List<Toggle> _toggles = new();
+    public bool AllowSwitchOff { get; set; }
+
+    internal void Register(Toggle t) { if (!_toggles.Contains(t)) _toggles.Add(t); }
+    internal void Unregister(Toggle t) => _toggles.Remove(t);
+    internal bool AnyOtherOn(Toggle t) { foreach (var o in _toggles) if (o != t && o.IsOn) return true; return false; }
+
+    internal void NotifyOn(Toggle on, bool notify)
+    {
+        foreach (var t in _toggles.ToArray())
+        {
+            if (t == on || !t.IsOn) continue;
+            if (notify) t.IsOn = false; else t.SetIsOnWithoutNotify(false);
+        }
+    }
+
+    public IEnumerable<Toggle> ActiveToggles() => _toggles.Where(t => t.IsOn);
+    public void SetAllTogglesOff(bool notify = true)
+    {
+        var allow = AllowSwitchOff;
+        AllowSwitchOff = true;
+        foreach (var t in _toggles.ToArray()) { if (notify) t.IsOn = false; else t.SetIsOnWithoutNotify(false); }
+        AllowSwitchOff = allow;
+    }
+}

@@ -1,0 +1,123 @@
+using System.Collections;
+using System.Numerics;
+using Zephrin.Engine;
+using Zephrin.Engine.UI;
+
+namespace Vantor;
+
+/// <summary>
+/// The loading bar of the start scene <see cref="PPLoading"/>: it fills in random steps at
+/// random delays, shows its percentage and moves its marker along, then switches to the game
+/// scene.
+/// </summary>
+public sealed class PPLoadingPanel : BaseBehaviour
+{
+    /// <summary>The filled bar image (fill amount 0..1).</summary>
+    public Image? progressBar;
+    public Text? percentText;
+    public Image? markerImage;
+
+    public float curProgress;
+    TaskHandle? _delayTask;
+
+    /// <summary>True once the bar is full and the game scene was requested.</summary>
+    public bool Finished { get; private set; }
+    public int StepsTaken { get; private set; }
+
+    protected override void Awake()
+    {
+        if (progressBar != null) progressBar.FillAmount = 0f;
+        // the data managers are created here: the texture sets and the store of game managers
+        // (ResourcesMgr.Init, StoreMgr.Init) join when the game has them
+        Node.World?.Application.MultiTouchEnabled = false;
+    }
+
+    protected override void Start()
+    {
+        StartDelay(Utility.Random.GetRandom(0.2f, 0.6f), Utility.Random.GetRandom(0.1f, 0.2f));
+        // the device registration ("RegisterAPI", method "autoRegister") is sent here through
+        // the game-server client once the game has one; it may fail quietly
+    }
+
+    void StartDelay(float seconds, float step) => _delayTask = StartTask(Delay(seconds, step));
+
+    IEnumerator Delay(float seconds, float step)
+    {
+        yield return new WaitForSeconds(seconds);
+        _delayTask = null;
+        OnDelayEnd(step);
+    }
+
+    void OnDelayEnd(float step)
+    {
+        StepsTaken++;
+        curProgress += step;
+        if (curProgress >= 1f)
+        {
+            curProgress = 1f;
+            if (progressBar == null) { Finish(); return; }
+            var t = progressBar.DOFillAmount(1f, step).OnComplete(Finish);
+            SetTweenAutoDestory(t);
+            return;
+        }
+        StartDelay(Utility.Random.GetRandom(0.3f, 0.8f), Utility.Random.GetRandom(0.2f, 0.3f));
+        if (progressBar != null) SetTweenAutoDestory(progressBar.DOFillAmount(curProgress, step));
+    }
+
+    // after the tweens of the frame, so the text and the marker show this frame's fill
+    protected override void LateUpdate()
+    {
+        if (progressBar == null) return;
+        var f = progressBar.FillAmount;
+        if (f > 1f) return;
+        if (percentText != null) percentText.Content = (int)(f * 100) + "%";
+        if (markerImage != null)
+        {
+            var w = progressBar.RectTransform.Rect.Width;
+            var p = markerImage.RectTransform.LocalPosition;
+            markerImage.RectTransform.LocalPosition = new Vector3(w * f - w / 2f, p.Y, p.Z);
+        }
+    }
+
+    void Finish()
+    {
+        if (Finished) return;
+        Finished = true;
+        if (_delayTask != null) { StopTask(_delayTask); _delayTask = null; }
+        // the analytics event "loadingend" (gold_coin, curr_game_level) is posted here once the
+        // game has its analytics service and player manager
+        SceneController.Instance.LoadScene(typeof(GameScene));
+    }
+}
+
+/// <summary>The start node of the plain start scene <see cref="InitScene"/>: creates the data
+/// managers and switches to the game scene at once.</summary>
+public sealed class InitSceneStart : Component
+{
+    protected override void Awake()
+    {
+        // the data managers (ResourcesMgr, StoreMgr) are created here when the game has them
+    }
+
+    protected override void Start() => SceneController.Instance.LoadScene(typeof(GameScene));
+}
+
+/// <summary>
+/// The start node of <see cref="GameScene"/>. When created it registers the form classes with
+/// the form manager; on its first frame it shows "Form/InitForm". Both go through the form
+/// manager, which joins the game with the forms; until then the game scene stays empty.
+/// </summary>
+public sealed class InitGame : Component
+{
+    public const string InitFormPath = "Form/InitForm";
+
+    protected override void Awake()
+    {
+        // FormMgr.AddFormClass for each of the game's forms, in the order of the form registry
+    }
+
+    protected override void Start()
+    {
+        // FormMgr.GetInstance().ShowForm(InitFormPath) — the main screen follows from there
+    }
+}

@@ -1,0 +1,161 @@
+using System.Globalization;
+using System.Text.Json;
+using Zephrin.Engine;
+
+namespace Vantor;
+
+/// <summary>Languages a device can report (the ones the game may meet).</summary>
+public enum SystemLanguage
+{
+    Unknown = 0,
+    English,
+    ChineseSimplified,
+    ChineseTraditional,
+    French,
+    German,
+    Spanish,
+    Portuguese,
+    Italian,
+    Russian,
+    Japanese,
+    Korean,
+    Arabic,
+    Turkish,
+    Dutch,
+    Polish,
+    Thai,
+    Vietnamese,
+    Indonesian,
+}
+
+/// <summary>The languages the game has texts for, in order of preference (the first is the fallback),
+/// and where the device's language comes from.</summary>
+public sealed class LanguageConfig
+{
+    public static LanguageConfig Instance
+    {
+        get
+        {
+            var w = World.Current ?? throw new InvalidOperationException("LanguageConfig needs a running game world on this thread");
+            return (LanguageConfig)w.GetOrCreateService(typeof(LanguageConfig), () => new LanguageConfig());
+        }
+    }
+
+    /// <summary>Supported languages: English, then Simplified Chinese.</summary>
+    public readonly List<SystemLanguage> languages = new() { SystemLanguage.English, SystemLanguage.ChineseSimplified };
+
+    /// <summary>The device's language; by default the user interface culture of the system.</summary>
+    public Func<SystemLanguage> DeviceLanguage { get; set; } = () => FromCulture(CultureInfo.CurrentUICulture);
+
+    /// <summary>The language of a culture ("zh-CN", "zh-Hans" → Simplified Chinese, "fr-FR" → French …).</summary>
+    public static SystemLanguage FromCulture(CultureInfo culture)
+    {
+        for (var c = culture; !string.IsNullOrEmpty(c.Name); c = c.Parent)
+        {
+            switch (c.Name)
+            {
+                case "zh-Hans": case "zh-CN": case "zh-SG": return SystemLanguage.ChineseSimplified;
+                case "zh-Hant": case "zh-TW": case "zh-HK": case "zh-MO": return SystemLanguage.ChineseTraditional;
+            }
+        }
+        return culture.TwoLetterISOLanguageName switch
+        {
+            "en" => SystemLanguage.English,
+            "zh" => SystemLanguage.ChineseSimplified,
+            "fr" => SystemLanguage.French,
+            "de" => SystemLanguage.German,
+            "es" => SystemLanguage.Spanish,
+            "pt" => SystemLanguage.Portuguese,
+            "it" => SystemLanguage.Italian,
+            "ru" => SystemLanguage.Russian,
+            "ja" => SystemLanguage.Japanese,
+            "ko" => SystemLanguage.Korean,
+            "ar" => SystemLanguage.Arabic,
+            "tr" => SystemLanguage.Turkish,
+            "nl" => SystemLanguage.Dutch,
+            "pl" => SystemLanguage.Polish,
+            "th" => SystemLanguage.Thai,
+            "vi" => SystemLanguage.Vietnamese,
+            "id" => SystemLanguage.Indonesian,
+            _ => SystemLanguage.Unknown,
+        };
+    }
+}
+
+public interface ILanguageManager
+{
+    SystemLanguage CurLanguage { get; }
+    string GetText(string key);
+}
+
+/// <summary>
+/// Texts by key in the display language: the device's language when the game has it, otherwise
+/// English. The table is the JSON object "Languages/L/L" of the built-in resources
+/// (content/Resources/Languages/English/English.json …); its sprite atlas of the same path is
+/// loaded into the <see cref="SpriteManager"/>.
+/// </summary>
+public sealed class LanguageManager : ILanguageManager
+{
+    public const string NOT_FOUND_TABLE = "not found curtent language config";
+    readonly Dictionary<string, string> dict = new(StringComparer.Ordinal);
+
+    public static LanguageManager Instance
+    {
+        get
+        {
+            var w = World.Current ?? throw new InvalidOperationException("LanguageManager needs a running game world on this thread");
+            return (LanguageManager)w.GetOrCreateService(typeof(LanguageManager), () => new LanguageManager());
+        }
+    }
+
+    /// <summary>The resource path of a language's table and atlas: "Languages/L/L".</summary>
+    public static string TablePath(SystemLanguage language) => "Languages/" + language + "/" + language;
+
+    LanguageManager()
+    {
+        var lan = CurLanguage;
+        Zephrin.Engine.Log.Info("CurLanguage:" + lan);
+        var path = TablePath(lan);
+        var json = ConfigReader.Instance.ReadJsonByResources(path);
+        if (json.Length == 0) Zephrin.Engine.Log.Warning(NOT_FOUND_TABLE);
+        else Load(json, path);
+        SpriteManager.Instance.LoadAtlas(path);
+    }
+
+    void Load(string json, string path)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json.TrimStart('\uFEFF'), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                Zephrin.Engine.Log.Error($"language table {path} is not a JSON object");
+                return;
+            }
+            foreach (var p in doc.RootElement.EnumerateObject())
+                dict[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
+        }
+        catch (JsonException e)
+        {
+            Zephrin.Engine.Log.Error($"language table {path} is not valid JSON (line {e.LineNumber + 1}): {e.Message}");
+            dict.Clear();
+        }
+    }
+
+    /// <summary>The device language when supported, else the first supported language (English).</summary>
+    public SystemLanguage CurLanguage
+    {
+        get
+        {
+            var cfg = LanguageConfig.Instance;
+            var device = cfg.DeviceLanguage();
+            if (cfg.languages.Contains(device)) return device;
+            return cfg.languages.Count > 0 ? cfg.languages[0] : SystemLanguage.English;
+        }
+    }
+
+    /// <summary>The text of <paramref name="key"/>, or "" when the table lacks it.</summary>
+    public string GetText(string key) => key != null && dict.TryGetValue(key, out var t) ? t : "";
+
+    public int Count => dict.Count;
+}

@@ -114,6 +114,25 @@ public class GameServerTests
     }
 
     [Fact]
+    public void GetsHandTheBodyOnAndOnFailureOnlyLogTheError()
+    {
+        using var s = new ServicesWorld();
+        s.Server.Reply = r => r.Path == "/missing" ? (404, "gone", 0) : (200, "héllo", 0);
+        string? text = null;
+        byte[]? bytes = null;
+        var missed = 0;
+        Start(HttpManager.Instance.GetText(s.Server.Root + "/a.txt", t => text = t));
+        Start(HttpManager.Instance.GetBinary(s.Server.Root + "/b.bin", b => bytes = b));
+        Start(HttpManager.Instance.GetText(s.Server.Root + "/missing", _ => missed++));
+        Assert.True(s.RunUntil(() => text != null && bytes != null && s.Logs.Contains("404")));
+        Assert.Equal("héllo", text);
+        Assert.Equal(System.Text.Encoding.UTF8.GetBytes("héllo"), bytes);
+        s.RunFor(0.1);
+        Assert.Equal(0, missed);
+        Assert.Contains(s.Logs.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("404"));
+    }
+
+    [Fact]
     public void TheSigningKeyAndTheFormNeverReachTheLog()
     {
         const string key = "Very-Secret-Signing-Key-0123456789";

@@ -33,7 +33,7 @@ public class GameServerTests
         DataAnalytics.Instance.SendEvent("watch_ad_acceleration", "watch_ad_get_double_tax", 3);
         // a value of another type is left out with a warning; the event still goes
         DataAnalytics.Instance.SendEvent("mixed", new Dictionary<string, object> { ["f"] = 1.5f, ["n"] = 2, ["t"] = "x" });
-        Assert.True(s.RunUntil(() => s.Server.Requests.Count == 5));
+        Assert.True(s.RunUntil(() => s.Logs.Count("request success:") == 5));
 
         var byEvent = s.Server.Requests.ToDictionary(r => r.Field("eventname")!);
         string[] Fields(string e) => byEvent[e].Form.Select(f => f.Key + "=" + f.Value).ToArray();
@@ -91,13 +91,14 @@ public class GameServerTests
     public void ATimeOutAndARefusedConnectionGoToFailAndTheGamePlaysOn()
     {
         using var s = new ServicesWorld();
+        string? slow = null, refused = null, textOk = null;
+        var frames = s.Host.FramesRun;
+        Start(HttpManager.Instance.Post($"http://127.0.0.1:{LocalServer.FreePort()}/x", new WebForm(), (Action<string>)(_ => refused = "success"), e => refused = e));
+        Assert.True(s.RunUntil(() => refused != null, 4), "the refused request did not end");
         ((HttpManager)HttpManager.Instance).TimeoutSeconds = 0.3f;
         s.Server.Reply = _ => (200, "{}", 3000);
-        string? slow = null, refused = null, textOk = null;
         Start(HttpManager.Instance.HttpPost("DataAnalyticsAPI", new WebForm(), (Action<string>)(_ => slow = "success"), e => slow = e));
-        Start(HttpManager.Instance.Post($"http://127.0.0.1:{LocalServer.FreePort()}/x", new WebForm(), (Action<string>)(_ => refused = "success"), e => refused = e));
-        var frames = s.Host.FramesRun;
-        Assert.True(s.RunUntil(() => slow != null && refused != null, 3), "the requests did not end");
+        Assert.True(s.RunUntil(() => slow != null, 3), "the slow request did not end");
         Assert.Equal("Request timeout", slow);
         Assert.StartsWith("Cannot connect to destination host", refused);
         Assert.True(s.Host.FramesRun > frames); // frames kept running meanwhile
@@ -138,8 +139,7 @@ public class GameServerTests
         const string key = "Very-Secret-Signing-Key-0123456789";
         using var s = new ServicesWorld(c => c.SignatureKey = key);
         DataAnalytics.Instance.SendEvent("watch_ad_revenue", "watch_ad_get_double_tax", 9);
-        Assert.True(s.RunUntil(() => s.Server.Requests.Count == 1));
-        s.Host.Step();
+        Assert.True(s.RunUntil(() => s.Logs.Contains("request success:")));
         var signature = s.Server.Requests.Single().Field("signaturekey")!;
         Assert.Matches("^[0-9A-F]{32}$", signature);
         Assert.Equal(HttpManager.GetSignature(key.ToLowerInvariant()), signature); // the key is upper-cased first

@@ -9,6 +9,8 @@ internal static class Composition
     public static void Configure(World world)
     {
         Vantor.GameBoot.Configure();
+        // every picture and sound the content folder does not supply is generated
+        Zephrin.Art.ArtResourceProvider.Install(world);
         // the window installs its own measurer; headless runs measure with the same font file
         if (world.TextMeasurer is ApproximateTextMeasurer)
             world.TextMeasurer = Zephrin.Engine.Raylib.Text.FontTextMeasurer.ForContent(world.Application.StreamingAssetsPath);

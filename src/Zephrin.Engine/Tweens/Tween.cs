@@ -41,6 +41,8 @@ public abstract class Tween : IWaitable
 {
     /// <summary>Within this many seconds of a cycle end, the end counts as reached.</summary>
     internal const double Epsilon = 1e-5;
+    /// <summary>At most this many cycle ends are played out (and OnStepComplete fired) in one step.</summary>
+    internal const int MaxCyclesPerStep = 1000;
 
     internal TweenManager? _manager;
     internal Sequence? _parent;
@@ -334,7 +336,8 @@ public abstract class Tween : IWaitable
                 pos = Math.Max(0, to - k * _duration);
             }
             // cycles crossed in this step end before the next one begins (sequences fire what they hold)
-            for (var k = prevLoops; k < loopIndex; k++)
+            // (a very short cycle can be crossed thousands of times in one frame: only the last ones are played out)
+            for (var k = Math.Max(prevLoops, loopIndex - MaxCyclesPerStep); k < loopIndex; k++)
             {
                 LoopBoundary(k);
                 if (_killed) return;
@@ -347,7 +350,7 @@ public abstract class Tween : IWaitable
         }
 
         Fire(_onUpdate, "OnUpdate");
-        for (var i = prevLoops; i < newLoops && !_killed; i++) Fire(_onStepComplete, "OnStepComplete");
+        for (var i = Math.Max(prevLoops, newLoops - MaxCyclesPerStep); i < newLoops && !_killed; i++) Fire(_onStepComplete, "OnStepComplete");
         if (_complete && !wasComplete && !_killed) Fire(_onComplete, "OnComplete");
     }
 

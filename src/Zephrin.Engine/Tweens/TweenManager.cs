@@ -108,7 +108,9 @@ public sealed class TweenManager : IFrameSystem, IDisposable
         if (targetOrId == null) return 0;
         var count = ForEachRoot(targetOrId, t => t.Kill(complete));
         var nested = new List<Tween>();
-        foreach (var t in _active) if (!t._killed && t._parent == null && t is Sequence s) s.VisitNested(c => { if (!c._killed && Matches(c, targetOrId)) nested.Add(c); });
+        void Visit(Tween c) { if (!c._killed && Matches(c, targetOrId)) nested.Add(c); }
+        foreach (var t in _active) if (!t._killed && t._parent == null && t is Sequence s) s.VisitNested(Visit);
+        foreach (var t in _pending) if (!t._killed && t._parent == null && t is Sequence s) s.VisitNested(Visit);
         foreach (var c in nested) c.KillNow(true);
         return count + nested.Count;
     }

@@ -27,8 +27,9 @@ public sealed class PPLoadingPanel : BaseBehaviour
     protected override void Awake()
     {
         if (progressBar != null) progressBar.FillAmount = 0f;
-        // the data managers are created here: the texture sets and the store of game managers
-        // (ResourcesMgr.Init, StoreMgr.Init) join when the game has them
+        // the data managers are created here: the store of game managers (the texture sets,
+        // ResourcesMgr.Init, join when the game has them)
+        Zephrin.Game.Hangar.StoreMgr.INSTANCE.Init();
         Node.World?.Application.MultiTouchEnabled = false;
     }
 
@@ -96,7 +97,8 @@ public sealed class InitSceneStart : Component
 {
     protected override void Awake()
     {
-        // the data managers (ResourcesMgr, StoreMgr) are created here when the game has them
+        // the data managers are created here (ResourcesMgr joins when the game has it)
+        Zephrin.Game.Hangar.StoreMgr.INSTANCE.Init();
     }
 
     protected override void Start() => SceneController.Instance.LoadScene(typeof(GameScene));

@@ -21,6 +21,9 @@ public sealed class Alert : BaseBehaviour
     public Node? bg;
     /// <summary>The message text.</summary>
     public Text? info;
+    /// <summary>The alert's animation controller (looked up when the alert is created); it holds
+    /// the state "AlertAnimationOut".</summary>
+    [NoClone] public Animator? animator;
 
     [NoClone] Vantor.ITimer? _lifeTimer, _destroyTimer;
     [NoClone] bool _closing;
@@ -39,6 +42,34 @@ public sealed class Alert : BaseBehaviour
     {
         if (preferred < MinWidth) return MinWidth;
         return preferred > MaxWidth ? MaxWidth : preferred;
+    }
+
+    /// <summary>The animator controller of the alert template: a short pop-in when it appears and
+    /// "AlertAnimationOut" (a rise and fade) when it goes.</summary>
+    public const string ControllerName = "Qv_Alert";
+    public const string AlertAnimationIn = "AlertAnimationIn";
+
+    static readonly Lazy<AnimatorController> Controller = new(() =>
+    {
+        var c = new AnimatorController(ControllerName) { DefaultState = AlertAnimationIn };
+        c.Add(AnimatorState.ScaleAndFade(AlertAnimationIn, 0.22f, 0.7f, 1f, 0f, 1f, t => 1f - (1f - t) * (1f - t) * (1f - 2.2f * t)));
+        c.Add(new AnimatorState(AlertAnimationOut, CloseTime * 0.9f, (node, t) =>
+        {
+            var e = 1f - (1f - t) * (1f - t);
+            node.GetOrAddComponent<CanvasGroup>().Alpha = 1f - t * t;
+            if (node.GetComponent<Alert>()?.bg is { } b && b.IsAlive()) b.RectTransform.AnchoredPosition = new Vector2(b.RectTransform.AnchoredPosition.X, 80f * e);
+        }));
+        AnimatorController.Register(c);
+        return c;
+    });
+
+    /// <summary>Makes the alert controller known to animators (done when the first alert is created).</summary>
+    public static void RegisterAnimations() => _ = Controller.Value;
+
+    protected override void Awake()
+    {
+        RegisterAnimations();
+        animator = GetComponent<Animator>();
     }
 
     public void Init(string text, float time)
@@ -65,6 +96,8 @@ public sealed class Alert : BaseBehaviour
     /// <summary>The "AlertAnimationOut" state: the alert rises a little and fades out.</summary>
     void PlayCloseState()
     {
+        if (animator.IsAlive() && animator!.Play(AlertAnimationOut)) return;
+        // a template without the animator: the same motion as a tween
         var group = Node.GetOrAddComponent<CanvasGroup>();
         var rt = RectTransform;
         _closeAnim = DOTween.Sequence()

@@ -22,8 +22,8 @@ public sealed class AudioManager : Component, IAudioManager
     const string NotFoundFormat = "音效[{0}]未找到，请检测";
     const string NullClipMessage = "音效_clip为 null，请检测";
 
-    [NoClone] SoundChannel? audioBackground;
-    [NoClone] SoundChannel? audioEffect;
+    [NoClone] AudioSource? audioBackground;
+    [NoClone] AudioSource? audioEffect;
     [NoClone] float volume_bg = DefaultVolume;
     [NoClone] float volume_effect = DefaultVolume;
     [NoClone] bool openEffectAudio = true;
@@ -55,10 +55,17 @@ public sealed class AudioManager : Component, IAudioManager
         return node.AddComponent<AudioManager>();
     }
 
-    /// <summary>The music player (diagnostics and tests).</summary>
-    public SoundChannel MusicPlayer => audioBackground ??= new SoundChannel(() => Node?.World, playOnEnable: true);
-    /// <summary>The effect player (diagnostics and tests).</summary>
-    public SoundChannel EffectPlayer => audioEffect ??= new SoundChannel(() => Node?.World, playOnEnable: false);
+    /// <summary>The music player: a sound source on the node, enabled exactly while the music is switched on.</summary>
+    public AudioSource MusicPlayer => audioBackground ??= AddSource(playOnAwake: true);
+    /// <summary>The effect player: a second sound source on the node, which never starts by itself.</summary>
+    public AudioSource EffectPlayer => audioEffect ??= AddSource(playOnAwake: false);
+
+    AudioSource AddSource(bool playOnAwake)
+    {
+        var s = Node.AddComponent<AudioSource>();
+        s.PlayOnAwake = playOnAwake;
+        return s;
+    }
 
     protected override void Awake()
     {
@@ -201,6 +208,7 @@ public sealed class AudioManager : Component, IAudioManager
         if (!openEffectAudio || string.IsNullOrEmpty(effectPath)) return;
         var clip = LoadOrReport(effectPath);
         if (clip == null) return;
+        if (!EffectPlayer.IsActiveAndEnabled) return;
         EffectPlayer.Volume = volume_effect;
         EffectPlayer.PlayOneShot(clip);
     }
@@ -209,6 +217,7 @@ public sealed class AudioManager : Component, IAudioManager
     {
         if (!openEffectAudio) return;
         if (clip == null) { Log.Error(NullClipMessage); return; }
+        if (!EffectPlayer.IsActiveAndEnabled) return;
         EffectPlayer.Volume = volume_effect;
         EffectPlayer.PlayOneShot(clip);
     }
@@ -231,6 +240,7 @@ public sealed class AudioManager : Component, IAudioManager
     void PlayAsBlock(AudioClip clip)
     {
         var p = EffectPlayer;
+        if (!p.IsActiveAndEnabled) return;
         p.Volume = volume_effect;
         p.Clip = clip;
         p.Loop = false;
@@ -256,7 +266,7 @@ public sealed class AudioManager : Component, IAudioManager
         ApplyMusicVolume();
         p.Clip = clip;
         p.Loop = loop;
-        if (p.Enabled) p.Play();
+        if (p.IsActiveAndEnabled) p.Play();
     }
 
     public void PlayBGMWithTween(string bgmPath, bool loop = true, float durationStartTime = 0.5f, float durationEndTime = 0.5f)
@@ -290,7 +300,7 @@ public sealed class AudioManager : Component, IAudioManager
                 ApplyMusicVolume();
                 p.Clip = clip;
                 p.Loop = loop;
-                if (p.Enabled) p.Play();
+                if (p.IsActiveAndEnabled) p.Play();
                 _fadeTween = DOVirtual.Float(0f, 1f, Math.Max(0f, durationIn), f => { _fade = f; ApplyMusicVolume(); })
                     .SetEase(Ease.InOutQuad)
                     .SetLink(Node)
@@ -315,7 +325,10 @@ public sealed class AudioManager : Component, IAudioManager
         return new AudioClip(clip.Name, clip.SampleRate, clip.Channels, clip.Samples[(int)skip..]);
     }
 
-    public void PauseBGM() => MusicPlayer.Pause();
+    public void PauseBGM()
+    {
+        if (MusicPlayer.IsActiveAndEnabled) MusicPlayer.Pause();
+    }
 
     public void StopBGM()
     {
@@ -326,21 +339,13 @@ public sealed class AudioManager : Component, IAudioManager
 
     public void RestartBGM()
     {
-        if (!openBGM) return;
+        if (!openBGM || !MusicPlayer.IsActiveAndEnabled) return;
         MusicPlayer.Play();
-    }
-
-    protected override void Update()
-    {
-        audioBackground?.Reap();
-        audioEffect?.Reap();
     }
 
     protected override void OnDestroy()
     {
         KillFade();
-        audioBackground?.Stop();
-        audioEffect?.Stop();
         if (WorldSingleton.Peek<AudioManager>() == this) WorldSingleton.Set<AudioManager>(null);
     }
 }

@@ -156,7 +156,7 @@ public class PanelTests
         w.Host.RunSeconds(0.5);
         Assert.False(after);
         panel.Close();
-        w.Host.Step();
+        w.Host.RunFrames(2);
         Assert.True(after);
         Assert.False(panel.Node.IsDestroyed); // the close animation is still playing
     }

@@ -225,6 +225,25 @@ public class CachePoolTests
         Assert.True(inScene.gameObject.IsDestroyed); // it lived under a node of the old scene
         Assert.NotNull(pool.CheckBackups(CacheObjType.Gold));
         Assert.Same(idle, pool.GetOutCache<CountingBlock>(CacheObjType.Gold));
+
+        // the object whose node went with the old scene is not queued, and never handed out again
+        inScene.NoActionDestory();
+        Assert.Equal(0, pool.IdleCount(CacheObjType.Gold));
+        var fresh = pool.GetOutCache<CountingBlock>(CacheObjType.Gold)!;
+        Assert.NotSame(inScene, fresh);
+        Assert.True(fresh.gameObject.IsAlive());
+    }
+
+    [Fact]
+    public void AnIdleObjectWhoseNodeWasDestroyedIsSkippedAtTakeOut()
+    {
+        using var f = new Fixture();
+        var a = f.TakeOut();
+        var b = f.TakeOut();
+        a.NoActionDestory();
+        b.NoActionDestory();
+        Node.DestroyImmediate(a.gameObject);
+        Assert.Same(b, f.TakeOut());
     }
 }
 

@@ -15,5 +15,13 @@ internal static class Subcommands
         check.SetAction(parse => ContentCheck.Run(parse.GetValue(dir) ?? Path.Combine(AppContext.BaseDirectory, "content"), Console.Out));
         content.Subcommands.Add(check);
         root.Subcommands.Add(content);
+
+        var art = new Command("art", "Render every generated image into a labelled contact sheet and/or write every generated sound as WAV (no window needed)");
+        var sheet = new Option<string?>("--sheet") { Description = "PNG file for the contact sheet" };
+        var sounds = new Option<string?>("--sounds") { Description = "Folder for the WAV files, one per sound, named after its resource (\"BtnSound.mp3.wav\")" };
+        art.Options.Add(sheet);
+        art.Options.Add(sounds);
+        art.SetAction(parse => Zephrin.Art.ArtCommand.Run(parse.GetValue(sheet), parse.GetValue(sounds)));
+        root.Subcommands.Add(art);
     }
 }

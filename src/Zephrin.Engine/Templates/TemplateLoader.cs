@@ -299,7 +299,7 @@ public static class TemplateLoader
             if (int.TryParse(s, NumberStyles.Integer, Inv, out var ev)) return Enum.ToObject(t, ev);
             throw Bad($"one of {string.Join(", ", Enum.GetNames(t))}");
         }
-        if (t == typeof(Vector2)) return Floats(s, 1, 2) is { } v2 ? (v2.Length == 1 ? new Vector2(v2[0]) : new Vector2(v2[0], v2[1])) : throw Bad("x,y");
+        if (t == typeof(Vector2)) return Floats(s.Replace('x', ','), 1, 2) is { } v2 ? (v2.Length == 1 ? new Vector2(v2[0]) : new Vector2(v2[0], v2[1])) : throw Bad("x,y");
         if (t == typeof(Vector3))
             return Floats(s, 1, 3) is { } v3 ? v3.Length switch { 1 => new Vector3(v3[0]), 2 => new Vector3(v3[0], v3[1], 0), _ => new Vector3(v3[0], v3[1], v3[2]) } : throw Bad("x,y,z");
         if (t == typeof(Vector4)) return Floats(s, 4, 4) is { } v4 ? new Vector4(v4[0], v4[1], v4[2], v4[3]) : throw Bad("x,y,z,w");
@@ -317,7 +317,11 @@ public static class TemplateLoader
         }
         lock (Converters)
             foreach (var c in Converters)
-                if (c.CanConvert(t)) return c.Convert(s, t);
+                if (c.CanConvert(t))
+                {
+                    try { return c.Convert(s, t); }
+                    catch (Exception e) when (e is not TemplateException) { throw ctx.Error(at, field, e.Message); }
+                }
         throw ctx.Error(at, field, $"fields of type {t.Name} cannot be set from a template");
     }
 

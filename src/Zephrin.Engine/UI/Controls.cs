@@ -231,7 +231,13 @@ public sealed class ToggleGroup : Component
     readonly List<Toggle> _toggles = new();
     public bool AllowSwitchOff { get; set; }
 
-    internal void Register(Toggle t) { if (!_toggles.Contains(t)) _toggles.Add(t); }
+    internal void Register(Toggle t)
+    {
+        if (_toggles.Contains(t)) return;
+        _toggles.Add(t);
+        // one toggle on at a time: a toggle that joins while another is on is switched off
+        if (t.IsOn && AnyOtherOn(t)) t.SetIsOnWithoutNotify(false);
+    }
     internal void Unregister(Toggle t) => _toggles.Remove(t);
     internal bool AnyOtherOn(Toggle t) { foreach (var o in _toggles) if (o != t && o.IsOn) return true; return false; }
 

@@ -116,7 +116,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     {
         if (!CanScroll) return;
         UpdateBounds();
-        _pointerStart = LocalPoint(eventData.Position);
+        _pointerStart = LocalPoint(eventData.PressPosition);
         _contentStart = Content!.RectTransform.AnchoredPosition;
         _dragging = true;
     }

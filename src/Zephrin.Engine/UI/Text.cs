@@ -77,28 +77,35 @@ public sealed class Text : Graphic, ITextDisplay
     public int LineCount { get { EnsureLayout(); return _lineCount; } }
     [NoClone] int _lineCount;
 
-    /// <summary>Width of the text on one line per paragraph (no wrapping) at <see cref="FontSize"/>.</summary>
-    public float PreferredWidth
+    [NoClone] string? _pText;
+    [NoClone] int _pSize;
+    [NoClone] FontStyle _pStyle;
+    [NoClone] bool _pRich, _pValid;
+    [NoClone] float _pSpacing, _pWrapWidth = float.NaN, _pWidth, _pHeight;
+    [NoClone] HorizontalWrapMode _pH;
+    [NoClone] ITextMeasurer? _pMeasurer;
+
+    void EnsurePreferred()
     {
-        get
-        {
-            var l = new TextLayouter(Measurer);
-            l.Run(Parsed(FontSize), float.PositiveInfinity, LineSpacing, null, out var w, out _, out _, out _);
-            return w;
-        }
+        var meas = Measurer;
+        var wrap = HorizontalOverflow == HorizontalWrapMode.Wrap ? RectTransform.Rect.Width : float.PositiveInfinity;
+        if (_pValid && ReferenceEquals(_pText, _text) && _pSize == FontSize && _pStyle == FontStyle && _pRich == SupportRichText
+            && _pSpacing == LineSpacing && _pH == HorizontalOverflow && _pWrapWidth.Equals(wrap) && ReferenceEquals(_pMeasurer, meas))
+            return;
+        _pValid = true;
+        _pText = _text; _pSize = FontSize; _pStyle = FontStyle; _pRich = SupportRichText; _pSpacing = LineSpacing;
+        _pH = HorizontalOverflow; _pWrapWidth = wrap; _pMeasurer = meas;
+        var l = new TextLayouter(meas);
+        var parsed = Parsed(FontSize);
+        l.Run(parsed, float.PositiveInfinity, LineSpacing, null, out _pWidth, out _, out _, out _);
+        l.Run(parsed, wrap, LineSpacing, null, out _, out _pHeight, out _, out _);
     }
 
+    /// <summary>Width of the text on one line per paragraph (no wrapping) at <see cref="FontSize"/>.</summary>
+    public float PreferredWidth { get { EnsurePreferred(); return _pWidth; } }
+
     /// <summary>Height of the text wrapped to the rect's width (per the overflow setting) at <see cref="FontSize"/>.</summary>
-    public float PreferredHeight
-    {
-        get
-        {
-            var l = new TextLayouter(Measurer);
-            var width = HorizontalOverflow == HorizontalWrapMode.Wrap ? RectTransform.Rect.Width : float.PositiveInfinity;
-            l.Run(Parsed(FontSize), width, LineSpacing, null, out _, out var h, out _, out _);
-            return h;
-        }
-    }
+    public float PreferredHeight { get { EnsurePreferred(); return _pHeight; } }
 
     (string Plain, List<StyledSpan> Spans) Parsed(int size)
     {

@@ -96,6 +96,16 @@ public static class UiKit
 
     public static Texture2D Texture(int w, int h) => new("tex", w, h);
 
+    /// <summary>Vertices with positions rounded to 1/1000 unit (the world round trip costs a few 1e-5).</summary>
+    public static DrawVertex[] Rounded(DrawList list) => list.Vertices.ToArray().Select(v =>
+        new DrawVertex(new Vector2(MathF.Round(v.Position.X, 3), MathF.Round(v.Position.Y, 3)), v.UV, v.Color)).ToArray();
+
+    public static void Near(RectF expected, RectF actual, float eps = 0.01f)
+    {
+        Assert.True(MathF.Abs(expected.X - actual.X) < eps && MathF.Abs(expected.Y - actual.Y) < eps
+            && MathF.Abs(expected.Width - actual.Width) < eps && MathF.Abs(expected.Height - actual.Height) < eps, $"expected {expected}, found {actual}");
+    }
+
     public static Vector2 Centroid(DrawList list)
     {
         var sum = Vector2.Zero; var n = 0;

@@ -28,8 +28,8 @@ public sealed class PPLoadingPanel : BaseBehaviour
     {
         if (progressBar != null) progressBar.FillAmount = 0f;
         // the data managers are created here: the texture sets, then the store of game managers
-        // (StoreMgr.Init joins when the game has it)
         ResourcesMgr.INSTANCE.Init();
+        Zephrin.Game.Hangar.StoreMgr.INSTANCE.Init();
         Node.World?.Application.MultiTouchEnabled = false;
     }
 
@@ -97,8 +97,9 @@ public sealed class InitSceneStart : Component
 {
     protected override void Awake()
     {
-        // the data managers are created here (StoreMgr joins when the game has it)
+        // the data managers are created here: the texture sets, then the store of game managers
         ResourcesMgr.INSTANCE.Init();
+        Zephrin.Game.Hangar.StoreMgr.INSTANCE.Init();
     }
 
     protected override void Start() => SceneController.Instance.LoadScene(typeof(GameScene));

@@ -1,0 +1,183 @@
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using System.IO.Compression;
+using Zephrin.Engine;
+
+namespace Zephrin.Art;
+
+/// <summary>
+/// Generated pixels and sounds, made once and shared (thread-safe). Images may also be kept in a
+/// disk cache keyed by <see cref="ArtCatalog.GeneratorVersion"/>, so a later start only reads them.
+/// A damaged cache file is ignored and drawn again.
+/// </summary>
+public sealed class ArtLibrary
+{
+    readonly ConcurrentDictionary<string, Lazy<byte[]>> _pixels = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, Lazy<SoundClip>> _sounds = new(StringComparer.Ordinal);
+    static readonly Lazy<ArtLibrary> _shared = new(() => new ArtLibrary(DefaultCacheEnabled() ? DefaultCacheDirectory() : null));
+
+    /// <param name="cacheDirectory">Folder of the disk cache, or null for none (memory only).</param>
+    public ArtLibrary(string? cacheDirectory)
+    {
+        CacheDirectory = cacheDirectory;
+    }
+
+    /// <summary>The process-wide library: disk cache in the user's cache folder unless the
+    /// environment variable ZEPHRIN_ART_CACHE is "0" or "off".</summary>
+    public static ArtLibrary Shared => _shared.Value;
+
+    /// <summary>A library without a disk cache (tests).</summary>
+    public static ArtLibrary MemoryOnly() => new(null);
+
+    public string? CacheDirectory { get; }
+    /// <summary>Images drawn (not read from the disk cache) by this library.</summary>
+    public int Generated => _generated;
+    public int ReadFromCache => _readFromCache;
+    int _generated, _readFromCache;
+
+    public static bool DefaultCacheEnabled()
+    {
+        var v = Environment.GetEnvironmentVariable("ZEPHRIN_ART_CACHE");
+        return !(string.Equals(v, "0", StringComparison.Ordinal) || string.Equals(v, "off", StringComparison.OrdinalIgnoreCase));
+    }
+
+    /// <summary>$XDG_CACHE_HOME/zephrin/art-vN, %LOCALAPPDATA%\Zephrin\Cache\art-vN or ~/Library/Caches/Zephrin/art-vN.</summary>
+    public static string DefaultCacheDirectory()
+    {
+        string root;
+        if (OperatingSystem.IsWindows())
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Zephrin", "Cache");
+        else if (OperatingSystem.IsMacOS())
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Caches", "Zephrin");
+        else
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+            if (string.IsNullOrEmpty(xdg)) xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+            root = Path.Combine(xdg, "zephrin");
+        }
+        return Path.Combine(root, "art-v" + ArtCatalog.GeneratorVersion);
+    }
+
+    /// <summary>The straight-alpha RGBA8 pixels of an image entry (shared: do not modify).</summary>
+    public byte[] Pixels(ArtEntry entry)
+    {
+        if (!entry.IsImage) throw new ArgumentException("not an image: " + entry.Path);
+        return _pixels.GetOrAdd(entry.Path, _ => new Lazy<byte[]>(() => LoadOrDraw(entry), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+    }
+
+    public SoundClip Sound(ArtEntry entry)
+    {
+        if (entry.Sound == null) throw new ArgumentException("not a sound: " + entry.Path);
+        return _sounds.GetOrAdd(entry.Path, _ => new Lazy<SoundClip>(entry.Sound, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+    }
+
+    /// <summary>Forgets the images and sounds held in memory (the disk cache stays).</summary>
+    public void ClearMemory() { _pixels.Clear(); _sounds.Clear(); }
+
+    byte[] LoadOrDraw(ArtEntry entry)
+    {
+        string? file = CacheDirectory == null ? null : CacheFile(entry);
+        if (file != null)
+        {
+            var cached = TryReadCache(file, entry);
+            if (cached != null) { Interlocked.Increment(ref _readFromCache); return cached; }
+        }
+        var pixels = TextureRenderer.Render(entry);
+        Interlocked.Increment(ref _generated);
+        if (file != null) TryWriteCache(file, entry, pixels);
+        return pixels;
+    }
+
+    string CacheFile(ArtEntry entry)
+    {
+        var safe = new string(entry.Path.Select(c => char.IsLetterOrDigit(c) || c == '_' || c == '-' ? c : '.').ToArray());
+        return Path.Combine(CacheDirectory!, $"{safe}.{ArtRandom.StableHash(entry.Path):x16}.zart");
+    }
+
+    const uint Magic = 0x5452415A; // "ZART"
+
+    static byte[]? TryReadCache(string file, ArtEntry entry)
+    {
+        try
+        {
+            if (!File.Exists(file)) return null;
+            using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            Span<byte> header = stackalloc byte[16];
+            if (fs.Read(header) != 16) return null;
+            if (BinaryPrimitives.ReadUInt32LittleEndian(header) != Magic ||
+                BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != ArtCatalog.GeneratorVersion ||
+                BinaryPrimitives.ReadInt32LittleEndian(header[8..]) != entry.Width ||
+                BinaryPrimitives.ReadInt32LittleEndian(header[12..]) != entry.Height) return null;
+            var pixels = new byte[entry.Width * entry.Height * 4];
+            using var z = new DeflateStream(fs, CompressionMode.Decompress);
+            int read = 0;
+            while (read < pixels.Length)
+            {
+                int n = z.Read(pixels, read, pixels.Length - read);
+                if (n <= 0) return null;
+                read += n;
+            }
+            return pixels;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Warning($"art cache file {file} is unreadable ({e.Message}); drawing the image again");
+            return null;
+        }
+    }
+
+    static void TryWriteCache(string file, ArtEntry entry, byte[] pixels)
+    {
+        string tmp = file + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                Span<byte> header = stackalloc byte[16];
+                BinaryPrimitives.WriteUInt32LittleEndian(header, Magic);
+                BinaryPrimitives.WriteInt32LittleEndian(header[4..], ArtCatalog.GeneratorVersion);
+                BinaryPrimitives.WriteInt32LittleEndian(header[8..], entry.Width);
+                BinaryPrimitives.WriteInt32LittleEndian(header[12..], entry.Height);
+                fs.Write(header);
+                using var z = new DeflateStream(fs, CompressionLevel.Fastest);
+                z.Write(pixels, 0, pixels.Length);
+            }
+            File.Move(tmp, file, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // a read-only or full cache folder only costs speed
+            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            Log.Warning($"cannot write the art cache file {file}: {e.Message}");
+        }
+    }
+}
+
+/// <summary>Renders the whole catalogue ahead of time (start-up warm-up and the benchmark).</summary>
+public static class ArtPreloader
+{
+    /// <summary>Makes every catalogue image available in <paramref name="library"/> (drawn, or read
+    /// from its disk cache), using up to <paramref name="parallelism"/> threads (at most 8).</summary>
+    public static int GenerateAll(int parallelism, ArtLibrary? library = null)
+    {
+        library ??= ArtLibrary.Shared;
+        var images = ArtCatalog.Images;
+        // biggest first so the threads finish together
+        var order = images.OrderByDescending(e => e.Width * e.Height).ToArray();
+        var opts = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(parallelism, 1, 8) };
+        Parallel.ForEach(order, opts, e => library.Pixels(e));
+        return images.Count;
+    }
+
+    /// <summary>Synthesises every sound ahead of time (the music tracks take a few hundred
+    /// milliseconds each); call it on a worker thread at start-up so no frame waits for a tune.</summary>
+    public static int GenerateSounds(int parallelism, ArtLibrary? library = null)
+    {
+        library ??= ArtLibrary.Shared;
+        var sounds = ArtCatalog.Sounds;
+        var order = sounds.OrderByDescending(e => ArtCatalog.MusicFiles.Contains(System.IO.Path.GetFileName(e.Path)) ? 1 : 0).ToArray();
+        Parallel.ForEach(order, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(parallelism, 1, 8) }, e => library.Sound(e));
+        return sounds.Count;
+    }
+}

@@ -1,0 +1,79 @@
+using System.Globalization;
+using Zephrin.Engine;
+
+namespace Zephrin.Game.Hangar;
+
+/// <summary>A boss of the table: its id, hit-point rate and skill names.</summary>
+public sealed record BossInfo(string Id, float HPRate, string[] Skills);
+
+/// <summary>The boss tables "BossInfo" and "BossSkill", read at creation (the fight itself belongs to the battle).</summary>
+public sealed class BossMgr
+{
+    public const string BOSS_INFO = "BossInfo", BOSS_SKILL = "BossSkill";
+    /// <summary>Columns of "BossSkill" in table order.</summary>
+    public static readonly string[] SkillColumns =
+    {
+        "ID", "SkillType", "MoveDelay", "MoveSpeed", "CubeDelay", "CubeRow", "CubeNums", "CubeHpRate", "CubeSpeed", "SprintNum", "SprintDelay", "SprintSpeed",
+    };
+
+    readonly List<Dictionary<string, string>> _bossInfo;
+    readonly List<Dictionary<string, string>> _bossSkill;
+    readonly Dictionary<string, BossInfo> _bossInfoCache = new(StringComparer.Ordinal);
+
+    internal BossMgr()
+    {
+        Log.Info("文件名:" + BOSS_INFO);
+        _bossInfo = HangarPlatform.Current.ReadTable(BOSS_INFO);
+        Log.Info("文件名:" + BOSS_SKILL);
+        _bossSkill = HangarPlatform.Current.ReadTable(BOSS_SKILL);
+    }
+
+    /// <summary>(id, HPRate, skill names) of a boss, or null with an error line.</summary>
+    public BossInfo? GetBossInfo(string bossId)
+    {
+        var row = _bossInfo.FirstOrDefault(r => r.TryGetValue("ID", out var id) && id == bossId);
+        if (row == null)
+        {
+            Log.Error("没有从表中读取到Boos信息:" + bossId);
+            return null;
+        }
+        var info = new BossInfo(row["ID"], ParseFloat(row.GetValueOrDefault("HPRate")), (row.GetValueOrDefault("BossBehavior") ?? "").Split('|'));
+        if (!_bossInfoCache.TryAdd(info.Id, info)) Log.Info("已经缓存过了:" + info.Id);
+        return info;
+    }
+
+    /// <summary>The skill row of a boss as column → value, or null with an error line.</summary>
+    public Dictionary<string, float>? GetSkillData(string bossId)
+    {
+        var row = _bossSkill.FirstOrDefault(r => r.TryGetValue("ID", out var id) && id == bossId);
+        if (row == null)
+        {
+            Log.Error("没有从表中读取到技能信息:" + bossId);
+            return null;
+        }
+        var map = new Dictionary<string, float>(StringComparer.Ordinal);
+        foreach (var column in SkillColumns)
+        {
+            Log.Info("获取技能表名字：" + column);
+            map[column] = ParseFloat(row.GetValueOrDefault(column));
+        }
+        return map;
+    }
+
+    public Dictionary<string, float>? GetBossSkillInfo(string bossId) => GetSkillData(bossId);
+
+    /// <summary>The boss's hit points for the airplane flown: Attack × AttackSpeed × (HPRate + level bonus) × 0.8.</summary>
+    public float GetBossHp(int airplane, string bossId, int level, float levelRato)
+    {
+        var boss = GetBossInfo(bossId);
+        var info = StoreMgr.INSTANCE.GetPlayerMgr().GetAirplaneInfo(airplane);
+        var a = level / 5;
+        Log.Info("boss实际等级:" + a);
+        var b = a >= 26 ? 5 : a >= 21 ? a - 20 : 0;
+        if (boss == null || info == null) return 0f;
+        Log.Info("数据:" + info.Attack + "  " + info.AttackSpeed + "  " + boss.HPRate + "  " + b + "  " + "0.8" + "   bossID:" + bossId);
+        return info.Attack * info.AttackSpeed * (boss.HPRate + b) * 0.8f;
+    }
+
+    static float ParseFloat(string? s) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f) ? f : 0f;
+}

@@ -1,0 +1,548 @@
+using System.Globalization;
+using System.Numerics;
+using Zephrin.Engine;
+
+namespace Zephrin.Game.Hangar;
+
+/// <summary>
+/// Owns the player record: gold, the twelve airfield slots, the store records, the level reached,
+/// the double-speed time, the pending air drops and the departure time. Loads it at creation,
+/// writes it back (at most once every 4 seconds; a request inside the window is written when the
+/// window ends; pause and quit write at once) and announces every change through its events.
+/// Reached through <c>StoreMgr.INSTANCE.GetPlayerMgr()</c>.
+/// </summary>
+public sealed class PlayerMgr
+{
+    /// <summary>Least time between two writes of the record.</summary>
+    public const double SAVE_INTERVAL_SECONDS = 4.0;
+
+    readonly World _world;
+    readonly AirplaneTable _table;
+    PlayerInfoEnityClass _record;
+    BigInteger _gold;
+    double _lastWrite;
+    bool _savePending;
+    bool _incomeSaturationLogged;
+
+    // ---- events (subscribers run in subscription order, inside the changing operation) ----
+
+    /// <summary>A new highest airplane level (raised by <see cref="AddAirplane"/>).</summary>
+    public event Action<int>? PlayerMaxAirplaneIdAction;
+    /// <summary>The new gold balance, after every gold change and on <see cref="GetRefreshGoldAction"/>.</summary>
+    public event Action<BigInteger>? RefreshGoldAction;
+    /// <summary>Slot index and a value: the new level for <see cref="AddAirplane"/>, the slot's previous state for <see cref="DelAirplane"/>.</summary>
+    public event Action<int, int>? RefreshAirplaneAction;
+    /// <summary>The board's gold per second (boost not included).</summary>
+    public event Action<decimal>? RefreshTaxRevenueAction;
+    /// <summary>The levels passed, after <see cref="AlterAddGameLevel"/>.</summary>
+    public event Action<int>? RefreshGameLevelAction;
+    /// <summary>An airplane id whose store state changed.</summary>
+    public event Action<int>? UnlockStroeAirplaneAction;
+    /// <summary>An airplane id that was just bought.</summary>
+    public event Action<int>? RefreshAiplaneGoldAction;
+    /// <summary>Remaining double-speed seconds, after <see cref="SubtractionOneSecondTimer"/>.</summary>
+    public event Action<float>? DoubleTaxTimeAction;
+
+    internal PlayerMgr(World world)
+    {
+        _world = world;
+        // 1. the last write is "now": the first writes after start are spaced as well
+        _lastWrite = Now;
+        // 2. the airplane table
+        _table = new AirplaneTable(HangarPlatform.Current.ReadTable("PlanesInfo"));
+        // 3./4. the save, or a new game
+        var (record, source, repairs) = PlayerSaveFile.Load(HangarFiles.FullPlayerPath, _table);
+        if (record == null)
+        {
+            _record = PlayerControlMgr.CreateNewRecord(_table);
+            _gold = GoldMath.ParseInteger(_record.GoldCount);
+            SaveArchive();
+        }
+        else
+        {
+            _record = record;
+            _gold = GoldMath.ParseInteger(_record.GoldCount);
+            if (repairs > 0 || source == PlayerSaveFile.Source.RestoredFromBackup) SaveArchive();
+        }
+        // 5. the store follows the highest level
+        PlayerMaxAirplaneIdAction += UpdateStoreUnlock;
+
+        if (world.TryGetSystem<PlayerSaveSystem>() == null) world.AddSystem(new PlayerSaveSystem());
+    }
+
+    double Now => _world.Time.RealtimeSinceStartup;
+    // frame times add up with rounding: a window short by less than a microsecond has ended
+    bool WindowOver => Now - _lastWrite + 1e-6 >= SAVE_INTERVAL_SECONDS;
+
+    /// <summary>The live record (read it; change it only through the operations).</summary>
+    public PlayerInfoEnityClass Record => _record;
+    /// <summary>The airplane table.</summary>
+    public AirplaneTable Table => _table;
+
+    // ---- gold ------------------------------------------------------------------------------
+
+    public BigInteger GetGoldCount() => _gold;
+
+    public void AddGold(ulong n) => AddGold(new BigInteger(n));
+
+    /// <summary>Balance + n, then the gold change (event and save). A negative n is refused.</summary>
+    public void AddGold(BigInteger n)
+    {
+        if (n.Sign < 0) { Log.Warning("AddGold: refused a negative amount " + n); return; }
+        SetGold(_gold + n);
+    }
+
+    public bool SubtractionGold(ulong n) => SubtractionGold(new BigInteger(n));
+
+    /// <summary>Takes n from the balance when it is enough (true); otherwise nothing changes (false).</summary>
+    public bool SubtractionGold(BigInteger n)
+    {
+        if (n.Sign < 0) { Log.Warning("SubtractionGold: refused a negative amount " + n); return false; }
+        if (_gold < n) return false;
+        SetGold(_gold - n);
+        return true;
+    }
+
+    void SetGold(BigInteger value)
+    {
+        _gold = value;
+        _record.GoldCount = value.ToString(CultureInfo.InvariantCulture);
+        Raise(RefreshGoldAction, _gold);
+        SaveArchive();
+    }
+
+    /// <summary>Raises <see cref="RefreshGoldAction"/> with the current balance.</summary>
+    public void GetRefreshGoldAction() => Raise(RefreshGoldAction, _gold);
+
+    // ---- airplanes and prices --------------------------------------------------------------
+
+    /// <summary>The store record of an airplane, or null. When the table has the airplane but the
+    /// records lack it, the missing records are added (the player's store progress is kept) and
+    /// the new record is returned.</summary>
+    public AirplaneInfo? GetAirplaneInfo(int id)
+    {
+        foreach (var a in _record.AirplaneGoldRecords) if (a.AirplaneId == id) return a;
+        if (_table.Find(id) == null) return null;
+        var existing = _record.AirplaneGoldRecords.ToDictionary(a => a.AirplaneId);
+        var rebuilt = new List<AirplaneInfo>();
+        foreach (var fresh in PlayerControlMgr.CreateAirplaneRecords(_table))
+            rebuilt.Add(existing.TryGetValue(fresh.AirplaneId, out var kept) ? kept : fresh);
+        _record.AirplaneGoldRecords = rebuilt;
+        Log.Warning($"store records lacked airplane {id} of the table; added the missing records");
+        SaveArchive();
+        return rebuilt.FirstOrDefault(a => a.AirplaneId == id);
+    }
+
+    /// <summary>The current purchase price: base × rate^(purchases + 1); 0 without a record.</summary>
+    public BigInteger GetAirplaneCost(int id)
+    {
+        var info = GetAirplaneInfo(id);
+        return info == null ? BigInteger.Zero : GoldMath.Price(info.GetGold(), info.GoldRato, info.NumberOfPurchases);
+    }
+
+    /// <summary>The base price (also the sell price); 0 without a record.</summary>
+    public BigInteger GetAirplaneOriginalPrice(int id) => GetAirplaneInfo(id)?.GetGold() ?? BigInteger.Zero;
+
+    /// <summary>Charges the current price and counts the purchase; false (nothing charged) when the
+    /// record is missing or the gold is not enough. Does not place the airplane.</summary>
+    public bool BuyAirplane(int id)
+    {
+        var price = GetAirplaneCost(id);
+        var info = GetAirplaneInfo(id);
+        if (info == null || !SubtractionGold(price)) return false;
+        info.NumberOfPurchases++;
+        Raise(RefreshAiplaneGoldAction, id);
+        return true;
+    }
+
+    /// <summary>Makes an airplane buyable in the store.</summary>
+    public void AlterAirplaneUnLock(int id)
+    {
+        var info = GetAirplaneInfo(id);
+        if (info == null) return;
+        info.StoreState = AirplaneInfo.STATE_UNLOCK;
+        Log.Info("解锁:" + id + "  " + info.StoreState);
+        Raise(UnlockStroeAirplaneAction, id);
+    }
+
+    /// <summary>The table rows for ids 1 to the largest id (an empty row for a missing id).</summary>
+    public List<Dictionary<string, string>> GetAllAirplaneInfo()
+    {
+        var list = new List<Dictionary<string, string>>();
+        for (var id = 1; id <= GetMaxAirplaneID(); id++) list.Add(_table.Find(id) ?? new Dictionary<string, string>());
+        return list;
+    }
+
+    public int GetMaxAirplaneID() => _table.MaxId;
+
+    /// <summary>The table row of the largest id, or null.</summary>
+    public Dictionary<string, string>? GetMaxAirplaneInfoDic() => _table.Find(_table.MaxId);
+
+    /// <summary>The store record with the largest airplane id (the first among equals), or null.</summary>
+    public AirplaneInfo? GetMaxAirplaneInfoList()
+    {
+        AirplaneInfo? best = null;
+        foreach (var a in _record.AirplaneGoldRecords) if (best == null || a.AirplaneId > best.AirplaneId) best = a;
+        return best;
+    }
+
+    Dictionary<string, string>? RowOrLog(int id)
+    {
+        var row = _table.Find(id);
+        if (row == null) Log.Error("没有找到该编号的飞机:" + id + "     csv大小:" + _table.Count);
+        return row;
+    }
+
+    /// <summary>(Name, Desc) of the airplane, or null when the table has no such airplane.</summary>
+    public (string Name, string Desc)? GetAirplaneNameAndDesc(int id)
+    {
+        var row = RowOrLog(id);
+        if (row == null) return null;
+        return (AirplaneTable.Cell(row, AirplaneTable.Name) ?? "", AirplaneTable.Cell(row, AirplaneTable.Desc) ?? "");
+    }
+
+    /// <summary>(gold per lap, lap seconds) of the airplane; text that does not parse gives 0; null without a row.</summary>
+    public (BigInteger Earning, float EarningTime)? GetAirplaneTaxRevenue(int id)
+    {
+        var row = RowOrLog(id);
+        if (row == null) return null;
+        return (AirplaneTable.CellInteger(row, AirplaneTable.Earning), AirplaneTable.CellFloat(row, AirplaneTable.EarningTime));
+    }
+
+    /// <summary>Attack of the airplane; 0 without a row.</summary>
+    public float GetAirplaneAttack(int id)
+    {
+        var row = RowOrLog(id);
+        return row == null ? 0f : AirplaneTable.CellFloat(row, AirplaneTable.Atk);
+    }
+
+    /// <summary>(Atk, AtkSpeed, Numbe) of the airplane, or null without a row.</summary>
+    public (float Atk, float AtkSpeed, float Numbe)? GetAirplaneAttackInfo(int id)
+    {
+        var row = RowOrLog(id);
+        if (row == null) return null;
+        return (AirplaneTable.CellFloat(row, AirplaneTable.Atk), AirplaneTable.CellFloat(row, AirplaneTable.AtkSpeed), AirplaneTable.CellFloat(row, AirplaneTable.Numbe));
+    }
+
+    public int GetPlayerMaxAirplaneID() => _record.PlayerMaxAirplaneId;
+
+    // ---- slots ------------------------------------------------------------------------------
+
+    /// <summary>The slot list (live).</summary>
+    public List<AirFieldInfo> GetAirFieldInfos() => _record.AirFieldInfos;
+
+    /// <summary>Puts an airplane on an open empty slot. True when it is a new highest level
+    /// (<see cref="PlayerMaxAirplaneIdAction"/> is raised before <see cref="RefreshAirplaneAction"/>).</summary>
+    public bool AddAirplane(int index, int id)
+    {
+        var slot = PlayerControlMgr.Slot(_record, index);
+        if (slot == null) { Log.Warning("添加飞机失败,下标溢出:" + index); return false; }
+        if (!slot.IsAllow()) { Log.Warning("机场不为空,无法添加:" + index + "  其类型:" + slot.CurrentState); return false; }
+        if (id < 1 || (_table.Count > 0 && !_table.Contains(id)))
+        {
+            Log.Warning($"添加飞机失败: airplane {id} is not in the airplane table (slot {index})");
+            return false;
+        }
+        PlayerControlMgr.PlaceAirplane(slot, id);
+        var newHighest = false;
+        if (id > _record.PlayerMaxAirplaneId)
+        {
+            _record.PlayerMaxAirplaneId = id;
+            newHighest = true;
+            Raise(PlayerMaxAirplaneIdAction, id);
+        }
+        Raise(RefreshAirplaneAction, index, id);
+        GetTaxRevenue();
+        SaveArchive();
+        return newHighest;
+    }
+
+    /// <summary>Puts an air-drop box (2, 3 or 5) on an open empty slot; returns the slot, or null. No event, no save.</summary>
+    public AirFieldInfo? AddAirdrop(int index, int kind)
+    {
+        var slot = PlayerControlMgr.Slot(_record, index);
+        if (slot == null) { Log.Warning("添加飞机失败,下标溢出:" + index); return null; }
+        if (!slot.IsAllow()) { Log.Warning("机场不为空,无法添加:" + index + "  其类型:" + slot.CurrentState); return null; }
+        if (kind is not ((int)AirDropType.NormalAirDrop or (int)AirDropType.GoldAirDrop or (int)AirDropType.AdAirDrop))
+        {
+            Log.Warning($"空投类型错误: {kind} cannot stand on slot {index}");
+            return null;
+        }
+        PlayerControlMgr.PlaceAirdrop(slot, kind);
+        return slot;
+    }
+
+    public AirFieldInfo? AddAirdrop(int index, AirDropType kind) => AddAirdrop(index, (int)kind);
+
+    /// <summary>Empties a slot whatever it held; raises <see cref="RefreshAirplaneAction"/>(index, previous state).</summary>
+    public void DelAirplane(int index)
+    {
+        var slot = PlayerControlMgr.Slot(_record, index);
+        var previous = slot == null ? -1 : PlayerControlMgr.Clear(slot);
+        Raise(RefreshAirplaneAction, index, previous);
+        GetTaxRevenue();
+        SaveArchive();
+    }
+
+    /// <summary>Opens a locked slot (any other slot keeps its content), saves and sends "newda".</summary>
+    public void UnlockAirField(int index)
+    {
+        var slot = PlayerControlMgr.Slot(_record, index);
+        if (slot == null) { Log.Warning("解锁失败,下标溢出:" + index); return; }
+        PlayerControlMgr.Unlock(slot);
+        SaveArchive();
+        HangarPlatform.Current.SendEvent("newda");
+    }
+
+    public AirFieldInfo? GetVoidAirFieldInfo() => PlayerControlMgr.FirstVoid(_record);
+
+    public AirFieldInfo? GetMaxPlane() => PlayerControlMgr.MaxPlane(_record);
+
+    /// <summary>(slot index, level) of the highest airplane on the board, or null.</summary>
+    public (int Index, int Level)? GetAirFiledMaxAirplaneID()
+    {
+        var s = PlayerControlMgr.MaxPlane(_record);
+        return s == null ? null : (s.Num, s.AirPlaneId);
+    }
+
+    public Dictionary<int, int> GetAiprlaneIdAndCount() => PlayerControlMgr.CountByLevel(_record);
+
+    // ---- pending air drops -----------------------------------------------------------------
+
+    /// <summary>Adds drops to the pending queue (a count below 1 counts as 1; PP and Am are capped at 50).</summary>
+    public void AddCacheBox(int kind, int count)
+    {
+        if (count < 1)
+        {
+            Log.Info("数量不能小于1,小于1自动设置成1" + kind + "  " + count);
+            count = 1;
+        }
+        var capped = kind is (int)AirDropType.PP or (int)AirDropType.Am;
+        var map = _record.CacheAirplaneDic;
+        if (map.TryGetValue(kind, out var old))
+        {
+            var sum = (long)old + count;
+            map[kind] = capped ? (int)Math.Min(sum, PlayerConfig.PP_OR_AM_MAX_COUNT) : (int)Math.Min(sum, int.MaxValue);
+        }
+        else map.Add(kind, capped ? Math.Min(count, PlayerConfig.PP_OR_AM_MAX_COUNT) : count);
+        SaveArchive();
+    }
+
+    public void AddCacheBox(AirDropType kind, int count) => AddCacheBox((int)kind, count);
+
+    /// <summary>Takes one pending drop that may land now (never PP or Am), or <see cref="AirDropType.None"/>
+    /// when no slot is free or nothing is pending. Saved with the next write.</summary>
+    public AirDropType GetAirDropNoPPOrAm()
+    {
+        if (PlayerControlMgr.FirstVoid(_record) == null) return AirDropType.None;
+        var map = _record.CacheAirplaneDic;
+        int? found = null;
+        foreach (var (kind, _) in map)
+        {
+            if (kind is (int)AirDropType.PP or (int)AirDropType.Am) continue;
+            found = kind;
+            break;
+        }
+        if (found is not int k) return AirDropType.None;
+        Log.Info("添加空投:" + KindName(k));
+        var count = map[k];
+        Log.Info("空投数量:" + count);
+        if (count <= 1)
+        {
+            map.Remove(k);
+            Log.Info("对空投缓存移除:" + KindName(k));
+        }
+        else map[k] = count - 1;
+        return (AirDropType)k;
+    }
+
+    static string KindName(int kind) => Enum.IsDefined(typeof(AirDropType), kind) ? ((AirDropType)kind).ToString() : kind.ToString(CultureInfo.InvariantCulture);
+
+    public int GetAirDropCount(int kind) => _record.CacheAirplaneDic.TryGetValue(kind, out var c) ? c : 0;
+    public int GetAirDropCount(AirDropType kind) => GetAirDropCount((int)kind);
+
+    // ---- level, time, income ---------------------------------------------------------------
+
+    public int GetGameLevel() => _record.GameLevel;
+
+    /// <summary>Levels passed + n; raises <see cref="RefreshGameLevelAction"/>. Saved with the next write.</summary>
+    public void AlterAddGameLevel(int n = 1)
+    {
+        _record.GameLevel = (int)Math.Clamp((long)_record.GameLevel + n, 0, int.MaxValue);
+        Raise(RefreshGameLevelAction, _record.GameLevel);
+    }
+
+    /// <summary>Records the departure time (pause or quit) and writes the record at once.</summary>
+    public void AlterCurrOfflineTime()
+    {
+        _record.OffLineIncomeTime = LocalClock.Current.Now.ToString(CultureInfo.CurrentCulture);
+        WriteNow();
+    }
+
+    /// <summary>The time away since the recorded departure, bounded to [2 h, 12 h] (below 2 h: zero),
+    /// and forgets the departure so it is not paid twice.</summary>
+    public TimeSpan GetOffLineTime()
+    {
+        var text = _record.OffLineIncomeTime;
+        if (string.IsNullOrEmpty(text)) return TimeSpan.Zero;
+        _record.OffLineIncomeTime = null;
+        var now = LocalClock.Current.Now;
+        if (!TryParseDeparture(text, now, out var left))
+        {
+            Log.Warning($"departure time \"{text}\" is not a date in any known form; counted as no recorded departure");
+            return TimeSpan.Zero;
+        }
+        var d = now - left;
+        var (min, max) = PlayerConfig.OFF_LINE_TIME_RANGE;
+        if (d > max) return max;
+        if (d < min) return TimeSpan.Zero;
+        return d;
+    }
+
+    /// <summary>Reads a departure time written in a culture's general form: the current culture,
+    /// then the invariant culture, then ISO 8601. A departure lies in the past, so a reading that
+    /// lands after <paramref name="now"/> (a day and month read the wrong way round) gives way to
+    /// the next form that reads it into the past.</summary>
+    internal static bool TryParseDeparture(string text, DateTime now, out DateTime value)
+    {
+        DateTime? first = null;
+        foreach (var (culture, styles) in DepartureForms)
+        {
+            if (!DateTime.TryParse(text, culture, styles, out var t)) continue;
+            if (t.Kind == DateTimeKind.Utc) t = t.ToLocalTime();
+            if (t <= now) { value = t; return true; }
+            first ??= t;
+        }
+        value = first ?? default;
+        return first != null;
+    }
+
+    static IEnumerable<(CultureInfo, DateTimeStyles)> DepartureForms
+    {
+        get
+        {
+            yield return (CultureInfo.CurrentCulture, DateTimeStyles.AllowWhiteSpaces);
+            yield return (CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces);
+            yield return (CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
+        }
+    }
+
+    public float GetWatchAdTimer() => _record.Timer;
+
+    /// <summary>Double-speed time + 180 seconds.</summary>
+    public void AlterWatchADTime() => AlterWatchADTime(PlayerConfig.TUP_WATCH_AD_PRIZE_TAX.Seconds);
+
+    /// <summary>Double-speed time + t seconds (never below 0).</summary>
+    public void AlterWatchADTime(float t)
+    {
+        var v = _record.Timer + t;
+        _record.Timer = float.IsFinite(v) ? Math.Max(0f, v) : _record.Timer;
+    }
+
+    /// <summary>One second off the double-speed time (not below 0); raises <see cref="DoubleTaxTimeAction"/>.</summary>
+    public void SubtractionOneSecondTimer()
+    {
+        _record.Timer = Math.Max(0f, _record.Timer - 1f);
+        Raise(DoubleTaxTimeAction, _record.Timer);
+    }
+
+    /// <summary>The board's gold per second (boost not included); raises <see cref="RefreshTaxRevenueAction"/>.
+    /// Beyond the decimal range it saturates at <see cref="decimal.MaxValue"/>.</summary>
+    public decimal GetTaxRevenue()
+    {
+        if (!PlayerControlMgr.SumTaxRevenue(_record, _table, out var perSecond) && !_incomeSaturationLogged)
+        {
+            _incomeSaturationLogged = true;
+            Log.Warning("gold per second is beyond the decimal range; shown as " + perSecond.ToString(CultureInfo.InvariantCulture));
+        }
+        Raise(RefreshTaxRevenueAction, perSecond);
+        return perSecond;
+    }
+
+    /// <summary>The battle's gold reference value: ten times the gold per lap of every airplane on the board.</summary>
+    public BigInteger GetGoldValue() => PlayerControlMgr.SumGoldValue(_record);
+
+    /// <summary>The battle's gold-drop rating: 0.5 - 0.01 × ((levels passed + 1) div 10), at least 0.4.</summary>
+    public float GetGoldKnockRating()
+    {
+        var c = PlayerConfig.GOLD_KNOCK_RATING;
+        var steps = ((long)_record.GameLevel + 1) / (long)c[1];
+        var r = c[0] - c[2] * steps;
+        return Math.Max(r, c[3]);
+    }
+
+    // ---- store unlock ----------------------------------------------------------------------
+
+    void UpdateStoreUnlock(int m)
+    {
+        var distance = PlayerConfig.STORE_RESTRICTIONS;
+        if (m - distance < 1) return;
+        for (var id = m; id >= 1; id--)
+        {
+            var info = _record.AirplaneGoldRecords.FirstOrDefault(a => a.AirplaneId == id);
+            if (info == null || !info.IsLock()) continue;
+            if (id <= m - distance) info.StoreState = AirplaneInfo.STATE_UNLOCK;
+            else if (id == m - 1) info.StoreState = AirplaneInfo.STATE_LOCK_TWO_AD;
+            else if (id == m - 2) info.StoreState = AirplaneInfo.STATE_LOCK_ONE_AD;
+            Raise(UnlockStroeAirplaneAction, id);
+        }
+    }
+
+    // ---- saving ----------------------------------------------------------------------------
+
+    /// <summary>Asks for a write of the record. Writes are at least 4 seconds apart: a request
+    /// inside the window is written when the window ends.</summary>
+    public void SaveArchive()
+    {
+        if (WindowOver) WriteNow();
+        else _savePending = true;
+    }
+
+    /// <summary>True while a requested write waits for the end of the window.</summary>
+    public bool IsSavePending => _savePending;
+
+    /// <summary>Writes a waiting request at once.</summary>
+    public void FlushSave() { if (_savePending) WriteNow(); }
+
+    /// <summary>Writes the record now, whatever the window.</summary>
+    public void WriteNow()
+    {
+        _lastWrite = Now;
+        _savePending = false;
+        HangarFiles.SavePlayerRecord(_record);
+    }
+
+    internal void StepSaveWindow()
+    {
+        if (_savePending && WindowOver) WriteNow();
+    }
+
+    // ---- raising ---------------------------------------------------------------------------
+
+    static void Raise<T>(Action<T>? list, T arg)
+    {
+        if (list == null) return;
+        foreach (var d in list.GetInvocationList())
+        {
+            try { ((Action<T>)d)(arg); }
+            catch (Exception e) { World.ReportException(e, "player event subscriber " + d.Method.Name); }
+        }
+    }
+
+    static void Raise<T1, T2>(Action<T1, T2>? list, T1 a, T2 b)
+    {
+        if (list == null) return;
+        foreach (var d in list.GetInvocationList())
+        {
+            try { ((Action<T1, T2>)d)(a, b); }
+            catch (Exception e) { World.ReportException(e, "player event subscriber " + d.Method.Name); }
+        }
+    }
+}
+
+/// <summary>Writes a deferred save request of the player record when its window has ended.</summary>
+internal sealed class PlayerSaveSystem : IFrameSystem
+{
+    public FramePhase Phase => FramePhase.EndOfFrame;
+    public void Step(World world) => world.TryService<StoreMgr>()?.PeekPlayerMgr()?.StepSaveWindow();
+}

@@ -1,0 +1,66 @@
+using Vantor;
+using Zephrin.Engine;
+
+namespace Zephrin.Game.Hangar;
+
+/// <summary>
+/// Owner of the long-lived game managers. Its creation builds, in this order, the level table
+/// (<see cref="LevelDataMgr"/>), the player record (<see cref="PlayerMgr"/>), the boss tables
+/// (<see cref="BossMgr"/>) and the reward-counter archive (<see cref="StroePPOrAMMgr"/>).
+/// One per world.
+/// </summary>
+public sealed class StoreMgr
+{
+    LevelDataMgr? _levelDataMgr;
+    PlayerMgr? _playerMgr;
+    BossMgr? _bossMgr;
+    StroePPOrAMMgr? _stroePPOrAMMgr;
+
+    StoreMgr() { }
+
+    /// <summary>The current world's instance, created (with its managers) on first use.</summary>
+    public static StoreMgr INSTANCE
+    {
+        get
+        {
+            var w = World.Current ?? throw new InvalidOperationException("StoreMgr needs a running game world on this thread");
+            var s = w.TryService<StoreMgr>();
+            if (s != null) return s;
+            s = new StoreMgr();
+            // registered before the managers are made, so a manager that asks for StoreMgr while
+            // being created gets this one instead of a second
+            w.SetService(s);
+            try
+            {
+                s._levelDataMgr = new LevelDataMgr();
+                s._playerMgr = new PlayerMgr(w);
+                s._bossMgr = new BossMgr();
+                s._stroePPOrAMMgr = new StroePPOrAMMgr();
+                // the game manager records the departure and writes the data model on pause and
+                // quit, and steps the online time every frame
+                var player = s._playerMgr;
+                GameManager.Departure += player.AlterCurrOfflineTime;
+                GameManager.Departure += () => DataManager.Instance.Save();
+                GameManager.FrameStep += () => OnlineControl.INSTANCE.Update();
+            }
+            catch
+            {
+                w.SetService<StoreMgr>(null);
+                throw;
+            }
+            return s;
+        }
+    }
+
+    /// <summary>Forces the creation (start-up calls it); does nothing else.</summary>
+    public void Init() { }
+
+    public LevelDataMgr GetLevelDataMgr() => _levelDataMgr ?? throw NotYet(nameof(LevelDataMgr));
+    public PlayerMgr GetPlayerMgr() => _playerMgr ?? throw NotYet(nameof(PlayerMgr));
+    public BossMgr GetBossMgr() => _bossMgr ?? throw NotYet(nameof(BossMgr));
+    public StroePPOrAMMgr GetStroePPOrAMMgr() => _stroePPOrAMMgr ?? throw NotYet(nameof(StroePPOrAMMgr));
+
+    internal PlayerMgr? PeekPlayerMgr() => _playerMgr;
+
+    static InvalidOperationException NotYet(string what) => new($"{what} is asked for while StoreMgr is still creating its managers");
+}

@@ -1,0 +1,132 @@
+using SkiaSharp;
+using Zephrin.Art;
+using Zephrin.Engine;
+
+namespace Zephrin.Game.Tests.Art;
+
+public class ArtProviderTests
+{
+    static void WritePng(string file, int w, int h, SKColor colour)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        var px = new byte[w * h * 4];
+        for (int i = 0; i < px.Length; i += 4) { px[i] = colour.Red; px[i + 1] = colour.Green; px[i + 2] = colour.Blue; px[i + 3] = colour.Alpha; }
+        File.WriteAllBytes(file, TextureRenderer.EncodePng(w, h, px));
+    }
+
+    [Fact]
+    public void Textures_sprites_and_clips_come_back_by_path_and_type()
+    {
+        var p = new ArtResourceProvider(null, ArtFixture.Library);
+        Assert.True(p.TryLoad(ArtCatalog.HangarSkin(7), typeof(Texture2D), out var t));
+        Assert.Equal(256, ((Texture2D)t!).Width);
+        Assert.True(p.TryLoad(ArtPaths.Panel, typeof(Sprite), out var s));
+        var sprite = (Sprite)s!;
+        Assert.Equal(ArtCatalog.Get(ArtPaths.Panel).Border, sprite.Border);
+        Assert.True(p.TryLoad("Assets/Sounds/SyntheticAircraft .mp3", typeof(AudioClip), out var c));
+        var clip = (AudioClip)c!;
+        Assert.True(clip.Length > 0.3f);
+        Assert.Equal(1, clip.Channels);
+        // the same object on a second load; unknown paths and types are declined
+        Assert.True(p.TryLoad(ArtCatalog.HangarSkin(7), typeof(Texture2D), out var again));
+        Assert.Same(t, again);
+        Assert.False(p.TryLoad("UIForm/Nothing/Here", typeof(Texture2D), out _));
+        Assert.False(p.TryLoad(ArtCatalog.HangarSkin(7), typeof(Node), out _));
+        Assert.False(p.TryLoad("Assets/Sounds/NoSuch.mp3", typeof(AudioClip), out _));
+    }
+
+    [Fact]
+    public void A_texture_handed_out_can_be_edited_without_changing_the_shared_pixels()
+    {
+        var a = new ArtResourceProvider(null, ArtFixture.Library).LoadTexture(ArtPaths.Coin)!;
+        var before = ArtFixture.Library.Pixels(ArtCatalog.Get(ArtPaths.Coin))[0..];
+        a.SetPixel(64, 64, new Color(0, 0, 0, 0));
+        Assert.Equal(before, ArtFixture.Library.Pixels(ArtCatalog.Get(ArtPaths.Coin)));
+    }
+
+    [Fact]
+    public void A_file_in_the_content_folder_replaces_the_generated_image_and_sound()
+    {
+        var content = ArtFixture.TempDir("override");
+        WritePng(Path.Combine(content, "Art", "UIForm", "Common", "Coin.png"), 4, 6, SKColors.Red);
+        WritePng(Path.Combine(content, "Art", "UIForm", "Common", "Panel.png"), 384, 384, SKColors.Blue);
+        var wav = Path.Combine(content, "Art", "Assets", "Sounds", "BtnSound.mp3.wav");
+        Directory.CreateDirectory(Path.GetDirectoryName(wav)!);
+        WavWriter.Write(wav, new float[100], 22050);
+        var ogg = Path.Combine(content, "Art", "Assets", "Sounds", "BulletSound.ogg");
+        File.WriteAllBytes(ogg, new byte[] { 1, 2, 3 });
+
+        using var host = new HeadlessHost(new WorldOptions { ContentDir = content });
+        ArtResourceProvider.Install(host.World, ArtFixture.Library);
+        var coin = Resources.Load<Texture2D>(ArtPaths.Coin)!;
+        Assert.Equal((4, 6), (coin.Width, coin.Height));
+        Assert.Equal(new Color(1, 0, 0, 1), coin.GetPixel(2, 3));
+        // a bigger replacement of a nine-slice keeps its border in proportion
+        var panel = Resources.Load<Sprite>(ArtPaths.Panel)!;
+        Assert.Equal(ArtCatalog.Get(ArtPaths.Panel).Border.Left * 2, panel.Border.Left);
+        Assert.Equal(wav, Resources.Load<AudioClip>("Assets/Sounds/BtnSound.mp3")!.FilePath);
+        Assert.Equal(ogg, Resources.Load<AudioClip>("Assets/Sounds/BulletSound.mp3")!.FilePath);
+        // everything else is still generated
+        Assert.Equal(256, Resources.Load<Texture2D>(ArtCatalog.BattleSkin(3))!.Width);
+        Assert.Null(Resources.Load<AudioClip>("Assets/Sounds/WinGame.mp3")!.FilePath);
+    }
+
+    [Fact]
+    public void A_broken_replacement_is_reported_and_the_generated_image_is_used()
+    {
+        var content = ArtFixture.TempDir("broken");
+        var file = Path.Combine(content, "Art", "UIForm", "Common", "StarOn.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, "this is not a png");
+        var log = new MemoryLogSink();
+        using var host = new HeadlessHost(new WorldOptions { ContentDir = content });
+        host.World.AddLogSink(log);
+        ArtResourceProvider.Install(host.World, ArtFixture.Library);
+        var star = Resources.Load<Texture2D>(ArtPaths.StarOn)!;
+        Assert.Equal(128, star.Width);
+        Assert.True(log.Contains("StarOn.png"), string.Join("\n", log.Lines));
+    }
+
+    [Theory]
+    [InlineData("../../../etc/passwd")]
+    [InlineData("UIForm/../../outside")]
+    public void A_path_leaving_the_content_folder_is_not_read(string path)
+    {
+        var content = ArtFixture.TempDir("escape");
+        var outside = Path.GetFullPath(Path.Combine(content, "Art", path) + ".png");
+        if (outside.StartsWith(Path.GetTempPath(), StringComparison.Ordinal)) WritePng(outside, 4, 4, SKColors.Red);
+        var p = new ArtResourceProvider(content, ArtFixture.Library);
+        Assert.False(p.TryLoad(path, typeof(Texture2D), out _));
+    }
+
+    [Fact]
+    public void The_disk_cache_is_written_once_read_back_identically_and_survives_damage()
+    {
+        var dir = ArtFixture.TempDir("cache");
+        var entries = new[] { ArtCatalog.Get(ArtCatalog.HangarSkin(20)), ArtCatalog.Get(ArtPaths.ButtonGold), ArtCatalog.Get(ArtCatalog.CloudFrame(12)) };
+        var first = new ArtLibrary(dir);
+        var drawn = entries.Select(first.Pixels).ToArray();
+        Assert.Equal(3, first.Generated);
+        Assert.Equal(3, Directory.GetFiles(dir).Length);
+
+        var second = new ArtLibrary(dir);
+        for (int i = 0; i < entries.Length; i++) Assert.Equal(drawn[i], second.Pixels(entries[i]));
+        Assert.Equal((0, 3), (second.Generated, second.ReadFromCache));
+
+        foreach (var f in Directory.GetFiles(dir)) File.WriteAllBytes(f, File.ReadAllBytes(f)[..40]);
+        var third = new ArtLibrary(dir);
+        for (int i = 0; i < entries.Length; i++) Assert.Equal(drawn[i], third.Pixels(entries[i]));
+        Assert.Equal(3, third.Generated);
+    }
+
+    [Fact]
+    public void Loading_from_many_threads_draws_each_image_once()
+    {
+        var lib = ArtLibrary.MemoryOnly();
+        var e = ArtCatalog.Get(ArtCatalog.BattleSkin(33));
+        var results = new byte[16][];
+        Parallel.For(0, 16, i => results[i] = lib.Pixels(e));
+        Assert.All(results, r => Assert.Same(results[0], r));
+        Assert.Equal(1, lib.Generated);
+    }
+}

@@ -33,6 +33,7 @@ public class FormMgrTests
         Assert.Equal((CanvasScaler.ScaleMode.ScaleWithScreenSize, new Vector2(1080, 2340), 1f, 100f),
             (scaler.UiScaleMode, scaler.ReferenceResolution, scaler.MatchWidthOrHeight, scaler.ReferencePixelsPerUnit));
         Assert.NotNull(canvasNode.GetComponent<GraphicRaycaster>());
+        Assert.NotNull(canvasNode.GetComponent<AudioListener>());
 
         var types = Enum.GetValues<FormType>();
         Assert.Equal(types.Select(t => t.ToString()), canvasNode.Children.Select(c => c.Name));

@@ -8,7 +8,8 @@ namespace Zephrin.Desktop;
 /// Scenes for checking the renderer from outside (the end-to-end tests start the executable with
 /// the hidden option --test-scene NAME). "drawlist" is a fixed draw list with known colours at
 /// known places: opaque and half-transparent quads, a textured quad, a rotated quad, a clipped
-/// quad and outlined text. Any other name loads the scene of that name from the content.
+/// quad and outlined text. "dialog:NAME" opens a hangar dialog (<see cref="DialogTestScenes"/>).
+/// Any other name loads the scene of that name from the content.
 /// </summary>
 internal static class RenderTestScenes
 {
@@ -25,6 +26,8 @@ internal static class RenderTestScenes
             r.DrawListSource = _ => list;
             return true;
         }
+        if (name.StartsWith(DialogTestScenes.Prefix, StringComparison.Ordinal))
+            return DialogTestScenes.Show(world, name[DialogTestScenes.Prefix.Length..]);
         world.Resources.AddProvider(new RenderTestAssets(), highestPriority: true);
         if (world.LoadSceneNow(name)) return true;
         Console.Error.WriteLine($"--test-scene: no scene '{name}'");

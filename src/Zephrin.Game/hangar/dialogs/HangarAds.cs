@@ -1,4 +1,5 @@
 using Vantor;
+using Zephrin.Game.Services;
 
 namespace Zephrin.Game.Hangar;
 
@@ -10,8 +11,8 @@ public interface IRewardedVideo
 }
 
 /// <summary>
-/// The one place the hangar dialogs ask for a rewarded video. The game's ad service answers; a
-/// test (or a tool) installs its own video with <see cref="Use"/>.
+/// The one place the hangar dialogs ask for a rewarded video. The game's ad service
+/// (<c>AdManager.Instance.rewardAd</c>) answers; a test installs its own video with <see cref="Use"/>.
 /// </summary>
 public static class HangarAds
 {
@@ -34,11 +35,7 @@ public static class HangarAds
         ShowThroughAdService(onCompleted);
     }
 
-    static void ShowThroughAdService(Action onCompleted)
-    {
-        // the ad service (AdManager.Instance.rewardAd) is not in the game yet: nothing can be
-        // watched, so nothing is granted, and the player is told
-        Log.Warning("rewarded video: the ad service is not available");
-        GI.AlertMgr.ShowLan("noads");
-    }
+    // the reward is granted only inside the callback, after a video watched to the end; with no
+    // video ready the ad service tells the player ("noads") and nothing happens
+    static void ShowThroughAdService(Action onCompleted) => AdManager.Instance.rewardAd.Show(onCompleted);
 }

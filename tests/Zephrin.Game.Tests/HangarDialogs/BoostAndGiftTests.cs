@@ -57,20 +57,6 @@ public class DoubleSpeedDialogTests
         Assert.False(game.IsShown(F));
         Assert.Equal(0, game.Video.Shown);
     }
-
-    [Fact]
-    public void ItPopsInFromSmallAndSettlesAtFullSize()
-    {
-        using var game = new DialogGame();
-        game.Forms.ShowForm(FormType.Dialog, F);
-        var root = game.Forms.SeekForm(FormType.Dialog, F)!.gameObject;
-        game.Host.RunSeconds(0.05);
-        Assert.InRange(root.RectTransform.LocalScale.X, 0.3f, 1.1f);
-        Assert.InRange(root.GetComponent<CanvasGroup>()!.Alpha, 0.5f, 0.99f);
-        game.Host.RunSeconds(0.6);
-        Assert.Equal(1f, root.RectTransform.LocalScale.X, 3);
-        Assert.Equal(1f, root.GetComponent<CanvasGroup>()!.Alpha, 3);
-    }
 }
 
 public class AirDropDialogTests
@@ -128,5 +114,26 @@ public class AirDropDialogTests
         game.Show(F);
         Assert.True(game.Interactable(F, AirDropForm.BTN_AIRPLANE_ACTIVITE));
         Assert.True(game.Interactable(F, AirDropForm.BTN_CLOSE));
+    }
+
+    [Fact]
+    public void ItPopsInFromSmallAndSettlesAtFullSizeAndPopsOutWhenClosed()
+    {
+        using var game = new DialogGame();
+        game.Forms.ShowForm(FormType.Dialog, F);
+        var root = game.Forms.SeekForm(FormType.Dialog, F)!.gameObject;
+        game.Host.RunSeconds(0.05);
+        Assert.InRange(root.RectTransform.LocalScale.X, 0.3f, 1.1f);
+        Assert.InRange(root.GetComponent<CanvasGroup>()!.Alpha, 0.5f, 0.99f);
+        game.Host.RunSeconds(0.6);
+        Assert.Equal(1f, root.RectTransform.LocalScale.X, 3);
+        Assert.Equal(1f, root.GetComponent<CanvasGroup>()!.Alpha, 3);
+
+        game.Click(F, AirDropForm.BTN_CLOSE);
+        game.Host.RunSeconds(0.1);
+        Assert.True(game.IsShown(F));
+        Assert.True(root.RectTransform.LocalScale.X > 1f || root.RectTransform.LocalScale.X < 1f);
+        game.Host.RunSeconds(0.3);
+        Assert.False(game.IsShown(F));
     }
 }

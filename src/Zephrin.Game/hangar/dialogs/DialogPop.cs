@@ -9,7 +9,9 @@ namespace Zephrin.Game.Hangar;
 /// The pop-in and pop-out of the hangar's dialogs. Opening: opacity 0.5 to 1 in 0.3 s while the
 /// dialog grows from 0.3 to 1.1 in 0.3 s (exponential ease-out), then settles to 1 in 0.1 s.
 /// Closing: opacity 1 to 0.5 in 0.3 s while it swells to 1.1 in 0.1 s and shrinks to 0.3 in
-/// 0.1 s; then the dialog is closed.
+/// 0.1 s; then the dialog is closed. The double-speed and welcome-back dialogs are popped in by
+/// whoever opens them (on the animation support <c>ShowForm</c> returns); the gift dialog pops
+/// itself in.
 /// </summary>
 public static class DialogPop
 {

@@ -37,7 +37,9 @@ public sealed class DoubleSpeedForm : BaseForm
         base.Display(args);
         _closing = false;
         RefreshTime(StoreMgr.INSTANCE.GetPlayerMgr().GetWatchAdTimer());
-        DialogPop.Open(this);
+        // the opener plays the pop-in on the returned animation support (the main screen's income
+        // button, the initial form); a pop-out still running from the last close stops here
+        DialogPop.Stop(this);
     }
 
     /// <summary>Bar and clock for <paramref name="remaining"/> boost seconds.</summary>

@@ -48,7 +48,9 @@ public sealed class OffLineIncomeForm : BaseForm
         SetButtons(true);
         TextSetContont(TEX_OFF_LINE_TIME, CoinInfo.INSTANCE.FormatCoin(_income));
         TextSetContont(TEX, string.Format(CultureInfo.InvariantCulture, MessageFormat, away.TotalMinutes.ToString("f0", CultureInfo.InvariantCulture)));
-        DialogPop.Open(this);
+        // the opener plays the pop-in on the returned animation support (the main screen's income
+        // button, the initial form); a pop-out still running from the last close stops here
+        DialogPop.Stop(this);
     }
 
     /// <summary>What the airplanes on the board earn in <paramref name="away"/>: per airplane, its

@@ -21,9 +21,8 @@ public sealed class MainForm : BaseForm
     public const string BTN_SETTING = "Form/TopPlane/OneRow/BtnSetting";
     public const string TEX_ALL_PRICE = "Form/BottomPlane/BtnBuyAirplane/GoldPlane/Plane/ImgBG/TexAllPrice";
     public const string TEX_TAX_REVENUE = "Form/BottomPlane/BtnBuyAirplane/GoldPlane/Plane/ImgBG/TexTaxRevenue";
-    public const string HOME_SETTING_PANEL = "Prefabs/UIPanel/HomeSettingPanel";
-    public const string MAIN_FORM_BGM = "MainFormBGM.mp3";
-    const string GOLD_PULSE = "GoldPulse";
+    public static readonly string HOME_SETTING_PANEL = "Prefabs/UIPanel/HomeSettingPanel";
+    public static readonly string MAIN_FORM_BGM = "MainFormBGM.mp3";
 
     MainUIControl? _mainUIControl;
     FlyGift? _flyGift;

@@ -12,6 +12,7 @@ public sealed class InitForm : BaseForm
 {
     public override void Init()
     {
+        if (World.Current is { } world) HangarScriptHooks.Install(world);
         ShowForm(FormType.Normal, FormNameConfig.MAIN_FORM);
         HangarServices.PlayBGM(MainForm.MAIN_FORM_BGM);
     }

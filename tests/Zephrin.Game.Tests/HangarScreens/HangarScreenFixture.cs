@@ -37,10 +37,12 @@ internal sealed class HangarScreen : IDisposable
     public readonly List<int> NewLevels = new();
 
     /// <param name="seed">edits of the record before the hangar is built</param>
-    public HangarScreen(Action<PlayerMgr>? seed = null, Action<FixturePlatform>? platform = null)
+    /// <param name="contentDir">a content folder other than the shipped one</param>
+    /// <param name="beforeFirstFrame">runs once the game scene is loaded (forms registered), before its first frame</param>
+    public HangarScreen(Action<PlayerMgr>? seed = null, Action<FixturePlatform>? platform = null, string? contentDir = null, Action? beforeFirstFrame = null)
     {
         _dataDir = Directory.CreateTempSubdirectory("zephrin-hangar-screen-").FullName;
-        Host = new HeadlessHost(new WorldOptions { DataDir = _dataDir, Seed = 3 });
+        Host = new HeadlessHost(new WorldOptions { DataDir = _dataDir, Seed = 3, ContentDir = contentDir });
         Host.World.AddLogSink(Log);
         Platform = new FixturePlatform();
         Platform.Tables["PlanesInfo"] = Planes;
@@ -53,6 +55,7 @@ internal sealed class HangarScreen : IDisposable
         StoreMgr.INSTANCE.GetStroePPOrAMMgr().AlterIsFirstLaunchFalse();
         seed?.Invoke(Player);
         Host.LoadScene("GameScene");
+        beforeFirstFrame?.Invoke();
         if (!Host.RunUntil(() => Main?.gameObject.ActiveInHierarchy == true, 30))
             throw new InvalidOperationException("the hangar did not open:\n" + string.Join("\n", Log.Lines.Select(l => l.Message)));
         Player.PlayerMaxAirplaneIdAction += NewLevels.Add;

@@ -155,3 +155,43 @@ public class BoardTests
         Assert.True(s.Find("Form/BottomPlane/BtnBuyAirplane/PricePlane").ActiveSelf);
     }
 }
+
+/// <summary>The merge hint: every six seconds two airplanes of one level blink.</summary>
+public class MergeHintTests
+{
+    static float Alpha(HangarScreen s, int slot) => s.Copy(slot).GetComponent<Zephrin.Engine.UI.Image>()!.Color.A;
+
+    [Fact]
+    public void Two_airplanes_that_could_merge_blink_every_six_seconds()
+    {
+        // levels 1, 1 and a lone 2: only the pair of ones can be hinted
+        using var s = new HangarScreen(HangarScreen.Seed(levels: new[] { 1, 2, 1 }));
+        s.Host.RunSeconds(5.9);
+        Assert.Equal(1f, Alpha(s, 0));
+        s.Host.RunSeconds(0.15);
+        var hint = s.Main.MainUIControl!.AirFieldControl.Remind;
+        Assert.Equal(new[] { 0, 2 }, hint.LastHinted.OrderBy(x => x));
+        Assert.True(Alpha(s, 0) < 0.6f);
+        Assert.True(Alpha(s, 2) < 0.6f);
+        Assert.Equal(1f, Alpha(s, 1));
+        // 0 → 1 → 0 → 1 → 0 → 1 in steps of 0.3 s
+        s.Host.RunSeconds(0.45);
+        Assert.True(Alpha(s, 0) < 0.6f);
+        s.Host.RunSeconds(1.2);
+        Assert.Equal(1f, Alpha(s, 0), 3);
+    }
+
+    [Fact]
+    public void Without_a_pair_nothing_blinks_until_one_forms()
+    {
+        using var s = new HangarScreen(HangarScreen.Seed(levels: new[] { 1, 2 }, gold: 100_000));
+        s.Host.RunSeconds(6.5);
+        Assert.Empty(s.Main.MainUIControl!.AirFieldControl.Remind.LastHinted);
+        // a second level 1 rebuilds the groups and starts the six seconds again
+        s.Click(AirFieldControl.BTN_BUY_AIRPLANE);
+        s.Host.RunSeconds(5.5);
+        Assert.Empty(s.Main.MainUIControl!.AirFieldControl.Remind.LastHinted);
+        s.Host.RunSeconds(0.6);
+        Assert.Equal(new[] { 0, 2 }, s.Main.MainUIControl!.AirFieldControl.Remind.LastHinted.OrderBy(x => x));
+    }
+}

@@ -9,6 +9,11 @@ public class QuickBuyTests
 {
     const string Buy = AirFieldControl.BTN_BUY_AIRPLANE;
 
+    sealed class Video(bool completes) : IRewardedVideo
+    {
+        public void Show(Action onCompleted) { if (completes) onCompleted(); }
+    }
+
     [Theory]
     [InlineData(1, 1)]
     [InlineData(2, 1)]
@@ -64,7 +69,7 @@ public class QuickBuyTests
         Assert.True(s.Find(lockButton).ActiveSelf);
         if (byAd)
         {
-            HangarServices.UseRewardAd(reward => reward());
+            HangarAds.Use(new Video(completes: true));
             s.Click(lockButton);
             Assert.False(s.Find(lockButton).ActiveSelf);
             // fill the free slots so the next purchase lands on slot 5
@@ -83,7 +88,7 @@ public class QuickBuyTests
     public void An_ad_that_does_not_complete_keeps_the_slot_locked()
     {
         using var s = new HangarScreen();
-        HangarServices.UseRewardAd(_ => { });
+        HangarAds.Use(new Video(completes: false));
         var lockButton = AirFieldControl.SlotPath(7) + "/StatePlane/BtnLock";
         s.Click(lockButton);
         Assert.True(s.Find(lockButton).ActiveSelf);
@@ -94,17 +99,30 @@ public class QuickBuyTests
     public void Each_new_highest_level_raises_one_event()
     {
         using var s = new HangarScreen(HangarScreen.Seed(levels: new[] { 1, 1, 1, 1 }));
+        var forms = FormMgr.GetInstance();
+        void CloseNewLevelDialog()
+        {
+            // the player closes it once its animation has let go of the button
+            Assert.True(forms.FormIsShow(FormType.Dialog, FormNameConfig.NEW_AIRPLANE_FORM));
+            s.Host.RunSeconds(1.5);
+            s.Host.Click(forms.SeekFormControl(FormType.Dialog, FormNameConfig.NEW_AIRPLANE_FORM, NewAirplaneForm.BTN_EXIST)!);
+            s.Host.RunSeconds(0.5);
+            Assert.False(forms.FormIsShow(FormType.Dialog, FormNameConfig.NEW_AIRPLANE_FORM));
+        }
         s.DragTo(0, s.Slot(1));
         s.Host.RunSeconds(0.5);
+        Assert.Equal(new[] { 2 }, s.NewLevels);
+        CloseNewLevelDialog();
+        // a second level 2 is no new level
         s.DragTo(2, s.Slot(3));
         s.Host.RunSeconds(0.5);
         Assert.Equal(new[] { (1, 2), (1, 2) }, new[] { s.Board[1], s.Board[3] });
         Assert.Equal(new[] { 2 }, s.NewLevels);
+        Assert.False(forms.FormIsShow(FormType.Dialog, FormNameConfig.NEW_AIRPLANE_FORM));
         s.DragTo(1, s.Slot(3));
         s.Host.RunSeconds(0.5);
         Assert.Equal((1, 3), s.Board[3]);
         Assert.Equal(new[] { 2, 3 }, s.NewLevels);
-        // the new-level dialog is asked for once per new level
-        Assert.Equal(2, s.Log.Count("Form/NewAirplaneForm"));
+        CloseNewLevelDialog();
     }
 }

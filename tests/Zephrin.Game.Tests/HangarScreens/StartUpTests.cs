@@ -1,7 +1,6 @@
 using Vantor;
 using Zephrin.Engine;
 using Zephrin.Game.Hangar;
-using Zephrin.Game.Tests.Config;
 
 namespace Zephrin.Game.Tests.HangarScreens;
 
@@ -9,43 +8,36 @@ namespace Zephrin.Game.Tests.HangarScreens;
 /// and, after a long absence, the offline-income dialog with the time away.</summary>
 public class StartUpTests
 {
-    /// <summary>Stands in for the offline-income dialog: remembers what it was opened with.</summary>
-    sealed class ProbeDialog : BaseForm
-    {
-        public static readonly List<object?[]> Shown = new();
-        public override void Display(params object?[] args) { Shown.Add(args); base.Display(args); }
-    }
-
     [Theory]
     [InlineData(119, null)]
-    [InlineData(120, 120)]
-    [InlineData(3 * 24 * 60, 720)]
-    public void The_offline_dialog_opens_after_two_hours_away(int minutesAway, int? minutesShown)
+    [InlineData(120, "120")]
+    [InlineData(3 * 24 * 60, "720")]
+    public void The_offline_dialog_opens_after_two_hours_away(int minutesAway, string? minutesShown)
     {
-        using var content = TempContent.CopyOfShipped();
-        content.Write("Resources/Form/OffLineIncomeForm.yaml", "name: OffLineIncomeForm\nrect: stretch offsets=0\n");
         var t0 = new DateTime(2026, 3, 10, 9, 0, 0, DateTimeKind.Local);
         var now = t0;
-        ProbeDialog.Shown.Clear();
-        using var s = new HangarScreen(
-            seed: p =>
-            {
-                LocalClock.Current.Source = () => now;
-                p.AlterCurrOfflineTime();
-                now = t0.AddMinutes(minutesAway);
-            },
-            contentDir: content.Root,
-            beforeFirstFrame: () => FormMgr.GetInstance().AddFormClass(typeof(ProbeDialog), FormNameConfig.OFF_LINE_INCOME_FORM));
+        using var s = new HangarScreen(seed: p =>
+        {
+            LocalClock.Current.Source = () => now;
+            p.AlterCurrOfflineTime();
+            now = t0.AddMinutes(minutesAway);
+        });
         s.Host.RunFrames(2);
+        var forms = FormMgr.GetInstance();
+        Assert.True(forms.FormIsShow(FormType.Normal, FormNameConfig.MAIN_FORM));
         if (minutesShown == null)
         {
-            Assert.Empty(ProbeDialog.Shown);
+            Assert.False(forms.FormIsShow(FormType.Dialog, FormNameConfig.OFF_LINE_INCOME_FORM));
             return;
         }
-        var args = Assert.Single(ProbeDialog.Shown);
-        Assert.Equal(TimeSpan.FromMinutes(minutesShown.Value), Assert.IsType<TimeSpan>(Assert.Single(args)));
-        Assert.True(FormMgr.GetInstance().FormIsShow(FormType.Dialog, FormNameConfig.OFF_LINE_INCOME_FORM));
-        Assert.True(s.Main.gameObject.ActiveInHierarchy);
+        Assert.True(forms.FormIsShow(FormType.Dialog, FormNameConfig.OFF_LINE_INCOME_FORM));
+        var message = forms.SeekFormControl(FormType.Dialog, FormNameConfig.OFF_LINE_INCOME_FORM, OffLineIncomeForm.TEX)!.GetComponent<ITextDisplay>()!.Text;
+        Assert.Contains(">" + minutesShown + "<", message);
+        // it pops in: from 0.3 of its size over 0.3 s, a little past full size, then settles
+        var root = forms.SeekForm(FormType.Dialog, FormNameConfig.OFF_LINE_INCOME_FORM)!.gameObject.RectTransform;
+        Assert.True(root.LocalScale.X < 0.9f);
+        s.Host.RunSeconds(0.5);
+        Assert.Equal(1f, root.LocalScale.X, 2);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Zyn;
 using System.Numerics;
 using Zephrin.Engine;
 using Zephrin.Engine.UI;
@@ -136,6 +137,7 @@ public sealed class FormMgr : Component
         scaler.MatchWidthOrHeight = 1f;
         scaler.ReferencePixelsPerUnit = 100f;
         canvasNode.AddComponent<GraphicRaycaster>();
+        canvasNode.AddComponent<AudioListener>();
 
         for (var i = 0; i < _formTypes.Length; i++)
         {

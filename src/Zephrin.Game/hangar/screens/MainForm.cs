@@ -40,7 +40,7 @@ public sealed class MainForm : BaseForm
         if (archive.GetIsFirstLaunch())
         {
             archive.AlterIsFirstLaunchFalse();
-            HangarServices.SendEvent("firstoffline");
+            HangarServices.SendNullEvent(Zephrin.Game.Services.PointConfig.firstoffline);
             // the new-player guide opens once it is part of the game
             if (FormMgr.GetInstance().FindForm(FormNameConfig.NEW_PLAYER_GUIDE) != null)
                 ShowForm(FormType.NewbieBoot, FormNameConfig.NEW_PLAYER_GUIDE, false, "SyntheticAirplaneGuide");

@@ -1,0 +1,52 @@
+using System.Collections;
+using System.Globalization;
+using Vantor;
+using Zephrin.Engine;
+
+namespace Zyn;
+
+/// <summary>
+/// The device registration the loading-bar start scene sends once: "RegisterAPI" with
+/// "method" = "autoRegister" and the device's description. A reply whose "data" holds "uid"
+/// sets the player's server-side user id (<see cref="ServerUser"/>); failures are ignored.
+/// </summary>
+public static class DeviceRegistration
+{
+    public const string API = "RegisterAPI";
+    public const string METHOD = "autoRegister";
+    /// <summary>The registration form, in the order the server reads it.</summary>
+    public static WebForm BuildForm()
+    {
+        var form = new WebForm();
+        form.AddField("method", METHOD);
+        // the installation's own random id, kept in the data folder (no hardware id leaves the machine)
+        form.AddField("identifier", DeviceInfo.DeviceId);
+        form.AddField("language", DeviceInfo.SystemLanguage);
+        form.AddField("country", DeviceInfo.Region);
+        form.AddField("loginphone", DeviceInfo.DeviceName);
+        form.AddField("platform", DeviceInfo.Platform);
+        form.AddField("version", DeviceInfo.AppVersion);
+        return form;
+    }
+
+    /// <summary>The registration routine; start it on a task runner.</summary>
+    public static IEnumerator Register() =>
+        HttpManager.Instance.HttpPost(API, BuildForm(), (Dictionary<string, object?>? data) =>
+        {
+            if (data == null || !data.TryGetValue("uid", out var value)) return;
+            if (TryInt(value, out var uid)) ServerUser.Uid = uid;
+            else Log.Warning($"RegisterAPI: the uid '{value}' is not an integer; the user id stays {ServerUser.Uid}");
+        });
+
+    static bool TryInt(object? value, out int uid)
+    {
+        uid = 0;
+        switch (value)
+        {
+            case long l when l is >= int.MinValue and <= int.MaxValue: uid = (int)l; return true;
+            case double d when Math.Floor(d) == d && d is >= int.MinValue and <= int.MaxValue: uid = (int)d; return true;
+            case string s: return int.TryParse(s.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out uid);
+        }
+        return false;
+    }
+}

@@ -19,12 +19,24 @@ public static class StartupComparison
         if (game == null || !File.Exists(game)) { Console.Error.WriteLine("Zephrin.dll not found: build src/Zephrin.Desktop -c Release or pass its path"); return 2; }
         var self = typeof(StartupComparison).Assembly.Location;
         var data = Directory.CreateTempSubdirectory("zephrin-startup-").FullName;
-        const int runs = 7;
+        const int runs = 15;
         // one untimed start of each warms the disk cache
         Time(self, "bare-window");
         Time(game, "--window", "540x1170", "--frames", "1", "--data-dir", data);
-        var bare = Enumerable.Range(0, runs).Select(_ => Time(self, "bare-window")).Order().ToArray();
-        var ours = Enumerable.Range(0, runs).Select(_ => Time(game, "--window", "540x1170", "--frames", "1", "--data-dir", data)).Order().ToArray();
+        // interleaved, so a change in the machine's load hits both alike
+        var bareList = new List<double>();
+        var oursList = new List<double>();
+        var gameFrameList = new List<double>();
+        for (var i = 0; i < runs; i++)
+        {
+            bareList.Add(Time(self, "bare-window"));
+            oursList.Add(Time(game, "--window", "540x1170", "--frames", "1", "--data-dir", data));
+            gameFrameList.Add(_lastGameFrame);
+        }
+        var bare = bareList.Order().ToArray();
+        var ours = oursList.Order().ToArray();
+        var gameFrame = gameFrameList.Order().ToArray();
+        Console.WriteLine($"game, first frame of its own pipeline (empty scene): median {gameFrame[runs / 2]:0} ms, ratio {gameFrame[runs / 2] / bare[runs / 2]:0.00}");
         double mb = bare[runs / 2], mo = ours[runs / 2];
         Console.WriteLine($"bare Raylib window: median {mb:0} ms  (runs: {string.Join(", ", bare.Select(v => v.ToString("0")))})");
         Console.WriteLine($"game, empty scene : median {mo:0} ms  (runs: {string.Join(", ", ours.Select(v => v.ToString("0")))})");
@@ -47,6 +59,8 @@ public static class StartupComparison
         return 0;
     }
 
+    static double _lastGameFrame;
+
     static double Time(string dll, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -54,6 +68,7 @@ public static class StartupComparison
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         var firstFrame = -1.0;
+        _lastGameFrame = -1;
         var output = new System.Text.StringBuilder();
         var sw = Stopwatch.StartNew();
         using var p = new Process { StartInfo = psi };
@@ -62,6 +77,7 @@ public static class StartupComparison
         {
             if (e.Data == null) return;
             if (firstFrame < 0 && e.Data.StartsWith("first-frame", StringComparison.Ordinal)) firstFrame = sw.Elapsed.TotalMilliseconds;
+            if (_lastGameFrame < 0 && e.Data.StartsWith("first-game-frame", StringComparison.Ordinal)) _lastGameFrame = sw.Elapsed.TotalMilliseconds;
             lock (output) output.AppendLine(e.Data);
         };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };

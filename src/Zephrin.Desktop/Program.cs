@@ -10,8 +10,19 @@ public static class Program
     {
         StartupTrace.Mark("main");
         CultureInfo.DefaultThreadCurrentUICulture ??= CultureInfo.CurrentUICulture;
-        var cli = new Cli();
-        return cli.Invoke(args);
+        if (Cli.EarlyWindowArgs(args, out var size, out var contentDir, out var dataDir))
+        {
+            // a plain game run: the window opens on this thread while the command line is built
+            // and parsed, and the log files open, on others
+            var parsing = Task.Run(() => { var c = new Cli(); return (Cli: c, Parse: c.Root.Parse(args)); });
+            var logDir = dataDir ?? ApplicationState.DefaultDataDir();
+            var logging = Task.Run(() => Logging.Install(logDir));
+            var window = WindowFactory.Open(new WorldOptions { ContentDir = contentDir ?? Cli.DefaultContentDir() }, size, quiet: true);
+            var (cli, parse) = parsing.Result;
+            return cli.Invoke(parse, window, (logDir, logging));
+        }
+        var plain = new Cli();
+        return plain.Invoke(plain.Root.Parse(args), null, null);
     }
 }
 
@@ -47,18 +58,13 @@ public sealed class Cli
     IHostWindow? _earlyWindow;
     (string DataDir, Task<Logging> Task)? _earlyLogging;
 
-    public int Invoke(string[] args)
+    public int Invoke(string[] args) => Invoke(_root.Parse(args), null, null);
+
+    /// <summary>Runs a parsed command line; a window and log files opened ahead of the parse are used (or closed on an error).</summary>
+    internal int Invoke(ParseResult parse, IHostWindow? earlyWindow, (string DataDir, Task<Logging> Task)? earlyLogging)
     {
-        ParseResult parse;
-        if (EarlyWindowArgs(args, out var size, out var contentDir, out var dataDir))
-        {
-            // a plain game run: open the window while the command line is parsed and the logs open
-            var parsing = Task.Run(() => _root.Parse(args));
-            _earlyLogging = (dataDir ?? ApplicationState.DefaultDataDir(), Task.Run(() => Logging.Install(dataDir ?? ApplicationState.DefaultDataDir())));
-            _earlyWindow = WindowFactory.Open(new WorldOptions { ContentDir = contentDir ?? DefaultContentDir() }, size, quiet: true);
-            parse = parsing.Result;
-        }
-        else parse = _root.Parse(args);
+        _earlyWindow = earlyWindow;
+        _earlyLogging = earlyLogging;
         if (parse.Errors.Count > 0)
         {
             _earlyWindow?.Dispose();
@@ -74,7 +80,7 @@ public sealed class Cli
 
     /// <summary>True for a run that will open the window (no --headless, help, version or tool
     /// subcommand), with the two options the window needs read ahead of the full parse.</summary>
-    static bool EarlyWindowArgs(string[] args, out (int W, int H)? size, out string? contentDir, out string? dataDir)
+    internal static bool EarlyWindowArgs(string[] args, out (int W, int H)? size, out string? contentDir, out string? dataDir)
     {
         size = null;
         contentDir = null;
@@ -222,7 +228,7 @@ public sealed class Cli
         }
     }
 
-    static string DefaultContentDir() => Path.Combine(AppContext.BaseDirectory, "content");
+    internal static string DefaultContentDir() => Path.Combine(AppContext.BaseDirectory, "content");
 
     internal static bool TryParseSize(string s, out int w, out int h)
     {

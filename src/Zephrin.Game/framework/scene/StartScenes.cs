@@ -27,8 +27,8 @@ public sealed class PPLoadingPanel : BaseBehaviour
     protected override void Awake()
     {
         if (progressBar != null) progressBar.FillAmount = 0f;
-        // the data managers are created here: the store of game managers (the texture sets,
-        // ResourcesMgr.Init, join when the game has them)
+        // the data managers are created here: the texture sets, then the store of game managers
+        if (!ResourcesMgr.INSTANCE.IsInitialised) ResourcesMgr.INSTANCE.Init();
         Zephrin.Game.Hangar.StoreMgr.INSTANCE.Init();
         Node.World?.Application.MultiTouchEnabled = false;
     }
@@ -97,7 +97,8 @@ public sealed class InitSceneStart : Component
 {
     protected override void Awake()
     {
-        // the data managers are created here (ResourcesMgr joins when the game has it)
+        // the data managers are created here: the texture sets, then the store of game managers
+        if (!ResourcesMgr.INSTANCE.IsInitialised) ResourcesMgr.INSTANCE.Init();
         Zephrin.Game.Hangar.StoreMgr.INSTANCE.Init();
     }
 
@@ -105,21 +106,27 @@ public sealed class InitSceneStart : Component
 }
 
 /// <summary>
-/// The start node of <see cref="GameScene"/>. When created it registers the form classes with
-/// the form manager; on its first frame it shows "Form/InitForm". Both go through the form
-/// manager, which joins the game with the forms; until then the game scene stays empty.
+/// The start node of <see cref="GameScene"/>. When created it registers the game's form classes
+/// with the form manager, in the order of <see cref="FormRegistry"/> (the first use of the form
+/// manager builds the UI canvas and preloads the templates); on its first frame it shows
+/// "Form/InitForm" as a normal form, from which the main screen follows.
 /// </summary>
 public sealed class InitGame : Component
 {
-    public const string InitFormPath = "Form/InitForm";
+    public const string InitFormPath = FormNameConfig.INIT_FORM;
+
+    /// <summary>The paths registered when this node was created.</summary>
+    public IReadOnlyList<string> Registered { get; private set; } = Array.Empty<string>();
 
     protected override void Awake()
     {
-        // FormMgr.AddFormClass for each of the game's forms, in the order of the form registry
+        Registered = FormRegistry.RegisterAll(FormMgr.GetInstance());
     }
 
     protected override void Start()
     {
-        // FormMgr.GetInstance().ShowForm(InitFormPath) — the main screen follows from there
+        var mgr = FormMgr.GetInstance();
+        // the start form joins the game with the hangar; until then the game scene shows the bare canvas
+        if (mgr.FindForm(InitFormPath) != null) mgr.ShowForm(FormType.Normal, InitFormPath);
     }
 }

@@ -317,7 +317,11 @@ public static class TemplateLoader
         }
         lock (Converters)
             foreach (var c in Converters)
-                if (c.CanConvert(t)) return c.Convert(s, t);
+                if (c.CanConvert(t))
+                {
+                    try { return c.Convert(s, t); }
+                    catch (Exception e) when (e is not TemplateException) { throw ctx.Error(at, field, e.Message); }
+                }
         throw ctx.Error(at, field, $"fields of type {t.Name} cannot be set from a template");
     }
 

@@ -1,0 +1,192 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+
+namespace Zephrin.Engine;
+
+/// <summary>
+/// A named state of an <see cref="Animator"/>: it lasts <see cref="Duration"/> seconds and, every
+/// frame while it plays, <see cref="Sample"/> is called with the node and the normalised time
+/// (0 at the start, 1 at the end). <see cref="Next"/> names a state to go on with when it ends.
+/// </summary>
+public sealed class AnimatorState
+{
+    public AnimatorState(string name, float duration, Action<Node, float>? sample = null, bool loop = false)
+    {
+        Name = name;
+        Duration = duration;
+        Sample = sample;
+        Loop = loop;
+    }
+
+    public string Name { get; }
+    public float Duration { get; }
+    public bool Loop { get; }
+    public Action<Node, float>? Sample { get; }
+    /// <summary>Called once when the state starts.</summary>
+    public Action<Node>? OnEnter { get; init; }
+    /// <summary>The state that follows when this one ends (none: the animator stops on the last pose).</summary>
+    public string? Next { get; init; }
+
+    /// <summary>A state that scales the node from one uniform scale to another, with an ease (t → eased t).</summary>
+    public static AnimatorState Scale(string name, float duration, float from, float to, Func<float, float>? ease = null) =>
+        new(name, duration, (node, t) =>
+        {
+            var s = Mathf.LerpUnclamped(from, to, (ease ?? Linear)(t));
+            node.RectTransform.LocalScale = new Vector3(s, s, 1);
+        });
+
+    /// <summary>A state that fades the node (its canvas group or, failing that, its colour's alpha).</summary>
+    public static AnimatorState Fade(string name, float duration, float from, float to, Func<float, float>? ease = null) =>
+        new(name, duration, (node, t) => SetAlpha(node, Mathf.LerpUnclamped(from, to, (ease ?? Linear)(t))));
+
+    /// <summary>Scale and fade together (the usual pop-in and pop-out).</summary>
+    public static AnimatorState ScaleAndFade(string name, float duration, float fromScale, float toScale, float fromAlpha, float toAlpha, Func<float, float>? ease = null) =>
+        new(name, duration, (node, t) =>
+        {
+            var e = (ease ?? Linear)(t);
+            var s = Mathf.LerpUnclamped(fromScale, toScale, e);
+            node.RectTransform.LocalScale = new Vector3(s, s, 1);
+            SetAlpha(node, Mathf.LerpUnclamped(fromAlpha, toAlpha, e));
+        });
+
+    static float Linear(float t) => t;
+
+    static void SetAlpha(Node node, float a)
+    {
+        if (node.GetComponent<IAlphaTarget>() is { } at) { at.Alpha = a; return; }
+        if (node.GetComponent<IColorTarget>() is { } ct) ct.Color = ct.Color.WithAlpha(a);
+    }
+}
+
+/// <summary>A named set of animator states shared by every animator that names it. Register
+/// controllers at start-up; templates refer to them by <see cref="Name"/>.</summary>
+public sealed class AnimatorController
+{
+    static readonly ConcurrentDictionary<string, AnimatorController> Registry = new(StringComparer.Ordinal);
+
+    readonly Dictionary<string, AnimatorState> _states = new(StringComparer.Ordinal);
+
+    public AnimatorController(string name) { Name = name; }
+
+    public string Name { get; }
+    /// <summary>Played when the animator is enabled (none: it waits for <see cref="Animator.Play"/>).</summary>
+    public string? DefaultState { get; set; }
+    public IReadOnlyDictionary<string, AnimatorState> States => _states;
+
+    public AnimatorController Add(AnimatorState state) { _states[state.Name] = state; return this; }
+
+    public static void Register(AnimatorController controller) => Registry[controller.Name] = controller;
+    public static AnimatorController? Find(string name) => Registry.TryGetValue(name, out var c) ? c : null;
+}
+
+/// <summary>
+/// Plays named states (<see cref="Play"/>("AlertAnimationOut")) from its controller or from states
+/// added to this animator; each frame the current state samples the node. When a state ends,
+/// <see cref="StateCompleted"/> is raised with its name (a looping state raises it after every
+/// pass) and its <see cref="AnimatorState.Next"/> state, if any, follows.
+/// </summary>
+public sealed class Animator : Component
+{
+    /// <summary>The registered controller to use (see <see cref="AnimatorController.Register"/>).</summary>
+    public string ControllerName { get; set; } = "";
+    public float Speed { get; set; } = 1f;
+    public bool UseUnscaledTime { get; set; }
+
+    [NoClone] AnimatorController? _controller;
+    [NoClone] Dictionary<string, AnimatorState>? _own;
+    [NoClone] AnimatorState? _state;
+    [NoClone] float _time;
+    [NoClone] bool _playing;
+
+    public event Action<Animator, string>? StateCompleted;
+
+    public AnimatorController? Controller
+    {
+        get => _controller ??= string.IsNullOrEmpty(ControllerName) ? null : AnimatorController.Find(ControllerName);
+        set { _controller = value; ControllerName = value?.Name ?? ""; }
+    }
+
+    public string? CurrentStateName => _state?.Name;
+    public bool IsPlaying => _playing;
+    /// <summary>0..1 through the current state.</summary>
+    public float NormalizedTime => _state == null ? 0 : _state.Duration <= 0 ? 1 : Math.Clamp(_time / _state.Duration, 0f, 1f);
+
+    /// <summary>Adds a state to this animator only (it wins over a controller state of the same name).</summary>
+    public Animator AddState(AnimatorState state)
+    {
+        (_own ??= new(StringComparer.Ordinal))[state.Name] = state;
+        return this;
+    }
+
+    public bool HasState(string name) => Find(name) != null;
+
+    AnimatorState? Find(string name) =>
+        _own != null && _own.TryGetValue(name, out var s) ? s
+        : Controller != null && Controller.States.TryGetValue(name, out var c) ? c : null;
+
+    /// <summary>Starts a state from <paramref name="normalizedTime"/>; an unknown name is logged and ignored.</summary>
+    public bool Play(string stateName, float normalizedTime = 0f)
+    {
+        var s = Find(stateName);
+        if (s == null)
+        {
+            Log.Warning($"Animator on {Node?.Path}: no state '{stateName}'");
+            return false;
+        }
+        _state = s;
+        _time = Math.Clamp(normalizedTime, 0f, 1f) * s.Duration;
+        _playing = true;
+        try { s.OnEnter?.Invoke(Node!); }
+        catch (Exception e) { World.ReportException(e, $"animator state {s.Name} on {Node?.Path}"); }
+        SampleNow();
+        if (s.Duration <= 0) Finish();
+        return true;
+    }
+
+    public void Stop() => _playing = false;
+
+    protected internal override void OnEnable()
+    {
+        if (Controller?.DefaultState is { } d && !_playing) Play(d);
+    }
+
+    protected internal override void Update()
+    {
+        if (!_playing || _state == null) return;
+        var w = Node.World;
+        if (w == null) return;
+        _time += (UseUnscaledTime ? w.Time.UnscaledDeltaTime : w.Time.DeltaTime) * Speed;
+        if (_time < _state.Duration) { SampleNow(); return; }
+        if (_state.Loop && _state.Duration > 0)
+        {
+            _time %= _state.Duration;
+            SampleNow();
+            Raise(_state.Name);
+            return;
+        }
+        _time = _state.Duration;
+        SampleNow();
+        Finish();
+    }
+
+    void Finish()
+    {
+        var s = _state!;
+        _playing = false;
+        Raise(s.Name);
+        if (!_playing && s.Next != null && ReferenceEquals(_state, s)) Play(s.Next);
+    }
+
+    void SampleNow()
+    {
+        if (_state?.Sample == null || Node == null) return;
+        try { _state.Sample(Node, NormalizedTime); }
+        catch (Exception e) { World.ReportException(e, $"animator state {_state.Name} on {Node.Path}"); }
+    }
+
+    void Raise(string name)
+    {
+        try { StateCompleted?.Invoke(this, name); }
+        catch (Exception e) { World.ReportException(e, $"animator completed handler on {Node?.Path}"); }
+    }
+}

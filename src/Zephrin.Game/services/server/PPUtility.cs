@@ -1,0 +1,81 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using Vantor;
+using Zephrin.Engine;
+using Zyn;
+
+namespace PPSDK;
+
+/// <summary>The server time: asked from the time service, the device clock when it does not answer.</summary>
+public static class PPUtility
+{
+    public const string TIMESTAMP_PATH = "/timestamp";
+    public const float TIMEOUT = 5f;
+
+    /// <summary>The device clock (tests replace it).</summary>
+    internal static Func<DateTime> LocalNow { get; set; } = () => DateTime.Now;
+
+    /// <summary>Asks the time service (a task on the current scene) and calls back with the local
+    /// date and time as text in the device's default date-time format, to the second.</summary>
+    public static void GetSeverDate(Action<string>? callback)
+    {
+        GI.TaskRunner.StartTask(GetSeverTime(t => callback?.Invoke(Format(t))));
+    }
+
+    /// <summary>The text <see cref="GetSeverDate"/> passes on.</summary>
+    public static string Format(DateTime time) => time.ToString("G", CultureInfo.CurrentCulture);
+
+    /// <summary>
+    /// GETs "/timestamp" of the time service with a 5-second time-out and calls back with its time
+    /// in the device's time zone. The request never fails towards the caller: no answer, an empty
+    /// answer or an answer without a readable "timestamp" gives the device's local time.
+    /// </summary>
+    public static IEnumerator GetSeverTime(Action<DateTime>? callback)
+    {
+        var url = ServiceSettings.Current.TimeServiceHost + TIMESTAMP_PATH;
+        var request = WebRequest.Get(url);
+        request.Timeout = TIMEOUT;
+        request.Send();
+        yield return request;
+        callback?.Invoke(Result(request));
+    }
+
+    static DateTime Result(WebRequest request)
+    {
+        if (!request.IsSuccess)
+        {
+            Log.Warning(request.Error + "\n" + request.Text);
+            return LocalNow();
+        }
+        var text = request.Text;
+        if (string.IsNullOrEmpty(text)) return LocalNow();
+        if (TryRead(text, out var time)) return time;
+        Log.Warning("the time service's answer has no readable timestamp; using the device clock");
+        return LocalNow();
+    }
+
+    /// <summary>Reads a time-service answer {"timestamp": "MILLISECONDS"} (milliseconds since
+    /// 1970-01-01 00:00 UTC, a number as text or a number) as a local time.</summary>
+    public static bool TryRead(string text, out DateTime local)
+    {
+        local = default;
+        double ms;
+        try
+        {
+            using var doc = JsonDocument.Parse(text.TrimStart('\uFEFF'));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("timestamp", out var v)) return false;
+            if (v.ValueKind == JsonValueKind.String)
+            {
+                if (!double.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out ms)) return false;
+            }
+            else if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out ms)) return false;
+        }
+        catch (JsonException) { return false; }
+        // within the range of dates (and never before 1970)
+        if (!double.IsFinite(ms) || ms < 0 || ms > 253402300799000d) return false;
+        // the instant converted with the time zone rules of that instant (summer time included)
+        local = DateTimeOffset.FromUnixTimeMilliseconds((long)ms).LocalDateTime;
+        return true;
+    }
+}

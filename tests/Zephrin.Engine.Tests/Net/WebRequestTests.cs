@@ -1,0 +1,199 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Zephrin.Engine.Tests.Net;
+
+/// <summary>A tiny HTTP/1.1 server on 127.0.0.1 that answers by path; "/hang" never answers.</summary>
+sealed class LocalServer : IDisposable
+{
+    readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    readonly CancellationTokenSource _stop = new();
+    public readonly List<string> Requests = new();
+
+    public LocalServer()
+    {
+        _listener.Start();
+        _ = Task.Run(AcceptLoop);
+    }
+
+    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+    public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
+
+    async Task AcceptLoop()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
+            catch { return; }
+            _ = Task.Run(() => Serve(client));
+        }
+    }
+
+    async Task Serve(TcpClient client)
+    {
+        using var _ = client;
+        var stream = client.GetStream();
+        var buffer = new List<byte>();
+        var chunk = new byte[4096];
+        int headerEnd;
+        while ((headerEnd = IndexOf(buffer, "\r\n\r\n"u8.ToArray())) < 0)
+        {
+            var n = await stream.ReadAsync(chunk, _stop.Token);
+            if (n == 0) return;
+            buffer.AddRange(chunk.AsSpan(0, n).ToArray());
+        }
+        var head = Encoding.ASCII.GetString(buffer.ToArray(), 0, headerEnd);
+        var lines = head.Split("\r\n");
+        var length = lines.Select(l => l.Split(':', 2)).Where(p => p.Length == 2 && p[0].Trim().Equals("Content-Length", StringComparison.OrdinalIgnoreCase)).Select(p => int.Parse(p[1].Trim())).FirstOrDefault();
+        while (buffer.Count < headerEnd + 4 + length)
+        {
+            var n = await stream.ReadAsync(chunk, _stop.Token);
+            if (n == 0) break;
+            buffer.AddRange(chunk.AsSpan(0, n).ToArray());
+        }
+        var body = Encoding.UTF8.GetString(buffer.ToArray(), headerEnd + 4, Math.Max(0, buffer.Count - headerEnd - 4));
+        var path = lines[0].Split(' ')[1];
+        var contentType = lines.FirstOrDefault(l => l.StartsWith("Content-Type:", StringComparison.OrdinalIgnoreCase))?.Split(':', 2)[1].Trim() ?? "";
+        lock (Requests) Requests.Add($"{lines[0].Split(' ')[0]} {path} [{contentType}] {body}");
+
+        if (path == "/hang") { try { await Task.Delay(-1, _stop.Token); } catch { } return; }
+        var (status, reason, text) = path switch
+        {
+            "/ok" => (200, "OK", "héllo wörld"),
+            "/echo" => (200, "OK", body),
+            "/missing" => (404, "Not Found", "no such page"),
+            "/bytes" => (200, "OK", "\u0001\u0002\u0003"),
+            _ => (500, "Internal Server Error", "bad"),
+        };
+        var payload = Encoding.UTF8.GetBytes(text);
+        var response = $"HTTP/1.1 {status} {reason}\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: {payload.Length}\r\nConnection: close\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(response));
+        await stream.WriteAsync(payload);
+    }
+
+    static int IndexOf(List<byte> data, byte[] pattern)
+    {
+        for (var i = 0; i + pattern.Length <= data.Count; i++)
+        {
+            var ok = true;
+            for (var j = 0; j < pattern.Length && ok; j++) ok = data[i + j] == pattern[j];
+            if (ok) return i;
+        }
+        return -1;
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+    }
+}
+
+public class WebRequestTests
+{
+    /// <summary>Runs frames (with a little real time between them) until the request is done.</summary>
+    static void RunUntilDone(HeadlessHost host, WebRequest r, double seconds = 10)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!r.IsDone && sw.Elapsed.TotalSeconds < seconds) { host.Step(); Thread.Sleep(2); }
+        Assert.True(r.IsDone, $"the request did not finish within {seconds} s");
+    }
+
+    [Fact]
+    public void A_get_succeeds_and_completes_on_the_main_thread_only_when_frames_run()
+    {
+        using var server = new LocalServer();
+        using var host = new HeadlessHost();
+        var mainThread = Environment.CurrentManagedThreadId;
+        int? callbackThread = null;
+        var frameAtCallback = -1;
+        var r = WebRequest.Get(server.Url("/ok")).Send(req => { callbackThread = Environment.CurrentManagedThreadId; frameAtCallback = host.World.Time.FrameCount; });
+
+        Thread.Sleep(300); // the answer has arrived by now, but no frame has observed it
+        Assert.False(r.IsDone);
+        Assert.Null(callbackThread);
+
+        RunUntilDone(host, r);
+        Assert.True(r.IsSuccess);
+        Assert.Null(r.Error);
+        Assert.Equal(200, r.StatusCode);
+        Assert.Equal("héllo wörld", r.Text);
+        Assert.Equal(Encoding.UTF8.GetBytes("héllo wörld"), r.Bytes);
+        Assert.Equal(mainThread, callbackThread);
+        Assert.True(frameAtCallback >= 0);
+        Assert.Equal(0, host.World.GetSystem<WebRequestSystem>().InFlight);
+    }
+
+    [Fact]
+    public void A_post_sends_its_fields_form_encoded()
+    {
+        using var server = new LocalServer();
+        using var host = new HeadlessHost();
+        var form = new WebForm().AddField("game", "zephrin").AddField("level", 12).AddField("note", "a b&c=d");
+        var r = WebRequest.Post(server.Url("/echo"), form);
+        r.Timeout = 5;
+        r.Send();
+        RunUntilDone(host, r);
+        Assert.True(r.IsSuccess, r.Error);
+        Assert.Equal("game=zephrin&level=12&note=a+b%26c%3Dd", r.Text);
+        Assert.Contains(server.Requests, q => q.StartsWith("POST /echo [application/x-www-form-urlencoded]"));
+    }
+
+    public static TheoryData<string, float, bool, int, string> Failures => new()
+    {
+        // path, time-out, network error, status, error text starts with
+        { "/missing", 5, false, 404, "HTTP/1.1 404 Not Found" },
+        { "/fail", 5, false, 500, "HTTP/1.1 500 Internal Server Error" },
+        { "/hang", 0.3f, true, 0, "Request timeout" },
+        { "refused", 5, true, 0, "Cannot connect to destination host" },
+    };
+
+    [Theory, MemberData(nameof(Failures))]
+    public void Failures_are_reported_with_their_text(string path, float timeout, bool network, int status, string error)
+    {
+        using var server = new LocalServer();
+        using var host = new HeadlessHost();
+        string url;
+        if (path == "refused")
+        {
+            // a port that was free a moment ago and that nothing listens on
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            url = $"http://127.0.0.1:{port}/ok";
+        }
+        else url = server.Url(path);
+
+        var called = 0;
+        var r = WebRequest.Get(url);
+        r.Timeout = timeout;
+        r.Send(_ => called++);
+        RunUntilDone(host, r);
+        Assert.False(r.IsSuccess);
+        Assert.Equal(network, r.IsNetworkError);
+        Assert.Equal(!network, r.IsHttpError);
+        Assert.Equal(status, r.StatusCode);
+        Assert.StartsWith(error, r.Error);
+        Assert.Equal(1, called);
+        if (path == "/missing") Assert.Equal("no such page", r.Text); // the error page is kept
+    }
+
+    [Fact]
+    public void A_bad_url_or_an_aborted_request_fails_without_throwing()
+    {
+        using var server = new LocalServer();
+        using var host = new HeadlessHost();
+        var bad = WebRequest.Get("not a url").Send();
+        var aborted = WebRequest.Get(server.Url("/hang")).Send();
+        aborted.Abort();
+        RunUntilDone(host, bad);
+        RunUntilDone(host, aborted);
+        Assert.False(bad.IsSuccess);
+        Assert.StartsWith("Malformed URL", bad.Error);
+        Assert.Equal("Request aborted", aborted.Error);
+    }
+}

@@ -1,0 +1,32 @@
+using Zephrin.Engine;
+
+namespace Zephrin.Game.Hangar;
+
+/// <summary>
+/// Where the shop, the home settings panel and the tutorial reach the services they share with
+/// the rest of the game: the click sound, the short alerts and the rewarded video. Kept in one
+/// place so every caller goes through the same road.
+/// </summary>
+internal static class StoreLinks
+{
+    /// <summary>The sound of every button press.</summary>
+    public const string BTN_SOUND = "BtnSound.mp3";
+
+    /// <summary>Plays a sound effect by file name.</summary>
+    public static void PlayEffect(string file)
+    {
+        // the audio service joins here
+    }
+
+    /// <summary>Shows a short notice for 1.6 seconds.</summary>
+    public static void Alert(string text)
+    {
+        Log.Info("alert: " + text);
+    }
+
+    /// <summary>Shows a rewarded video; <paramref name="onCompleted"/> runs only when it was watched to the end.</summary>
+    public static void ShowRewardAd(Action onCompleted)
+    {
+        Log.Warning("rewarded video: the ad service is not available");
+    }
+}

@@ -208,7 +208,6 @@ public sealed unsafe class RaylibWindow : IHostWindow
         if (_overlay.Visible) _overlay.Draw(world, Renderer.LastFrame, updateMs, drawMs, sw, sh);
         if (_windowCaptureFile != null) CaptureWindowNow();
         RL.EndDrawing();
-        Audio?.Update(RL.GetFrameTime());
         _lastPresentEnd = RL.GetTime();
         if (!_presented)
         {

@@ -88,7 +88,8 @@ public sealed class AnimatorController
 public sealed class Animator : Component
 {
     /// <summary>The registered controller to use (see <see cref="AnimatorController.Register"/>).</summary>
-    public string ControllerName { get; set; } = "";
+    public string ControllerName { get => _controllerName; set { _controllerName = value ?? ""; if (_controller?.Name != _controllerName) _controller = null; } }
+    string _controllerName = "";
     public float Speed { get; set; } = 1f;
     public bool UseUnscaledTime { get; set; }
 
@@ -102,8 +103,8 @@ public sealed class Animator : Component
 
     public AnimatorController? Controller
     {
-        get => _controller ??= string.IsNullOrEmpty(ControllerName) ? null : AnimatorController.Find(ControllerName);
-        set { _controller = value; ControllerName = value?.Name ?? ""; }
+        get => _controller ??= string.IsNullOrEmpty(_controllerName) ? null : AnimatorController.Find(_controllerName);
+        set { _controller = value; _controllerName = value?.Name ?? ""; }
     }
 
     public string? CurrentStateName => _state?.Name;

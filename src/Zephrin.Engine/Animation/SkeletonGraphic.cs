@@ -12,9 +12,22 @@ namespace Zephrin.Engine;
 /// </summary>
 public sealed class SkeletonGraphic : Component, IColorTarget
 {
-    /// <summary>The data to use; when null, <see cref="SkeletonDataName"/> is looked up in the registry.</summary>
-    public SkeletonData? SkeletonData { get; set; }
-    public string SkeletonDataName { get; set; } = "";
+    SkeletonData? _data;
+    string _dataName = "";
+
+    /// <summary>The data to use; when null, <see cref="SkeletonDataName"/> is looked up in the registry.
+    /// Assigning other data starts the graphic afresh (set-up pose captured again, tracks cleared).</summary>
+    public SkeletonData? SkeletonData { get => _data; set { if (!ReferenceEquals(_data, value)) { _data = value; Reset(); } } }
+    public string SkeletonDataName { get => _dataName; set { if (_dataName != (value ?? "")) { _dataName = value ?? ""; if (_data?.Name != _dataName) _data = null; Reset(); } } }
+
+    void Reset()
+    {
+        if (_skeleton == null) return;
+        _state?.ClearTracks();
+        _skeleton = null;
+        _state = null;
+        if (Node != null && Node.IsRunning) Initialize();
+    }
     public string InitialSkin { get; set; } = "";
     /// <summary>Started on track 0 when the graphic first runs (empty: none).</summary>
     public string StartingAnimation { get; set; } = "";
@@ -29,7 +42,7 @@ public sealed class SkeletonGraphic : Component, IColorTarget
     [NoClone] Skeleton? _skeleton;
     [NoClone] AnimationState? _state;
 
-    public SkeletonData? Data => SkeletonData ??= string.IsNullOrEmpty(SkeletonDataName) ? null : SkeletonData.Find(SkeletonDataName);
+    public SkeletonData? Data => _data ??= string.IsNullOrEmpty(_dataName) ? null : Zephrin.Engine.SkeletonData.Find(_dataName);
 
     /// <summary>The pose: skins and set-up pose.</summary>
     public Skeleton Skeleton { get { Initialize(); return _skeleton!; } }

@@ -71,6 +71,7 @@ public sealed class HeadlessHost : IGameHost, IDisposable
         World = new World(options);
         World.InputSource = _input;
         World.Current = World;
+        World.GetSystem<AudioSystem>(); // voices advance every frame, as with a real device
     }
 
     public World World { get; }
@@ -204,6 +205,7 @@ public sealed class GameHost : IGameHost, IDisposable
         _merged = new MergedInput(window, _injected);
         World.InputSource = _merged;
         World.Current = World;
+        World.GetSystem<AudioSystem>();
         _last = window.Now;
     }
 

@@ -19,7 +19,7 @@ public enum Origin360 { Bottom, Right, Top, Left }
 /// sweep from <see cref="FillOrigin"/>. Without a sprite the image is a plain colour rectangle;
 /// an image whose sprite path was missing draws nothing.
 /// </summary>
-public sealed class Image : Graphic, IFillTarget, IMissingAssetTarget
+public sealed class Image : Graphic, IFillTarget, IMissingAssetTarget, ISpriteTarget
 {
     Sprite? _sprite;
     Texture2D? _texture;

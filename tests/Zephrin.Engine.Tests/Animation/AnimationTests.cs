@@ -1,3 +1,4 @@
+using Zephrin.Engine.UI;
 using System.Numerics;
 
 namespace Zephrin.Engine.Tests.Animation;
@@ -267,5 +268,36 @@ public class FrameAndAnimatorTests
 
         Assert.False(animator.Play("Missing"));
         Assert.True(sink.Contains("no state 'Missing'"));
+    }
+}
+
+public class UiImageAnimationTests
+{
+    [Fact]
+    public void Frame_animations_and_skins_drive_the_ui_image()
+    {
+        using var host = new HeadlessHost();
+        var tex = new Texture2D("t", 2, 2);
+        var frames = Enumerable.Range(0, 3).Select(i => new Sprite($"coin{i}", tex)).ToList();
+        var node = new Node("Coin");
+        node.SetActive(false);
+        var image = node.AddComponent<Image>();
+        var anim = node.AddComponent<FrameAnimation>();
+        anim.Frames.AddRange(frames);
+        anim.FrameRate = 10;
+        node.SetActive(true);
+        host.RunSeconds(0.15);
+        Assert.Same(frames[1], image.Sprite);
+
+        var data = new SkeletonData("ui-skin").AddSkin("gold", ("Coin", frames[2]));
+        var root = new Node("Skin");
+        node.SetParent(root, false);
+        anim.Enabled = false;
+        var g = root.AddComponent<SkeletonGraphic>();
+        g.SkeletonData = data;
+        g.Color = new Color(1, 0, 0, 1);
+        Assert.True(g.Skeleton.SetSkin("gold"));
+        Assert.Same(frames[2], image.Sprite);
+        Assert.Equal(new Color(1, 0, 0, 1), image.Color);
     }
 }

@@ -18,6 +18,7 @@ public class TemplateUiTests
         }
     }
 
+    internal const string FormText = Form;
     const string Form = """
         name: ShopForm
         components:
@@ -186,5 +187,48 @@ public class ContentReadmeTests
         using var host = new HeadlessHost();
         var t = TemplateLoader.Parse(yaml, "Form/ShopForm.yaml", TemplateKind.Template, host.World.Resources);
         Assert.NotNull(t.Find("Scroll View/Content")!.GetComponent<Zephrin.Engine.UI.GridLayoutGroup>());
+    }
+}
+
+public class TemplateRoundTripTests
+{
+    [Fact]
+    public void A_template_with_every_ui_component_written_and_read_back_is_the_same_tree()
+    {
+        using var host = new HeadlessHost();
+        var provider = new PanelTextures();
+        host.World.Resources.AddProvider(provider, highestPriority: true);
+        var text = TemplateUiTests.FormText;
+        var first = TemplateLoader.Parse(text, "Form/ShopForm.yaml", TemplateKind.Template, host.World.Resources);
+        var written = TemplateWriter.Write(first);
+        var second = TemplateLoader.Parse(written, "written.yaml", TemplateKind.Template, host.World.Resources);
+        Assert.Equal(written, TemplateWriter.Write(second));
+
+        // spot checks that the values really travelled
+        var title = second.Find("Title")!.GetComponent<Zephrin.Engine.UI.Text>()!;
+        Assert.Equal(("<b>Shop</b>", 64, 1.2f), (title.Content, title.FontSize, title.LineSpacing));
+        var bg = second.Find("Bg")!.GetComponent<Zephrin.Engine.UI.Image>()!;
+        Assert.Equal((Zephrin.Engine.UI.ImageType.Sliced, false), (bg.Type, bg.RaycastTarget));
+        Assert.Same(provider.Panel, bg.Sprite!.Texture);
+        Assert.Same(second.Find("Scroll View/Content"), second.Find("Scroll View")!.GetComponent<Zephrin.Engine.UI.ScrollRect>()!.Content);
+        Assert.Same(second.Find("Sound/Check")!.GetComponent<Zephrin.Engine.UI.Image>(), second.Find("Sound")!.GetComponent<Zephrin.Engine.UI.Toggle>()!.Graphic);
+        var grid = second.Find("Scroll View/Content")!.GetComponent<Zephrin.Engine.UI.GridLayoutGroup>()!;
+        Assert.Equal((30f, 3), (grid.Padding.Top, grid.ConstraintCount));
+        var bar = second.Find("Bar")!.RectTransform;
+        Assert.Equal((new Vector2(0, 0), new Vector2(10, 20), new Vector2(300, 40)), (bar.Pivot, bar.AnchoredPosition, bar.SizeDelta));
+        Assert.Equal(new Vector2(20, 200), second.Find("Scroll View")!.RectTransform.OffsetMin);
+    }
+
+    sealed class PanelTextures : IResourceProvider
+    {
+        public readonly Texture2D Panel = new("UI/Panel", 30, 30);
+        public bool TryLoad(string path, Type type, out object? asset)
+        {
+            asset = null;
+            if (path != "UI/Panel") return false;
+            if (type == typeof(Texture2D)) asset = Panel;
+            else if (type == typeof(Sprite)) asset = new Sprite("UI/Panel", Panel, border: Vector4Border.All(10));
+            return asset != null;
+        }
     }
 }

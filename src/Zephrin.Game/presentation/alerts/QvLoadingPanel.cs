@@ -1,0 +1,25 @@
+using Zephrin.Engine;
+
+namespace Zyn;
+
+/// <summary>The busy indicator: its spinning element turns while it is shown.</summary>
+public sealed class QvLoadingPanel : Component
+{
+    /// <summary>Degrees per second the spinner turns (clockwise).</summary>
+    public const float SpinSpeed = 300f;
+
+    /// <summary>The spinning element.</summary>
+    public Node? loadingTra;
+
+    /// <summary>The tip text is not shown by this indicator.</summary>
+    public void SetTipText(string tipText) { }
+
+    protected override void Update()
+    {
+        if (!loadingTra.IsAlive()) return;
+        var rt = loadingTra!.RectTransform;
+        var e = rt.LocalEulerAngles;
+        // unscaled: the indicator keeps turning while the game is paused
+        rt.LocalEulerAngles = new System.Numerics.Vector3(e.X, e.Y, (e.Z - SpinSpeed * Time.unscaledDeltaTime) % 360f);
+    }
+}

@@ -1,4 +1,6 @@
+using Vantor;
 using Zephrin.Engine;
+using Zyn;
 
 namespace Zephrin.Game.Hangar;
 
@@ -13,16 +15,10 @@ internal static class StoreLinks
     public const string BTN_SOUND = "BtnSound.mp3";
 
     /// <summary>Plays a sound effect by file name.</summary>
-    public static void PlayEffect(string file)
-    {
-        // the audio service joins here
-    }
+    public static void PlayEffect(string file) => GI.AudioMgr.PlayEffect(file);
 
     /// <summary>Shows a short notice for 1.6 seconds.</summary>
-    public static void Alert(string text)
-    {
-        Log.Info("alert: " + text);
-    }
+    public static void Alert(string text) => AlertManager.Instance.Show(text, AlertManager.DefaultTime);
 
     /// <summary>Shows a rewarded video; <paramref name="onCompleted"/> runs only when it was watched to the end.</summary>
     public static void ShowRewardAd(Action onCompleted)

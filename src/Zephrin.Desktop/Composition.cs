@@ -26,7 +26,8 @@ internal static class Composition
 /// <summary>Opens the native window; null (with a message) when this build has none.</summary>
 internal static class WindowFactory
 {
-    public static IHostWindow? Open(WorldOptions options, (int W, int H)? size)
+    /// <summary>With <paramref name="quiet"/> a failure prints nothing (the caller tries again and reports).</summary>
+    public static IHostWindow? Open(WorldOptions options, (int W, int H)? size, bool quiet = false)
     {
         try
         {
@@ -34,7 +35,7 @@ internal static class WindowFactory
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
-            Console.Error.WriteLine($"{e.Message}");
+            if (!quiet) Console.Error.WriteLine($"{e.Message}");
             return null;
         }
     }
@@ -42,7 +43,13 @@ internal static class WindowFactory
     /// <summary>Gives the world the window's renderer, font measuring and audio device (before the first scene).</summary>
     public static void Install(IHostWindow window, World world)
     {
-        if (window is Zephrin.Engine.Raylib.RaylibWindow w) w.Install(world);
+        if (window is Zephrin.Engine.Raylib.RaylibWindow w) w.Install(world, waitForAudio: false);
+    }
+
+    /// <summary>Waits for the sound device (opened together with the window) before the game plays anything.</summary>
+    public static void InstallAudio(IHostWindow window, World world)
+    {
+        if (window is Zephrin.Engine.Raylib.RaylibWindow w) w.InstallAudio(world);
     }
 
     /// <summary>Saves the whole window, letterbox bars included.</summary>

@@ -8,6 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTrace.Mark("main");
         CultureInfo.DefaultThreadCurrentUICulture ??= CultureInfo.CurrentUICulture;
         var cli = new Cli();
         return cli.Invoke(args);
@@ -42,11 +43,23 @@ public sealed class Cli
 
     public RootCommand Root => _root;
 
+    /// <summary>A window opened while the command line was still being parsed (plain game runs).</summary>
+    IHostWindow? _earlyWindow;
+
     public int Invoke(string[] args)
     {
-        var parse = _root.Parse(args);
+        ParseResult parse;
+        if (EarlyWindowArgs(args, out var size, out var contentDir))
+        {
+            // a plain game run: open the window while the command line is parsed
+            var parsing = Task.Run(() => _root.Parse(args));
+            _earlyWindow = WindowFactory.Open(new WorldOptions { ContentDir = contentDir ?? DefaultContentDir() }, size, quiet: true);
+            parse = parsing.Result;
+        }
+        else parse = _root.Parse(args);
         if (parse.Errors.Count > 0)
         {
+            _earlyWindow?.Dispose();
             foreach (var e in parse.Errors) Console.Error.WriteLine(e.Message);
             Console.Error.WriteLine();
             var help = _root.Parse(new[] { "--help" });
@@ -54,6 +67,32 @@ public sealed class Cli
             return 2;
         }
         return parse.Invoke();
+    }
+
+    /// <summary>True for a run that will open the window (no --headless, help, version or tool
+    /// subcommand), with the two options the window needs read ahead of the full parse.</summary>
+    static bool EarlyWindowArgs(string[] args, out (int W, int H)? size, out string? contentDir)
+    {
+        size = null;
+        contentDir = null;
+        if (args.Length > 0 && !args[0].StartsWith('-')) return false; // a subcommand
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--headless" or "-h" or "-?" or "--help" or "--version": return false;
+                case "--window":
+                    if (i + 1 >= args.Length || !TryParseSize(args[i + 1], out var w, out var h)) return false;
+                    size = (w, h);
+                    i++;
+                    break;
+                case "--content":
+                    if (i + 1 >= args.Length) return false;
+                    contentDir = args[++i];
+                    break;
+            }
+        }
+        return true;
     }
 
     int RunGame(ParseResult parse)
@@ -100,7 +139,9 @@ public sealed class Cli
         }
 
         var dataDir = options.DataDir ?? ApplicationState.DefaultDataDir();
-        using var logging = Logging.Install(dataDir);
+        // the log files open while the window does (both take a while on a cold start)
+        var loggingTask = Task.Run(() => Logging.Install(dataDir));
+        StartupTrace.Mark("options parsed");
 
         IGameHost host;
         HeadlessHost? headlessHost = null;
@@ -112,18 +153,28 @@ public sealed class Cli
         }
         else
         {
-            var window = WindowFactory.Open(options, size);
-            if (window == null) return 1;
+            var window = _earlyWindow ?? WindowFactory.Open(options, size);
+            _earlyWindow = null;
+            if (window == null) { loggingTask.Result.Dispose(); return 1; }
+            StartupTrace.Mark("window open");
             gameHost = new GameHost(window, options);
             WindowFactory.Install(window, gameHost.World);
+            StartupTrace.Mark("window installed");
             host = gameHost;
         }
+        using var logging = loggingTask.Result;
+        StartupTrace.Mark("logging ready");
 
         try
         {
             using var _ = host.World.Enter();
+            // show the window's first frame at once; the game's first scene loads after it
+            gameHost?.Step();
+            StartupTrace.Mark("first frame");
+            if (gameHost != null) WindowFactory.InstallAudio(gameHost.Window, host.World);
             Composition.Configure(host.World);
             Composition.Boot(host.World);
+            StartupTrace.Mark("booted");
             if (parse.GetValue(_testScene) is { } testScene && !RenderTestScenes.Show(host.World, testScene)) return 1;
 
             var status = 0;
@@ -171,6 +222,19 @@ public sealed class Cli
                && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out w)
                && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out h)
                && w > 0 && h > 0;
+    }
+}
+
+/// <summary>With ZEPHRIN_STARTUP_TRACE=1, prints how long each start-up step took since the process started.</summary>
+internal static class StartupTrace
+{
+    static readonly bool On = Environment.GetEnvironmentVariable("ZEPHRIN_STARTUP_TRACE") == "1";
+
+    public static void Mark(string step)
+    {
+        if (!On) return;
+        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        Console.Error.WriteLine($"startup: {since.TotalMilliseconds,6:0} ms  {step}");
     }
 }
 

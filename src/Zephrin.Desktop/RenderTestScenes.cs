@@ -8,7 +8,7 @@ namespace Zephrin.Desktop;
 /// Scenes for checking the renderer from outside (the end-to-end tests start the executable with
 /// the hidden option --test-scene NAME). "drawlist" is a fixed draw list with known colours at
 /// known places: opaque and half-transparent quads, a textured quad, a rotated quad, a clipped
-/// quad and outlined text. Any other name loads the scene of that name from the content.
+/// quad and outlined text. "videobreak" shows a rewarded video break. Any other name loads the scene of that name from the content.
 /// </summary>
 internal static class RenderTestScenes
 {
@@ -25,10 +25,23 @@ internal static class RenderTestScenes
             r.DrawListSource = _ => list;
             return true;
         }
+        if (name == "videobreak")
+        {
+            // a rewarded video as soon as the provider has one ready (ZEPHRIN_VIDEO_SECONDS sets its length)
+            world.GetSystem<TaskRunner>().StartTask(null, ShowVideoBreak());
+            return true;
+        }
         world.Resources.AddProvider(new RenderTestAssets(), highestPriority: true);
         if (world.LoadSceneNow(name)) return true;
         Console.Error.WriteLine($"--test-scene: no scene '{name}'");
         return false;
+    }
+
+    static System.Collections.IEnumerator ShowVideoBreak()
+    {
+        var ad = Zephrin.Game.Services.AdManager.Instance.rewardAd;
+        yield return new WaitUntil(ad.IsLoaded);
+        ad.Show(() => Log.Info("video break: reward earned"));
     }
 
     public static readonly Color Sky = Color.FromBytes(80, 170, 240);

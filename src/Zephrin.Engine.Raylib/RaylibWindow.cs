@@ -72,6 +72,10 @@ public sealed unsafe class RaylibWindow : IHostWindow
     public static RaylibWindow Open(WindowOptions options)
     {
         if (_open != null) throw new InvalidOperationException("the game window is already open");
+        // raylib crashes the process when it cannot reach a display; refuse cleanly instead
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("no display to open the window on (DISPLAY is not set); run with --headless, or under xvfb-run");
         RaylibLog.Install();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -130,11 +134,20 @@ public sealed unsafe class RaylibWindow : IHostWindow
 
     /// <summary>Installs the window's renderer, text measurer and audio device into a world
     /// (call it right after creating the <see cref="GameHost"/>, before the first scene loads).</summary>
-    public void Install(World world)
+    /// <summary>Gives the world this window's renderer, text measuring and sound. With
+    /// <paramref name="waitForAudio"/> false the sound device may still be opening: call
+    /// <see cref="InstallAudio"/> before the game starts playing sounds.</summary>
+    public void Install(World world, bool waitForAudio = true)
     {
         _installedWorld = world;
         world.Renderer = Renderer;
         world.TextMeasurer = Measurer;
+        if (waitForAudio) InstallAudio(world);
+    }
+
+    /// <summary>Waits for the sound device opened with the window and hands it to the world.</summary>
+    public void InstallAudio(World world)
+    {
         if (_audioOpening != null)
         {
             Audio ??= _audioOpening.Result;

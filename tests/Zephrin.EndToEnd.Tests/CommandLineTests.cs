@@ -24,6 +24,16 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void WithoutADisplayTheWindowedGameExitsWithAClearMessage()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var r = GameProcess.Run(new[] { "--frames", "1", "--data-dir", GameProcess.TempDir() }, withoutDisplay: true);
+        Assert.True(r.ExitCode == 1, r.All);
+        Assert.Contains("no display", r.StdErr);
+        Assert.Equal(2, GameProcess.Run(new[] { "--no-such-option" }, withoutDisplay: true).ExitCode);
+    }
+
+    [Fact]
     public void FailingScriptExitsOneWithTheLine()
     {
         var data = GameProcess.TempDir();

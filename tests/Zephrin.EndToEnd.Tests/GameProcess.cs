@@ -26,7 +26,7 @@ public static class GameProcess
     }
 
     /// <summary>Runs the game with arguments; under xvfb-run when <paramref name="windowed"/>.</summary>
-    public static Result Run(IEnumerable<string> args, bool windowed = false, int timeoutSeconds = 120)
+    public static Result Run(IEnumerable<string> args, bool windowed = false, int timeoutSeconds = 120, bool withoutDisplay = false)
     {
         var psi = new ProcessStartInfo
         {
@@ -46,6 +46,7 @@ public static class GameProcess
         psi.ArgumentList.Add(GameDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DOTNET_NOLOGO"] = "1";
+        if (withoutDisplay) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -5,7 +5,7 @@ namespace Zephrin.Engine.Tests.UI;
 
 public class TemplateUiTests
 {
-    sealed class Textures : IResourceProvider
+    internal sealed class Textures : IResourceProvider
     {
         public readonly Texture2D Panel = new("UI/Panel", 30, 30);
         public bool TryLoad(string path, Type type, out object? asset)
@@ -196,7 +196,7 @@ public class TemplateRoundTripTests
     public void A_template_with_every_ui_component_written_and_read_back_is_the_same_tree()
     {
         using var host = new HeadlessHost();
-        var provider = new PanelTextures();
+        var provider = new TemplateUiTests.Textures();
         host.World.Resources.AddProvider(provider, highestPriority: true);
         var text = TemplateUiTests.FormText;
         var first = TemplateLoader.Parse(text, "Form/ShopForm.yaml", TemplateKind.Template, host.World.Resources);
@@ -217,18 +217,5 @@ public class TemplateRoundTripTests
         var bar = second.Find("Bar")!.RectTransform;
         Assert.Equal((new Vector2(0, 0), new Vector2(10, 20), new Vector2(300, 40)), (bar.Pivot, bar.AnchoredPosition, bar.SizeDelta));
         Assert.Equal(new Vector2(20, 200), second.Find("Scroll View")!.RectTransform.OffsetMin);
-    }
-
-    sealed class PanelTextures : IResourceProvider
-    {
-        public readonly Texture2D Panel = new("UI/Panel", 30, 30);
-        public bool TryLoad(string path, Type type, out object? asset)
-        {
-            asset = null;
-            if (path != "UI/Panel") return false;
-            if (type == typeof(Texture2D)) asset = Panel;
-            else if (type == typeof(Sprite)) asset = new Sprite("UI/Panel", Panel, border: Vector4Border.All(10));
-            return asset != null;
-        }
     }
 }

@@ -45,7 +45,7 @@ public sealed class GameManager : Component
     {
         S.Instance = this;
         Node.DontDestroyOnLoad(Node);
-        // the ad service initialises here once the game has one
+        Zephrin.Game.Services.AdManager.Instance.Init();
     }
 
     protected override void Update()

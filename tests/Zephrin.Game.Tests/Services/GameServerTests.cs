@@ -1,0 +1,246 @@
+using System.Collections;
+using Vantor;
+using Zephrin.Engine;
+using Zephrin.Game.Services;
+using Zyn;
+
+namespace Zephrin.Game.Tests.Services;
+
+public class GameServerTests
+{
+    // MD5 of "ABC" (the key "abc" upper-cased)
+    const string SignatureOfAbc = "902FBDD2B1DF0C4F70B4A5D23525E932";
+
+    static void Start(IEnumerator routine) => GI.TaskRunner.StartTask(routine);
+
+    sealed class Player : IPointPlayerSource
+    {
+        public string GoldText => "123456789012345678901234567890";
+        public int AirplaneMaxLevel => 7;
+        public int CurrGameLevel => 3;
+    }
+
+    [Fact]
+    public void AnalyticsEventsPostTheirFieldsInOrderThenTheSignatureAndTheUserId()
+    {
+        using var s = new ServicesWorld();
+        ServerUser.Uid = 42;
+        PointHelper.SendNullPoint("enter_the_game");
+        Assert.True(s.RunUntil(() => s.Server.Events().Count == 1));
+        PointHelper.UsePlayer(new Player());
+        PointHelper.SendDefaultPoint("synthetic_aircraft");
+        DataAnalytics.Instance.SendEvent("fail_reward_ad", "reason", "No ads to show");
+        DataAnalytics.Instance.SendEvent("watch_ad_acceleration", "watch_ad_get_double_tax", 3);
+        // a value of another type is left out with a warning; the event still goes
+        DataAnalytics.Instance.SendEvent("mixed", new Dictionary<string, object> { ["f"] = 1.5f, ["n"] = 2, ["t"] = "x" });
+        Assert.True(s.RunUntil(() => s.Server.Requests.Count == 5));
+
+        var byEvent = s.Server.Requests.ToDictionary(r => r.Field("eventname")!);
+        string[] Fields(string e) => byEvent[e].Form.Select(f => f.Key + "=" + f.Value).ToArray();
+        var tail = new[] { "signaturekey=" + SignatureOfAbc, "uid=42" };
+        Assert.Equal(new[] { "method=report", "eventname=enter_the_game" }.Concat(tail), Fields("enter_the_game"));
+        Assert.Equal(new[] { "method=report", "eventname=synthetic_aircraft", "gold_coin=123456789012345678901234567890", "airplane_max_level=7", "curr_game_level=3" }.Concat(tail), Fields("synthetic_aircraft"));
+        Assert.Equal(new[] { "method=report", "eventname=fail_reward_ad", "reason=No ads to show" }.Concat(tail), Fields("fail_reward_ad"));
+        Assert.Equal(new[] { "method=report", "eventname=watch_ad_acceleration", "watch_ad_get_double_tax=3" }.Concat(tail), Fields("watch_ad_acceleration"));
+        Assert.Equal(new[] { "method=report", "eventname=mixed", "n=2", "t=x" }.Concat(tail), Fields("mixed"));
+        Assert.True(s.Logs.Contains("f params type error,just support int,string :f"));
+        Assert.All(s.Server.Requests, r => Assert.Equal("/Zephrin/Game/API/DataAnalyticsAPI.php", r.Path));
+        Assert.All(s.Server.Requests, r => Assert.Equal("POST", r.Method));
+        Assert.True(s.Logs.Contains($"url:{s.Server.Root}/Zephrin/Game/API/DataAnalyticsAPI.php"));
+        Assert.True(s.Logs.Contains("request success:{}"));
+    }
+
+    [Fact]
+    public void WithoutAPlayerStateTheDefaultParametersAreLeftOutRatherThanMadeUp()
+    {
+        using var s = new ServicesWorld();
+        PointHelper.SendDefaultPoint("newda");
+        Assert.True(s.RunUntil(() => s.Server.Requests.Count == 1));
+        Assert.Equal(new[] { "method", "eventname", "signaturekey", "uid" }, s.Server.Requests.Single().Names);
+        Assert.Equal("0", s.Server.Requests.Single().Field("uid")); // never registered
+    }
+
+    public static TheoryData<int, string, string> MapReplies => new()
+    {
+        // status, reply, what the map variant does with it
+        { 200, "{\"code\":0,\"data\":{\"uid\":7,\"info\":{\"name\":\"a\"}}}", "success uid=7 name=a" },
+        { 200, "{\"code\":1,\"msg\":\"no such user\"}", "fail {\"code\":1,\"msg\":\"no such user\"}" },
+        { 200, "{\"data\":5}", "success null" },
+        { 200, "{\"data\":null}", "success null" },
+        { 200, "<html>oops</html>", "fail <html>oops</html>" },
+        { 500, "{\"data\":{}}", "fail HTTP/1.1 500 Internal Server Error" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MapReplies))]
+    public void TheMapVariantHandsOnTheDataObjectAndSendsEverythingElseToFail(int status, string reply, string expected)
+    {
+        using var s = new ServicesWorld();
+        s.Server.Reply = _ => (status, reply, 0);
+        string? outcome = null;
+        Start(HttpManager.Instance.HttpPost("RegisterAPI", new WebForm().AddField("method", "autoRegister"),
+            (Dictionary<string, object?>? data) => outcome = data == null ? "success null"
+                : $"success uid={data["uid"]} name={((Dictionary<string, object?>)data["info"]!)["name"]}",
+            error => outcome = "fail " + error));
+        Assert.True(s.RunUntil(() => outcome != null), "no callback ran");
+        Assert.Equal(expected, outcome);
+        Assert.True(s.Logs.Contains(status == 200 ? "request success:" + reply : "request fail:" + reply));
+    }
+
+    [Fact]
+    public void ATimeOutAndARefusedConnectionGoToFailAndTheGamePlaysOn()
+    {
+        using var s = new ServicesWorld();
+        ((HttpManager)HttpManager.Instance).TimeoutSeconds = 0.3f;
+        s.Server.Reply = _ => (200, "{}", 3000);
+        string? slow = null, refused = null, textOk = null;
+        Start(HttpManager.Instance.HttpPost("DataAnalyticsAPI", new WebForm(), (Action<string>)(_ => slow = "success"), e => slow = e));
+        Start(HttpManager.Instance.Post($"http://127.0.0.1:{LocalServer.FreePort()}/x", new WebForm(), (Action<string>)(_ => refused = "success"), e => refused = e));
+        var frames = s.Host.FramesRun;
+        Assert.True(s.RunUntil(() => slow != null && refused != null, 3), "the requests did not end");
+        Assert.Equal("Request timeout", slow);
+        Assert.StartsWith("Cannot connect to destination host", refused);
+        Assert.True(s.Host.FramesRun > frames); // frames kept running meanwhile
+        Assert.Equal(2, s.Logs.Count("request fail:"));
+        // the default time-out of game-server requests
+        Assert.Equal(5f, HttpManager.POST_TIMEOUT);
+
+        // a plain POST carries neither signature nor user id; its reply goes back as text
+        s.Server.Reply = _ => (200, "pong", 0);
+        Start(HttpManager.Instance.Post(s.Server.Root + "/ping", new WebForm().AddField("a", "1"), (Action<string>)(t => textOk = t)));
+        Assert.True(s.RunUntil(() => textOk != null));
+        Assert.Equal("pong", textOk);
+        Assert.Equal(new[] { "a" }, s.Server.Requests.Last().Names);
+    }
+
+    [Fact]
+    public void TheSigningKeyAndTheFormNeverReachTheLog()
+    {
+        const string key = "Very-Secret-Signing-Key-0123456789";
+        using var s = new ServicesWorld(c => c.SignatureKey = key);
+        DataAnalytics.Instance.SendEvent("watch_ad_revenue", "watch_ad_get_double_tax", 9);
+        Assert.True(s.RunUntil(() => s.Server.Requests.Count == 1));
+        s.Host.Step();
+        var signature = s.Server.Requests.Single().Field("signaturekey")!;
+        Assert.Matches("^[0-9A-F]{32}$", signature);
+        Assert.Equal(HttpManager.GetSignature(key.ToLowerInvariant()), signature); // the key is upper-cased first
+        var lines = s.Logs.Lines.Select(l => l.Message).ToList();
+        Assert.DoesNotContain(lines, l => l.Contains(key) || l.Contains(signature) || l.Contains("watch_ad_get_double_tax"));
+    }
+
+    [Theory]
+    [InlineData(true, "http://release.example:1")]
+    [InlineData(false, "http://debug.example:2")]
+    public void TheReleaseSwitchChoosesTheServerRoot(bool release, string root)
+    {
+        using var host = new HeadlessHost();
+        ServiceSettings.Use(new ServiceSettings { ServerRoot = "http://release.example:1", DebugServerRoot = "http://debug.example:2" });
+        GlobalConfig.release = release;
+        var config = GlobalConfig.GetServerConfig();
+        Assert.Equal(root, config.ServerRoot);
+        Assert.Equal(root + "/Zephrin/Game/API/RegisterAPI.php", HttpManager.ApiUrl(config, "RegisterAPI"));
+        Assert.Null(HttpManager.ApiUrl(config, "../admin"));
+        Assert.Equal("com.zephrin.game", config.BoundId);
+    }
+
+    [Fact]
+    public void TheServerTimeFallsBackToTheDeviceClockOnAnEmptyOrUnreadableAnswerAndWithoutService()
+    {
+        var local = new DateTime(2026, 3, 4, 5, 6, 7, DateTimeKind.Local);
+        var old = PPSDK.PPUtility.LocalNow;
+        PPSDK.PPUtility.LocalNow = () => local;
+        try
+        {
+            using var s = new ServicesWorld();
+            DateTime? Ask()
+            {
+                DateTime? got = null;
+                Start(PPSDK.PPUtility.GetSeverTime(t => got = t));
+                Assert.True(s.RunUntil(() => got != null), "no time came back");
+                return got;
+            }
+            s.Server.Reply = r => (200, r.Path == "/timestamp" ? "{\"timestamp\":\"1700000000123\"}" : "", 0);
+            Assert.Equal(DateTimeOffset.FromUnixTimeMilliseconds(1700000000123).LocalDateTime, Ask());
+            Assert.Equal("GET", s.Server.Requests.Last().Method);
+            s.Server.Reply = _ => (200, "", 0);
+            Assert.Equal(local, Ask());
+            s.Server.Reply = _ => (200, "not a time", 0);
+            Assert.Equal(local, Ask());
+            s.Settings.TimeServiceHost = $"http://127.0.0.1:{LocalServer.FreePort()}";
+            Assert.Equal(local, Ask());
+            Assert.True(s.Logs.Contains("Cannot connect to destination host"));
+
+            // the date text for the reward-counter archive
+            s.Settings.TimeServiceHost = s.Server.Root;
+            s.Server.Reply = _ => (200, "{\"timestamp\":\"1700000000000\"}", 0);
+            string? text = null;
+            PPSDK.PPUtility.GetSeverDate(t => text = t);
+            Assert.True(s.RunUntil(() => text != null));
+            Assert.Equal(DateTimeOffset.FromUnixTimeMilliseconds(1700000000000).LocalDateTime.ToString("G", System.Globalization.CultureInfo.CurrentCulture), text);
+        }
+        finally { PPSDK.PPUtility.LocalNow = old; }
+    }
+
+    [Fact]
+    public void TheLoadingBarRegistersTheDeviceStoresTheUserIdAndSendsLoadingend()
+    {
+        using var s = new ServicesWorld(scene: "", gameContent: true);
+        s.Server.Reply = r => r.Path.EndsWith("/RegisterAPI.php") ? (200, "{\"code\":0,\"data\":{\"uid\":\"77\"}}", 0) : (200, "{}", 0);
+        PointHelper.UsePlayer(new Player());
+        s.Host.LoadScene(GameBoot.FirstScene);
+        Assert.True(s.RunUntil(() => s.Server.Events().Contains("loadingend"), 20), "no loadingend");
+        var register = s.Server.Requests.First(r => r.Path == "/Zephrin/Game/API/RegisterAPI.php");
+        Assert.Equal(new[] { "method", "identifier", "language", "country", "loginphone", "platform", "version", "signaturekey", "uid" }, register.Names);
+        Assert.Equal("autoRegister", register.Field("method"));
+        Assert.Matches("^[0-9a-f]{32}$", register.Field("identifier")!);
+        Assert.Equal("English", register.Field("language"));
+        Assert.Equal("0", register.Field("uid"));
+        Assert.Equal(77, ServerUser.Uid);
+        var loadingend = s.Server.Requests.First(r => r.Field("eventname") == "loadingend");
+        Assert.Equal(new[] { "method=report", "eventname=loadingend", "gold_coin=123456789012345678901234567890", "curr_game_level=3", "signaturekey=" + SignatureOfAbc, "uid=77" },
+            loadingend.Form.Select(f => f.Key + "=" + f.Value));
+        // the installation keeps its identifier
+        Assert.Equal(register.Field("identifier"), DeviceRegistration.DeviceId);
+    }
+
+    [Fact]
+    public void SettingsComeFromTheDataFolderAndTheEnvironmentAndBadValuesKeepTheirDefaults()
+    {
+        using var host = new HeadlessHost();
+        var logs = new MemoryLogSink();
+        host.World.AddLogSink(logs);
+        var dir = host.World.Application.PersistentDataPath;
+        File.WriteAllText(Path.Combine(dir, ServiceSettings.FileName), """
+            {
+              "serverRoot": "https://game.example.com/",
+              "gameName": "Zephrin",
+              "signatureKey": "from-the-file",
+              "videoSeconds": "soon",
+              "release": false,
+              "colour": "blue"
+            }
+            """);
+        var env = new Dictionary<string, string> { ["ZEPHRIN_GAME_NAME"] = "../etc", ["ZEPHRIN_INSTANT_VIDEOS"] = "1", ["ZEPHRIN_VIDEO_LOAD_SECONDS"] = "0.5", ["ZEPHRIN_SIGNATURE_KEY"] = "from-the-environment" };
+        var s = ServiceSettings.Load(dir, n => env.GetValueOrDefault(n));
+        Assert.Equal("https://game.example.com", s.ServerRoot);
+        Assert.False(s.Release);
+        Assert.Equal(ServiceSettings.LocalServer, s.DebugServerRoot);
+        Assert.Equal("Zephrin", s.GameName);
+        Assert.Equal("from-the-environment", s.SignatureKey);
+        Assert.Equal(5f, s.VideoSeconds);
+        Assert.Equal(0.5f, s.VideoLoadSeconds);
+        Assert.True(s.InstantVideos);
+        Assert.Equal("GlobalReward", s.RewardPlacement);
+        Assert.True(logs.Contains("server.json, line 5, field \"videoSeconds\": 'soon' is not a number of seconds"));
+        Assert.True(logs.Contains("server.json, line 7, field \"colour\": not a setting of the game"));
+        Assert.True(logs.Contains("environment variable ZEPHRIN_GAME_NAME"));
+        Assert.DoesNotContain(logs.Lines, l => l.Message.Contains("from-the"));
+
+        // a damaged file: one line, and the defaults
+        File.WriteAllText(Path.Combine(dir, ServiceSettings.FileName), "{ \"serverRoot\": ");
+        var d = ServiceSettings.Load(dir, _ => null);
+        Assert.Equal(ServiceSettings.LocalServer, d.ServerRoot);
+        Assert.Equal(128, d.SignatureKey.Length);
+        Assert.True(logs.Contains("not valid JSON"));
+    }
+}

@@ -1,5 +1,6 @@
 using Vantor;
 using Zephrin.Engine;
+using Zephrin.Game.Services;
 using Zyn;
 
 namespace Zephrin.Game.Hangar;
@@ -21,8 +22,5 @@ internal static class StoreLinks
     public static void Alert(string text) => AlertManager.Instance.Show(text, AlertManager.DefaultTime);
 
     /// <summary>Shows a rewarded video; <paramref name="onCompleted"/> runs only when it was watched to the end.</summary>
-    public static void ShowRewardAd(Action onCompleted)
-    {
-        Log.Warning("rewarded video: the ad service is not available");
-    }
+    public static void ShowRewardAd(Action onCompleted) => AdManager.Instance.rewardAd.Show(onCompleted);
 }

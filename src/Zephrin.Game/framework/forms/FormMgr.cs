@@ -136,6 +136,7 @@ public sealed class FormMgr : Component
         scaler.MatchWidthOrHeight = 1f;
         scaler.ReferencePixelsPerUnit = 100f;
         canvasNode.AddComponent<GraphicRaycaster>();
+        canvasNode.AddComponent<AudioListener>();
 
         for (var i = 0; i < _formTypes.Length; i++)
         {

@@ -87,6 +87,8 @@ public sealed class CachePoolMgr : Component
     {
         T? obj = null;
         var idle = _unUseCacheControl.GetCache<CacheObj>(type);
+        // an idle object whose node was destroyed meanwhile (with a scene or a form) is never handed out
+        while (idle != null && !idle.gameObject.IsAlive()) idle = _unUseCacheControl.GetCache<CacheObj>(type);
         if (idle is T same)
         {
             obj = same;
@@ -127,6 +129,7 @@ public sealed class CachePoolMgr : Component
         if (obj == null) return;
         if (_usedCacheControl.SeekAndGetOutCache<CacheObj>(type, obj.GetGuid()) == null) return;
         var node = obj.gameObject;
+        if (!node.IsAlive()) return; // nothing left to reuse
         node.SetActive(false);
         var kept = _unUseCacheControl.Add(type, obj, DefaultLimit);
         if (kept && node.IsAlive() && node.Parent != _unUseCacheControl.Parking)

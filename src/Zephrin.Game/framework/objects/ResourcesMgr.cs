@@ -29,14 +29,13 @@ public sealed class ResourcesMgr
     /// <summary>The number of airplane levels that have a skin.</summary>
     public const int AirplaneSkinCount = 50;
 
-    /// <summary>The value names of the air-drop kinds, in ascending value order (−1 to 8).</summary>
-    public static readonly IReadOnlyList<string> AirDropTypeNames = new[]
-    {
-        "None", "NormalAirDrop", "GoldAirDrop", "AdAirDrop", "AirplaneAriDrop", "PP", "Am",
-    };
+    /// <summary>The value names of the air-drop kinds, in ascending value order.</summary>
+    public static readonly IReadOnlyList<string> AirDropTypeNames = Enum.GetValues<Zephrin.Game.Hangar.AirDropType>()
+        .OrderBy(v => (int)v).Select(v => v.ToString()).ToArray();
 
     /// <summary>The value names of the battle layout's placement kinds, in ascending value order
-    /// (0 to 25; the values 17 and 18 have no name).</summary>
+    /// (0 to 25; the values 17 and 18 have no name). They are the names of the battle's
+    /// MonsterItemType; once that enumeration is in the game this list can be read from it.</summary>
     public static readonly IReadOnlyList<string> MonsterItemTypeNames = new[]
     {
         "None", "Block_1", "Block_2", "Block_3", "Block_4", "Block_5", "Block_6",

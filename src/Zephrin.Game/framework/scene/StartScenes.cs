@@ -28,7 +28,7 @@ public sealed class PPLoadingPanel : BaseBehaviour
     {
         if (progressBar != null) progressBar.FillAmount = 0f;
         // the data managers are created here: the texture sets, then the store of game managers
-        if (!ResourcesMgr.INSTANCE.IsInitialised) ResourcesMgr.INSTANCE.Init();
+        ResourcesMgr.INSTANCE.Init();
         Zephrin.Game.Hangar.StoreMgr.INSTANCE.Init();
         Node.World?.Application.MultiTouchEnabled = false;
     }
@@ -36,8 +36,8 @@ public sealed class PPLoadingPanel : BaseBehaviour
     protected override void Start()
     {
         StartDelay(Utility.Random.GetRandom(0.2f, 0.6f), Utility.Random.GetRandom(0.1f, 0.2f));
-        // the device registration: its reply sets the player's server-side user id; failures are ignored
-        StartTask(Zyn.DeviceRegistration.Register());
+        // the device registration ("RegisterAPI", method "autoRegister") is sent here through
+        // the game-server client once the game has one; it may fail quietly
     }
 
     void StartDelay(float seconds, float step) => _delayTask = StartTask(Delay(seconds, step));
@@ -85,7 +85,8 @@ public sealed class PPLoadingPanel : BaseBehaviour
         if (Finished) return;
         Finished = true;
         if (_delayTask != null) { StopTask(_delayTask); _delayTask = null; }
-        Zephrin.Game.Services.PointHelper.SendPoint(Zephrin.Game.Services.PointHelper.GetLoadingDic(), Zephrin.Game.Services.PointConfig.loadingend);
+        // the analytics event "loadingend" (gold_coin, curr_game_level) is posted here once the
+        // game has its analytics service and player manager
         SceneController.Instance.LoadScene(typeof(GameScene));
     }
 }
@@ -97,7 +98,7 @@ public sealed class InitSceneStart : Component
     protected override void Awake()
     {
         // the data managers are created here: the texture sets, then the store of game managers
-        if (!ResourcesMgr.INSTANCE.IsInitialised) ResourcesMgr.INSTANCE.Init();
+        ResourcesMgr.INSTANCE.Init();
         Zephrin.Game.Hangar.StoreMgr.INSTANCE.Init();
     }
 

@@ -57,7 +57,8 @@ public class AirplaneStoreTests
     [Fact]
     public void BuyingLevelOneTwiceCosts132Then152AndTheAirplanesGoToTheFirstFreeSlots()
     {
-        using var g = new StoreGame(types: 6);
+        // a new game sells nothing in the shop yet (levels come up to three below the best); open level 1
+        using var g = new StoreGame(types: 6, setup: p => p.AlterAirplaneUnLock(1));
         var sent = PlaceOnBoard(g);
         g.OpenStore();
         Assert.Equal("132", g.EntryText(1, AirplaneItem.BTN_BUY_TEX));
@@ -76,7 +77,7 @@ public class AirplaneStoreTests
     [Fact]
     public void AFullBoardAlertsNoSpaceAndChargesNothing()
     {
-        using var g = new StoreGame(types: 6, setup: p => { for (var i = 0; i < 5; i++) p.AddAirplane(i, 1); });
+        using var g = new StoreGame(types: 6, setup: p => { for (var i = 0; i < 5; i++) p.AddAirplane(i, 1); p.AlterAirplaneUnLock(1); });
         var sent = PlaceOnBoard(g);
         g.OpenStore();
         var gold = g.Player.GetGoldCount();
@@ -91,7 +92,7 @@ public class AirplaneStoreTests
     [Fact]
     public void ShortGoldTurnsThePriceRedAndOffersGoldForAVideoInsteadOfBuying()
     {
-        using var g = new StoreGame(types: 6, setup: p => p.SubtractionGold(p.GetGoldCount() - 100));
+        using var g = new StoreGame(types: 6, setup: p => { p.AlterAirplaneUnLock(1); p.SubtractionGold(p.GetGoldCount() - 100); });
         var sent = PlaceOnBoard(g);
         g.OpenStore();
         var price = g.EntryNode(1, AirplaneItem.BTN_BUY_TEX).GetComponent<Text>()!;
@@ -117,7 +118,7 @@ public class AirplaneStoreTests
         // level 2 costs exactly 1000 (base 1000 at rate 1)
         var table = "ID,Name,MergeID,Earning,EarningTime,Atk,AtkSpeed,Numbe,GoldCost,GoldRate,Desc\n" +
                     "1,Cub,2,10,5,1,1,1,100,1.15,a\n2,Robin,3,25,5,2,1.2,1,1000,1,b\n3,Swift,0,60,6,3,1.4,1,5000,1.17,c\n";
-        using var g = new StoreGame(table, setup: p => { p.AddAirplane(0, 5 > 3 ? 3 : 3); p.AlterAirplaneUnLock(2); p.SubtractionGold(p.GetGoldCount()); });
+        using var g = new StoreGame(table, setup: p => { p.AddAirplane(0, 3); p.AlterAirplaneUnLock(2); p.SubtractionGold(p.GetGoldCount()); });
         g.OpenStore();
         Assert.Equal(1000, (int)g.Player.GetAirplaneCost(2));
         g.ClickEntry(2, AirplaneItem.BTN_BUY);
@@ -258,19 +259,5 @@ public class AirplaneStoreTests
         g.Click(AirplaneStoreForm.BTN_EXIST);
         Assert.False(FormMgr.GetInstance().FormIsShow(FormType.Dialog, FormNameConfig.AIRPLANE_STORE_FORM));
         Assert.Equal(0, CachePoolMgr.GetInstance().UsedCount(CacheObjType.StoreAirplaneItem));
-    }
-}
-public class StoreDebug
-{
-    [Fact]
-    public void Debug()
-    {
-        using var g = new StoreGame(types: 6);
-        g.OpenStore();
-        var n = g.EntryNode(1, AirplaneItem.BTN_BUY);
-        var c = HostActions.CenterOf(n);
-        var es = g.Host.World.FindFirst<Zephrin.Engine.UI.EventSystem>();
-        var hits = es == null ? "no es" : string.Join("; ", es.RaycastAll(c).Select(h => h.Node?.Path + " " + h.SortingOrder));
-        throw new Exception($"center {c} rect {n.RectTransform.Rect} wc {n.RectTransform.WorldCenter} active {n.ActiveInHierarchy} hits {hits}");
     }
 }

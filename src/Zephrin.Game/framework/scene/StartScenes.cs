@@ -36,8 +36,8 @@ public sealed class PPLoadingPanel : BaseBehaviour
     protected override void Start()
     {
         StartDelay(Utility.Random.GetRandom(0.2f, 0.6f), Utility.Random.GetRandom(0.1f, 0.2f));
-        // the device registration ("RegisterAPI", method "autoRegister") is sent here through
-        // the game-server client once the game has one; it may fail quietly
+        // the device registration: its reply sets the player's server-side user id; failures are ignored
+        StartTask(Zyn.DeviceRegistration.Register());
     }
 
     void StartDelay(float seconds, float step) => _delayTask = StartTask(Delay(seconds, step));
@@ -85,8 +85,7 @@ public sealed class PPLoadingPanel : BaseBehaviour
         if (Finished) return;
         Finished = true;
         if (_delayTask != null) { StopTask(_delayTask); _delayTask = null; }
-        // the analytics event "loadingend" (gold_coin, curr_game_level) is posted here once the
-        // game has its analytics service and player manager
+        Zephrin.Game.Services.PointHelper.SendPoint(Zephrin.Game.Services.PointHelper.GetLoadingDic(), Zephrin.Game.Services.PointConfig.loadingend);
         SceneController.Instance.LoadScene(typeof(GameScene));
     }
 }

@@ -1,0 +1,182 @@
+using System.Numerics;
+using Vantor;
+using Zephrin.Engine;
+using Zephrin.Engine.UI;
+
+namespace Zephrin.Game.Hangar;
+
+/// <summary>
+/// One airfield slot of the board: its index (0 to 11), the anchor items stand on, the lock
+/// button (shown exactly while the slot is locked in the record) and the landing effect.
+/// </summary>
+public sealed class AirField : BaseClass
+{
+    public const string AIR_FIELD = "AirField";
+    public const string BTN_LOCK = "StatePlane/BtnLock";
+    public const string LANDING_EFFECT = "Effect/CartoonyBodySlam";
+
+    readonly int _index;
+    readonly Node _airField;
+    readonly Node? _btnLock;
+    readonly Node? _landingEffect;
+    readonly Node _templateAirplane;
+    readonly MainFormPara _para;
+    /// <summary>Spacing of the merge animation, in world units.</summary>
+    public readonly float _xInterval = 1f;
+    ItemInfo? _itemInfo;
+
+    public AirField(int index, Node gameObject, Node templateAirplane, MainFormPara para) : base(gameObject)
+    {
+        _index = index;
+        _templateAirplane = templateAirplane;
+        _para = para;
+        _airField = gameObject.Find(AIR_FIELD) ?? gameObject;
+        _btnLock = gameObject.Find(BTN_LOCK);
+        _landingEffect = gameObject.Find(LANDING_EFFECT);
+        var button = _btnLock?.GetComponent<Button>();
+        button?.OnClick.AddListener(OnLockClick);
+    }
+
+    static PlayerMgr Player => StoreMgr.INSTANCE.GetPlayerMgr();
+
+    public int GetIndex() => _index;
+    public Node GetAirFieldGo() => _airField;
+    public ItemInfo? GetChildItemInfo() => _itemInfo;
+    public bool IsNull() => _itemInfo == null;
+    public MainFormPara Para => _para;
+    public Node TemplateAirplane => _templateAirplane;
+
+    AirFieldInfo? Record => _index >= 0 && _index < Player.GetAirFieldInfos().Count ? Player.GetAirFieldInfos()[_index] : null;
+
+    public override void Updata()
+    {
+        _itemInfo?.Updata();
+    }
+
+    /// <summary>Parents <paramref name="node"/> to the anchor at local position zero.</summary>
+    public void SetChildPos(Node node)
+    {
+        node.SetParent(_airField, false);
+        node.RectTransform.LocalPosition = Vector3.Zero;
+    }
+
+    /// <summary>Places an item on the slot without touching the record.</summary>
+    public void RefreshAirField(ItemInfo item)
+    {
+        if (_itemInfo != null && _itemInfo != item)
+        {
+            Log.Error("已经有数据,不能直接装入:" + _itemInfo.GetType().Name);
+            return;
+        }
+        _itemInfo = item;
+        SetChildPos(item.gameObject);
+        item.gameObject.RectTransform.LocalScale = Vector3.One;
+    }
+
+    /// <summary>Makes the slot hold <paramref name="item"/> (record untouched); false when it holds another.</summary>
+    internal bool Hold(ItemInfo item)
+    {
+        if (_itemInfo != null && _itemInfo != item)
+        {
+            Log.Error("已经有数据,不能直接装入:" + _itemInfo.GetType().Name);
+            return false;
+        }
+        _itemInfo = item;
+        return true;
+    }
+
+    /// <summary>Empties the slot in the record and forgets its item.</summary>
+    public void DeleteItemInfo()
+    {
+        _itemInfo = null;
+        Player.DelAirplane(_index);
+    }
+
+    /// <summary>Forgets the item without touching the record (the item leaves for another slot).</summary>
+    internal void Forget(ItemInfo item)
+    {
+        if (_itemInfo == item) _itemInfo = null;
+    }
+
+    public void DisplayState(bool show)
+    {
+        if (_btnLock != null && _btnLock.ActiveSelf != show) _btnLock.SetActive(show);
+    }
+
+    public void PlayLandingEffect() => HangarFx.Play(_landingEffect);
+
+    /// <summary>Tries to put the airplane being dropped onto this slot.</summary>
+    public bool TryBoxUpAirPlane(AirPlane addAirPlane)
+    {
+        var resident = _itemInfo;
+        if (resident != null && resident is not AirPlane) return false;
+        if (resident is AirPlane other)
+        {
+            if (other == addAirPlane || other.IsLeaving || addAirPlane.IsLeaving) return false;
+            if (addAirPlane.GetAirplaneID() == Player.GetMaxAirplaneID())
+            {
+                HangarServices.Alert("The aircraft has reached the highest level");
+                return false;
+            }
+            if (other.GetAirplaneID() == addAirPlane.GetAirplaneID())
+            {
+                addAirPlane.MergeInto(this, other);
+                return true;
+            }
+            // swap: the dragged airplane takes this slot, the resident takes its old slot
+            var old = addAirPlane.GetAirField();
+            if (old == null) return false;
+            addAirPlane.SetNewAirFiled(this);
+            other.SetNewAirFiled(old);
+            return true;
+        }
+
+        var count = Player.GetAirFieldInfos().Count;
+        Log.Info("添加飞机:" + _index + "   数组大小:" + count);
+        if (Record is not { } info || info.CurrentState != AirFieldInfo.STATE_ALLOW)
+        {
+            Log.Info("该机场还未解锁:" + _index + "   数组大小:" + count);
+            return false;
+        }
+        PlayLandingEffect();
+        addAirPlane.MoveTo(this);
+        return true;
+    }
+
+    /// <summary>Puts an air-drop box on this slot and records it; false (box destroyed) when the slot holds something.</summary>
+    public bool TryBoxupAirDorp(AirDrop box, AirDropType kind)
+    {
+        if (_itemInfo != null || Record is not { } info || info.CurrentState != AirFieldInfo.STATE_ALLOW)
+        {
+            box.DestroyNode();
+            Log.Error("当前数据不为空,不能添加!!!");
+            return false;
+        }
+        _itemInfo = box;
+        SetChildPos(box.gameObject);
+        Player.AddAirdrop(_index, kind);
+        return true;
+    }
+
+    void OnLockClick()
+    {
+        HangarServices.PlayEffect("BtnSound.mp3");
+        HangarServices.ShowRewardAd(() =>
+        {
+            Player.UnlockAirField(_index);
+            DisplayState(false);
+        });
+    }
+}
+
+/// <summary>Plays the particle effects of a node and its children.</summary>
+public static class HangarFx
+{
+    public static void Play(Node? effect)
+    {
+        if (effect == null) return;
+        if (!effect.ActiveSelf) effect.SetActive(true);
+        var ps = effect.GetComponent<ParticleSystem>() ?? effect.GetComponentInChildren<ParticleSystem>();
+        ps?.Restart();
+    }
+}

@@ -1,0 +1,195 @@
+using System.Globalization;
+using System.Numerics;
+using Vantor;
+using Zephrin.Engine;
+using Zephrin.Engine.UI;
+
+namespace Zephrin.Game.Hangar;
+
+/// <summary>
+/// The hangar screen "Form/MainForm": gold and income labels, the level strip, the passing
+/// strip, the board with its quick-buy button, the shop, income and settings buttons, the flying
+/// gift and the battle button. It routes the hangar's messages, runs the one-second countdown
+/// (boost time and pending air drops) and opens the new-level dialog.
+/// </summary>
+public sealed class MainForm : BaseForm
+{
+    public const string FORM_TEMPLATE = "Form/Template";
+    public const string BTN_BATTLE_GAME = "Form/BtnBattleGame";
+    public const string BTN_IN_COME = "Form/BottomPlane/BtnInCome";
+    public const string BTN_SHOP = "Form/BottomPlane/BtnShop";
+    public const string BTN_SETTING = "Form/TopPlane/OneRow/BtnSetting";
+    public const string TEX_ALL_PRICE = "Form/BottomPlane/BtnBuyAirplane/GoldPlane/Plane/ImgBG/TexAllPrice";
+    public const string TEX_TAX_REVENUE = "Form/BottomPlane/BtnBuyAirplane/GoldPlane/Plane/ImgBG/TexTaxRevenue";
+    public static readonly string HOME_SETTING_PANEL = "Prefabs/UIPanel/HomeSettingPanel";
+    public static readonly string MAIN_FORM_BGM = "MainFormBGM.mp3";
+
+    MainUIControl? _mainUIControl;
+    FlyGift? _flyGift;
+    float _oneSecond;
+    Tween? _goldPulse;
+
+    static PlayerMgr Player => StoreMgr.INSTANCE.GetPlayerMgr();
+
+    public MainUIControl? MainUIControl => _mainUIControl;
+    public FlyGift? FlyGift => _flyGift;
+
+    public override void Init()
+    {
+        var archive = StoreMgr.INSTANCE.GetStroePPOrAMMgr();
+        if (archive.GetIsFirstLaunch())
+        {
+            archive.AlterIsFirstLaunchFalse();
+            HangarServices.SendEvent("firstoffline");
+            // the new-player guide opens once it is part of the game
+            if (FormMgr.GetInstance().FindForm(FormNameConfig.NEW_PLAYER_GUIDE) != null)
+                ShowForm(FormType.NewbieBoot, FormNameConfig.NEW_PLAYER_GUIDE, false, "SyntheticAirplaneGuide");
+        }
+
+        GetNode(FORM_TEMPLATE)?.SetActive(false);
+        _mainUIControl = new MainUIControl(gameObject, this);
+        _flyGift = new FlyGift(gameObject);
+
+        OnClick(BTN_BATTLE_GAME, OnBattle);
+        OnClick(BTN_IN_COME, ShowInCome);
+        OnClick(BTN_SHOP, () =>
+        {
+            HangarServices.PlayEffect("BtnSound.mp3");
+            ShowForm(FormType.Dialog, FormNameConfig.AIRPLANE_STORE_FORM);
+        });
+        OnClick(BTN_SETTING, () =>
+        {
+            HangarServices.PlayEffect("BtnSound.mp3");
+            Zyn.UIManager.Instance.Create(HOME_SETTING_PANEL);
+        });
+
+        AddMsgListener(FormNameConfig.MAIN_FORM, OnMessage);
+
+        Player.RefreshGoldAction += RefreshGold;
+        Player.RefreshTaxRevenueAction += RefreshTaxRevenue;
+        Player.RefreshGameLevelAction += OnGameLevel;
+        Player.PlayerMaxAirplaneIdAction += ShowNewAirplane;
+
+        _mainUIControl.RefreshUI();
+        CheckAirDrop();
+    }
+
+    public override void Display(params object?[] args)
+    {
+        base.Display(args);
+        HangarServices.PlayBGM(MAIN_FORM_BGM);
+        _mainUIControl?.RefreshCurrLevel();
+        Player.GetRefreshGoldAction();
+        Player.GetTaxRevenue();
+        _flyGift?.Fly();
+    }
+
+    public override void Updata()
+    {
+        _oneSecond += Time.deltaTime;
+        if (_oneSecond >= (float)PlayerConfig.ONE_SCOEND.TotalSeconds)
+        {
+            _oneSecond = 0f;
+            Player.SubtractionOneSecondTimer();
+            CheckAirDrop();
+        }
+        _mainUIControl?.Updata();
+        _flyGift?.Updata();
+    }
+
+    /// <summary>Opens the double-speed dialog with its pop-in.</summary>
+    public void ShowInCome()
+    {
+        var anima = ShowForm(FormType.Dialog, FormNameConfig.DOUBLE_SPEED_FORM);
+        if (anima == null) return;
+        anima.AlphaAnima(0.5f, 1f, 0.3f);
+        anima.SizeAnima(new Vector3(0.3f, 0.3f, 1f), new Vector3(1.1f, 1.1f, 1f), 0.3f, Ease.OutExpo,
+            () => anima.SizeAnima(new Vector3(1.1f, 1.1f, 1f), Vector3.One, 0.1f));
+    }
+
+    /// <summary>One pending air drop, when a slot is free.</summary>
+    void CheckAirDrop()
+    {
+        if (Player.GetVoidAirFieldInfo() == null) return;
+        var kind = Player.GetAirDropNoPPOrAm();
+        var key = kind switch
+        {
+            AirDropType.NormalAirDrop or AirDropType.AirplaneAriDrop => EventNameConfig.AIR_DROP_AIRPLANE,
+            AirDropType.GoldAirDrop => EventNameConfig.AIR_DROP_GOLD,
+            AirDropType.AdAirDrop => EventNameConfig.AIR_DROP_AD,
+            _ => null,
+        };
+        if (key != null) SendMessage(FormNameConfig.MAIN_FORM, new KeyValuesUpdate(key, null));
+    }
+
+    void OnMessage(KeyValuesUpdate msg)
+    {
+        var ui = _mainUIControl;
+        if (ui == null) return;
+        switch (msg.Key)
+        {
+            case EventNameConfig.AIR_DROP_AD: ui.AddAirDrop(AirDropType.AdAirDrop); break;
+            case EventNameConfig.AIR_DROP_GOLD: ui.AddAirDrop(AirDropType.GoldAirDrop); break;
+            case EventNameConfig.AIR_DROP_NORMAL: ui.AddAirDrop(AirDropType.NormalAirDrop); break;
+            case EventNameConfig.AIR_DROP_AIRPLANE:
+            {
+                var r = HangarPlatform.Current.RandomRange(1, 3);
+                ui.CreateAirplane((-1, Math.Max(1, Player.GetPlayerMaxAirplaneID() - r)));
+                break;
+            }
+            case EventNameConfig.CREATE_AIRPLANE:
+                if (AirplaneData(msg.Values) is { } data) ui.CreateAirplane(data);
+                else Log.Error("CREATE_AIRPLANE: the value is not a (slot, level) pair: " + (msg.Values ?? "null"));
+                break;
+        }
+    }
+
+    static (int, int)? AirplaneData(object? v) => v switch
+    {
+        ValueTuple<int, int> t => t,
+        KeyValuePair<int, int> p => (p.Key, p.Value),
+        int[] { Length: 2 } a => (a[0], a[1]),
+        _ => null,
+    };
+
+    void RefreshGold(BigInteger gold)
+    {
+        if (GetControl<Text>(TEX_ALL_PRICE) is not { } label) return;
+        label.Content = CoinInfo.INSTANCE.FormatCoin(gold);
+        var rt = label.RectTransform;
+        _goldPulse?.Kill();
+        rt.LocalScale = Vector3.One;
+        _goldPulse = DOTween.Sequence().SetLink(label.Node)
+            .Append(rt.DOScale(1.2f, 0.2f))
+            .Append(rt.DOScale(1f, 0.2f));
+    }
+
+    void RefreshTaxRevenue(decimal perSecond)
+    {
+        if (GetControl<Text>(TEX_TAX_REVENUE) is { } label) label.Content = FormatTaxRevenue(perSecond);
+    }
+
+    /// <summary>Above 1000 a second: the formatted whole number and "/s" (1.500K/s); else
+    /// thousands with three decimals and "k/s" (0.250k/s).</summary>
+    public static string FormatTaxRevenue(decimal t) =>
+        t > 1000m
+            ? CoinInfo.INSTANCE.FormatCoin(new BigInteger(decimal.Truncate(t))) + "/s"
+            : string.Format(CultureInfo.InvariantCulture, "{0:f3}", t / 1000m) + "k/s";
+
+    void OnGameLevel(int level) => _mainUIControl?.RefreshCurrLevel();
+
+    void ShowNewAirplane(int level) => ShowForm(FormType.Dialog, FormNameConfig.NEW_AIRPLANE_FORM, true, level);
+
+    void OnBattle()
+    {
+        HangarServices.PlayEffect("BtnSound.mp3");
+        var best = Player.GetMaxPlane();
+        if (best == null)
+        {
+            HangarServices.Alert("no airplane");
+            return;
+        }
+        var item = _mainUIControl?.GetAirFiledMaxAirplane();
+        ShowForm(FormType.Loading, FormNameConfig.LOADING_FORM, true, item, best.AirPlaneId, Player.GetGameLevel() + 1);
+    }
+}

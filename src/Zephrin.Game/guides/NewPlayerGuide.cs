@@ -52,6 +52,7 @@ public sealed class NewPlayerGuide : BaseForm
         {
             GuideType g => (int)g,
             int i => i,
+            string name when Enum.TryParse<GuideType>(name, out var g) => (int)g,
             _ => -1,
         } : -1;
         switch (type)
@@ -108,9 +109,16 @@ public sealed class NewPlayerGuide : BaseForm
         CloseForm(FormType.NewbieBoot, FormNameConfig.NEW_PLAYER_GUIDE);
     }
 
-    /// <summary>The node at <paramref name="nodePath"/> of the open form (<paramref name="type"/>, <paramref name="formName"/>).</summary>
-    public static Node? SeekControl(FormType type, string formName, string nodePath) =>
-        FormMgr.GetInstance().SeekFormControl(type, formName, nodePath);
+    /// <summary>The node at <paramref name="nodePath"/> of the open form (<paramref name="type"/>, <paramref name="formName"/>).
+    /// A path outside the form's own path list (a control owned by one of its parts) is found
+    /// under the form's root.</summary>
+    public static Node? SeekControl(FormType type, string formName, string nodePath)
+    {
+        var mgr = FormMgr.GetInstance();
+        var form = mgr.SeekForm(type, formName);
+        if (form == null) return null;
+        return form.RegisteredPaths.Contains(nodePath) ? mgr.SeekFormControl(type, formName, nodePath) : form.gameObject.Find(nodePath);
+    }
 
     /// <summary>The <typeparamref name="T"/> component at <paramref name="nodePath"/> of an open form.</summary>
     public static T? GetControl<T>(FormType type, string formName, string nodePath) where T : Component =>

@@ -108,6 +108,8 @@ public sealed class ServicesWorld : IDisposable
         configure?.Invoke(Settings);
         ServiceSettings.Use(Settings);
         LanguageConfig.Instance.DeviceLanguage = () => SystemLanguage.English;
+        // the hangar's first-launch tutorial sends events of its own; these tests count only theirs
+        if (scene == "GameScene") Zephrin.Game.Hangar.StoreMgr.INSTANCE.GetStroePPOrAMMgr().AlterIsFirstLaunchFalse();
         if (scene.Length > 0) W.Host.LoadScene(scene);
     }
 

@@ -18,6 +18,8 @@ public sealed class AirplaneStoreForm : BaseForm
     public const string TEMP_ITEM = "Form/AllPlane/Scroll View/TempItem";
     public const string CONTENT = "Form/AllPlane/Scroll View/Viewport/Content";
     public const string SCROLL_VIEW = "Form/AllPlane/Scroll View";
+    /// <summary>Entries are named by level under the list content ("AirplaneItem_3").</summary>
+    public static readonly string ITEM_NAME = "AirplaneItem_";
 
     readonly List<AirplaneItem> _airplaneItems = new();
     AirplaneStoreTipsLane? _tipsLane;
@@ -94,6 +96,8 @@ public sealed class AirplaneStoreForm : BaseForm
             if (item != null)
             {
                 item.gameObject.SetAsLastSibling();
+                // named by level, so a script or a log can point at one entry
+                item.gameObject.Name = ITEM_NAME + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 item.Init(i, max, (count, id) => _tipsLane?.Display(count, id));
                 _airplaneItems.Add(item);
             }

@@ -8,7 +8,9 @@ namespace Zephrin.Desktop;
 /// Scenes for checking the renderer from outside (the end-to-end tests start the executable with
 /// the hidden option --test-scene NAME). "drawlist" is a fixed draw list with known colours at
 /// known places: opaque and half-transparent quads, a textured quad, a rotated quad, a clipped
-/// quad and outlined text. "videobreak" shows a rewarded video break. Any other name loads the scene of that name from the content.
+/// quad and outlined text. "videobreak" shows a rewarded video break. "dialog:NAME" opens a
+/// hangar dialog (<see cref="DialogTestScenes"/>). Any other name loads the scene of that name
+/// from the content.
 /// </summary>
 internal static class RenderTestScenes
 {
@@ -25,6 +27,8 @@ internal static class RenderTestScenes
             r.DrawListSource = _ => list;
             return true;
         }
+        if (name.StartsWith(DialogTestScenes.Prefix, StringComparison.Ordinal))
+            return DialogTestScenes.Show(world, name[DialogTestScenes.Prefix.Length..]);
         if (name == "videobreak")
         {
             // a rewarded video as soon as the provider has one ready (ZEPHRIN_VIDEO_SECONDS sets its length)

@@ -409,8 +409,11 @@ public static class TemplateLoader
     public static void ApplyRect(RectTransform rt, IEnumerable<(string Key, string Value)> pairs, Func<string, Exception> error)
     {
         Vector4? offsets = null;
+        bool anchorGiven = false, sizeGiven = false;
         foreach (var (key, value) in pairs)
         {
+            if (key is "anchor" or "min" or "max") anchorGiven = true;
+            if (key is "size" or "offsets") sizeGiven = true;
             float[] F(int min, int max) => Floats(value.Replace('x', ','), min, max) ?? throw error($"'{key}={value}' needs {min}{(max > min ? $" to {max}" : "")} numbers");
             switch (key)
             {
@@ -434,6 +437,14 @@ public static class TemplateLoader
                 case "scale": { var a = F(1, 3); rt.LocalScale = a.Length == 1 ? new Vector3(a[0]) : a.Length == 2 ? new Vector3(a[0], a[1], 1) : new Vector3(a[0], a[1], a[2]); break; }
                 default: throw error($"unknown rect key '{key}' (anchor, min, max, pivot, pos, size, offsets, rot, scale)");
             }
+        }
+        if (anchorGiven && !sizeGiven)
+        {
+            // a stretched axis without a size fills its anchors exactly
+            var sd = rt.SizeDelta;
+            if (rt.AnchorMin.X != rt.AnchorMax.X) sd.X = 0;
+            if (rt.AnchorMin.Y != rt.AnchorMax.Y) sd.Y = 0;
+            rt.SizeDelta = sd;
         }
         if (offsets is { } o)
         {

@@ -60,7 +60,9 @@ public static class TemplateWriter
         if (rt.Pivot != new Vector2(0.5f)) parts.Add($"pivot={V(rt.Pivot)}");
         var p = rt.AnchoredPosition3D;
         if (p != Vector3.Zero) parts.Add(p.Z == 0 ? $"pos={V(new Vector2(p.X, p.Y))}" : $"pos={F(p.X)},{F(p.Y)},{F(p.Z)}");
-        if (rt.SizeDelta != new Vector2(100, 100)) parts.Add($"size={F(rt.SizeDelta.X)},{F(rt.SizeDelta.Y)}");
+        // what the reader assumes without a size: 100 × 100, and 0 along a stretched axis
+        var implied = new Vector2(rt.AnchorMin.X != rt.AnchorMax.X ? 0 : 100, rt.AnchorMin.Y != rt.AnchorMax.Y ? 0 : 100);
+        if (rt.SizeDelta != implied) parts.Add($"size={F(rt.SizeDelta.X)},{F(rt.SizeDelta.Y)}");
         var e = rt.LocalEulerAngles;
         if (e != Vector3.Zero) parts.Add(e.X == 0 && e.Y == 0 ? $"rot={F(e.Z)}" : $"rot={F(e.X)},{F(e.Y)},{F(e.Z)}");
         var s = rt.LocalScale;

@@ -46,9 +46,8 @@ internal static class HangarPlatform
 
 /// <summary>
 /// The game's own platform: the tables and the layout from the "config" bundle through the
-/// configuration reader, the shared random generator. Analytics events and the server-time
-/// request are not wired yet: until the game-server client is part of the game, events are not
-/// sent and the server time falls back to the device clock (see <see cref="TimeHelper"/>).
+/// configuration reader, the shared random generator, analytics events with the default
+/// parameters, and the time service's date (the device clock when it does not answer).
 /// </summary>
 internal sealed class DefaultHangarPlatform : IHangarPlatform
 {
@@ -57,9 +56,9 @@ internal sealed class DefaultHangarPlatform : IHangarPlatform
 
     public string ReadConfigText(string assetName) => ConfigReader.Instance.ReadByAssetBundles(ABConfig.Config, assetName);
 
-    public void SendEvent(string eventName) { }
+    public void SendEvent(string eventName) => Zephrin.Game.Services.PointHelper.SendDefaultPoint(eventName);
 
     public int RandomRange(int min, int max) => max <= min ? min : Utility.Random.GetRandom(min, max);
 
-    public void RequestServerTime(Action<string?> reply) => reply(null);
+    public void RequestServerTime(Action<string?> reply) => PPSDK.PPUtility.GetSeverDate(text => reply(text));
 }

@@ -39,8 +39,10 @@ public sealed class TimeHelper
         {
             if (text == null) { callback(LocalNow()); return; }
             Log.Info("服务器时间:" + text);
-            if (DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces, out var t)
-                || DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.AllowWhiteSpaces, out t))
+            // the text is written in the device's format: read it that way first ("05/12" is
+            // 5 December in a day-first culture, and must not be taken as 12 May)
+            if (DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.AllowWhiteSpaces, out var t)
+                || DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces, out t))
                 callback(t);
             else
             {

@@ -62,6 +62,21 @@ public class TemplateTests
     }
 
     [Theory]
+    [InlineData("stretch", 400, 300)]
+    [InlineData("stretch-h", 400, 100)]
+    [InlineData("top-stretch size=0x80", 400, 80)]
+    [InlineData("stretch offsets=10,20,30,40", 360, 240)]
+    [InlineData("center", 100, 100)]
+    public void StretchedAxesWithoutASizeFillTheirAnchors(string rect, float width, float height)
+    {
+        using var host = new HeadlessHost();
+        var root = TemplateLoader.Parse($"name: P\nrect: size=400x300\nchildren:\n  - name: C\n    rect: {rect}\n", "p.yaml", TemplateKind.Template);
+        Assert.Equal(new Vector2(width, height), root.Find("C")!.RectTransform.Rect.Size);
+        var again = TemplateLoader.Parse(TemplateWriter.Write(root), "again.yaml", TemplateKind.Template);
+        Assert.Equal(new Vector2(width, height), again.Find("C")!.RectTransform.Rect.Size);
+    }
+
+    [Theory]
     [InlineData("name: A\ncomponents:\n  - Nope\n", 3, "Nope", "unknown component")]
     [InlineData("name: A\ncomponents:\n  - Widget: { count: many }\n", 3, "Widget.count", "not a whole number")]
     [InlineData("name: A\ncomponents:\n  - Widget: { colour: red }\n", 3, "Widget.colour", "no field")]

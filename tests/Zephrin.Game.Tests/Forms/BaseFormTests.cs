@@ -181,6 +181,8 @@ public class FormRegistryTests
     public void TheGameSceneBuildsTheCanvasAndLogsNothingAboutFormsTheGameDoesNotHaveYet()
     {
         using var w = new FrameworkWorld(FrameworkWorld.GameContent);
+        // the generated art and sound, as the game has them (the hangar starts its music)
+        Zephrin.Art.ArtResourceProvider.Install(w.World);
         w.Host.LoadScene("GameScene");
         w.Host.RunFrames(2);
         var init = w.World.FindFirst<InitGame>()!;

@@ -34,14 +34,15 @@ public class AdFlowTests
         var ran = 0;
         Ad.Show(() => ran++);
         s.Host.RunFrames(3);
-        var alert = s.Host.World.FindFirst<AdAlertLife>();
+        var alert = s.Host.World.FindFirst<Alert>();
         Assert.NotNull(alert);
-        Assert.Equal("No video is ready yet. Please try again in a moment.", alert!.Text);
-        Assert.Equal(1.6f, alert.Seconds);
+        Assert.Equal("No video is ready yet. Please try again in a moment.", alert!.Message);
         Assert.Null(Plugin.View);
         Assert.Equal(0, AnalyticsPosts(s));
-        s.Host.RunSeconds(1.7);
-        Assert.Null(s.Host.World.FindFirst<AdAlertLife>()); // gone after its 1.6 seconds
+        s.Host.RunSeconds(1.5);
+        Assert.False(alert.IsClosing);
+        s.Host.RunSeconds(0.2);
+        Assert.True(alert.IsClosing); // its 1.6 seconds are over
         Assert.Equal(0, ran);
         Assert.True(Music);
 
@@ -64,6 +65,7 @@ public class AdFlowTests
         bool? musicDuringReward = null;
         Ad.Show(() => { ran++; musicDuringReward = Music; });
         Assert.False(Music);
+        Assert.False(AudioManager.Instance!.MusicPlayer.Enabled); // silent while the video plays
         Assert.Equal(RewardAdState.showing, Ad.State);
         Assert.NotNull(Plugin.View);
         Assert.True(s.RunUntil(() => Ad.State == RewardAdState.idle));
@@ -71,6 +73,7 @@ public class AdFlowTests
         Assert.Equal(1, ran);
         Assert.False(musicDuringReward);
         Assert.Equal(musicBefore, Music);
+        Assert.Equal(musicBefore, AudioManager.Instance!.MusicPlayer.Enabled);
         Assert.Equal(musicBefore, SettingData.Get<bool>("switchBGMKey")); // saved like any change of the switch
         Assert.True(s.RunUntil(() => s.Server.Events().Count >= 2));
         Assert.Equal(new[] { "show_reward_ad", "suc_reward_ad" }, s.Server.Events().Order());
@@ -169,7 +172,7 @@ public class AdFlowTests
         var ran = 0;
         Ad.Show(() => ran++);
         s.Host.RunFrames(3);
-        Assert.NotNull(s.Host.World.FindFirst<AdAlertLife>());
+        Assert.Equal("No video is ready yet. Please try again in a moment.", s.Host.World.FindFirst<Alert>()?.Message);
         Assert.Equal(0, ran);
     }
 }

@@ -33,7 +33,7 @@ public class GameServerTests
         DataAnalytics.Instance.SendEvent("watch_ad_acceleration", "watch_ad_get_double_tax", 3);
         // a value of another type is left out with a warning; the event still goes
         DataAnalytics.Instance.SendEvent("mixed", new Dictionary<string, object> { ["f"] = 1.5f, ["n"] = 2, ["t"] = "x" });
-        Assert.True(s.RunUntil(() => s.Server.Requests.Count == 5));
+        Assert.True(s.RunUntil(() => s.Logs.Count("request success:") == 5));
 
         var byEvent = s.Server.Requests.ToDictionary(r => r.Field("eventname")!);
         string[] Fields(string e) => byEvent[e].Form.Select(f => f.Key + "=" + f.Value).ToArray();
@@ -91,13 +91,14 @@ public class GameServerTests
     public void ATimeOutAndARefusedConnectionGoToFailAndTheGamePlaysOn()
     {
         using var s = new ServicesWorld();
+        string? slow = null, refused = null, textOk = null;
+        var frames = s.Host.FramesRun;
+        Start(HttpManager.Instance.Post($"http://127.0.0.1:{LocalServer.FreePort()}/x", new WebForm(), (Action<string>)(_ => refused = "success"), e => refused = e));
+        Assert.True(s.RunUntil(() => refused != null, 4), "the refused request did not end");
         ((HttpManager)HttpManager.Instance).TimeoutSeconds = 0.3f;
         s.Server.Reply = _ => (200, "{}", 3000);
-        string? slow = null, refused = null, textOk = null;
         Start(HttpManager.Instance.HttpPost("DataAnalyticsAPI", new WebForm(), (Action<string>)(_ => slow = "success"), e => slow = e));
-        Start(HttpManager.Instance.Post($"http://127.0.0.1:{LocalServer.FreePort()}/x", new WebForm(), (Action<string>)(_ => refused = "success"), e => refused = e));
-        var frames = s.Host.FramesRun;
-        Assert.True(s.RunUntil(() => slow != null && refused != null, 3), "the requests did not end");
+        Assert.True(s.RunUntil(() => slow != null, 3), "the slow request did not end");
         Assert.Equal("Request timeout", slow);
         Assert.StartsWith("Cannot connect to destination host", refused);
         Assert.True(s.Host.FramesRun > frames); // frames kept running meanwhile
@@ -114,13 +115,31 @@ public class GameServerTests
     }
 
     [Fact]
+    public void GetsHandTheBodyOnAndOnFailureOnlyLogTheError()
+    {
+        using var s = new ServicesWorld();
+        s.Server.Reply = r => r.Path == "/missing" ? (404, "gone", 0) : (200, "héllo", 0);
+        string? text = null;
+        byte[]? bytes = null;
+        var missed = 0;
+        Start(HttpManager.Instance.GetText(s.Server.Root + "/a.txt", t => text = t));
+        Start(HttpManager.Instance.GetBinary(s.Server.Root + "/b.bin", b => bytes = b));
+        Start(HttpManager.Instance.GetText(s.Server.Root + "/missing", _ => missed++));
+        Assert.True(s.RunUntil(() => text != null && bytes != null && s.Logs.Contains("404")));
+        Assert.Equal("héllo", text);
+        Assert.Equal(System.Text.Encoding.UTF8.GetBytes("héllo"), bytes);
+        s.RunFor(0.1);
+        Assert.Equal(0, missed);
+        Assert.Contains(s.Logs.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("404"));
+    }
+
+    [Fact]
     public void TheSigningKeyAndTheFormNeverReachTheLog()
     {
         const string key = "Very-Secret-Signing-Key-0123456789";
         using var s = new ServicesWorld(c => c.SignatureKey = key);
         DataAnalytics.Instance.SendEvent("watch_ad_revenue", "watch_ad_get_double_tax", 9);
-        Assert.True(s.RunUntil(() => s.Server.Requests.Count == 1));
-        s.Host.Step();
+        Assert.True(s.RunUntil(() => s.Logs.Contains("request success:")));
         var signature = s.Server.Requests.Single().Field("signaturekey")!;
         Assert.Matches("^[0-9A-F]{32}$", signature);
         Assert.Equal(HttpManager.GetSignature(key.ToLowerInvariant()), signature); // the key is upper-cased first
@@ -147,38 +166,40 @@ public class GameServerTests
     public void TheServerTimeFallsBackToTheDeviceClockOnAnEmptyOrUnreadableAnswerAndWithoutService()
     {
         var local = new DateTime(2026, 3, 4, 5, 6, 7, DateTimeKind.Local);
-        var old = PPSDK.PPUtility.LocalNow;
-        PPSDK.PPUtility.LocalNow = () => local;
-        try
+        using var s = new ServicesWorld();
+        Zephrin.Game.Hangar.LocalClock.Current.Source = () => local;
+        DateTime? Ask()
         {
-            using var s = new ServicesWorld();
-            DateTime? Ask()
-            {
-                DateTime? got = null;
-                Start(PPSDK.PPUtility.GetSeverTime(t => got = t));
-                Assert.True(s.RunUntil(() => got != null), "no time came back");
-                return got;
-            }
-            s.Server.Reply = r => (200, r.Path == "/timestamp" ? "{\"timestamp\":\"1700000000123\"}" : "", 0);
-            Assert.Equal(DateTimeOffset.FromUnixTimeMilliseconds(1700000000123).LocalDateTime, Ask());
-            Assert.Equal("GET", s.Server.Requests.Last().Method);
-            s.Server.Reply = _ => (200, "", 0);
-            Assert.Equal(local, Ask());
-            s.Server.Reply = _ => (200, "not a time", 0);
-            Assert.Equal(local, Ask());
-            s.Settings.TimeServiceHost = $"http://127.0.0.1:{LocalServer.FreePort()}";
-            Assert.Equal(local, Ask());
-            Assert.True(s.Logs.Contains("Cannot connect to destination host"));
-
-            // the date text for the reward-counter archive
-            s.Settings.TimeServiceHost = s.Server.Root;
-            s.Server.Reply = _ => (200, "{\"timestamp\":\"1700000000000\"}", 0);
-            string? text = null;
-            PPSDK.PPUtility.GetSeverDate(t => text = t);
-            Assert.True(s.RunUntil(() => text != null));
-            Assert.Equal(DateTimeOffset.FromUnixTimeMilliseconds(1700000000000).LocalDateTime.ToString("G", System.Globalization.CultureInfo.CurrentCulture), text);
+            DateTime? got = null;
+            Start(PPSDK.PPUtility.GetSeverTime(t => got = t));
+            Assert.True(s.RunUntil(() => got != null), "no time came back");
+            return got;
         }
-        finally { PPSDK.PPUtility.LocalNow = old; }
+        s.Server.Reply = r => (200, r.Path == "/timestamp" ? "{\"timestamp\":\"1700000000123\"}" : "", 0);
+        Assert.Equal(DateTimeOffset.FromUnixTimeMilliseconds(1700000000123).LocalDateTime, Ask());
+        Assert.Equal("GET", s.Server.Requests.Last().Method);
+        s.Server.Reply = _ => (200, "", 0);
+        Assert.Equal(local, Ask());
+        s.Server.Reply = _ => (200, "not a time", 0);
+        Assert.Equal(local, Ask());
+        s.Settings.TimeServiceHost = $"http://127.0.0.1:{LocalServer.FreePort()}";
+        Assert.Equal(local, Ask());
+        Assert.True(s.Logs.Contains("Cannot connect to destination host"));
+
+        // the date text for the reward-counter archive
+        s.Settings.TimeServiceHost = s.Server.Root;
+        s.Server.Reply = _ => (200, "{\"timestamp\":\"1700000000000\"}", 0);
+        string? text = null;
+        PPSDK.PPUtility.GetSeverDate(t => text = t);
+        Assert.True(s.RunUntil(() => text != null));
+        Assert.Equal(DateTimeOffset.FromUnixTimeMilliseconds(1700000000000).LocalDateTime.ToString("G", System.Globalization.CultureInfo.CurrentCulture), text);
+
+        // the reward-counter archive's time source reads it back
+        DateTime? archiveTime = null;
+        Zephrin.Game.Hangar.TimeHelper.INSTANCE.GetTime(t => archiveTime = t);
+        Assert.True(s.RunUntil(() => archiveTime != null));
+        Assert.Equal(DateTimeOffset.FromUnixTimeMilliseconds(1700000000000).LocalDateTime, archiveTime);
+        Assert.True(s.Logs.Contains("服务器时间:" + text));
     }
 
     [Fact]
@@ -186,21 +207,29 @@ public class GameServerTests
     {
         using var s = new ServicesWorld(scene: "", gameContent: true);
         s.Server.Reply = r => r.Path.EndsWith("/RegisterAPI.php") ? (200, "{\"code\":0,\"data\":{\"uid\":\"77\"}}", 0) : (200, "{}", 0);
-        PointHelper.UsePlayer(new Player());
-        s.Host.LoadScene(GameBoot.FirstScene);
+        s.Host.LoadScene(GameBoot.FirstScene); // a new player: 1000 gold, no level won
         Assert.True(s.RunUntil(() => s.Server.Events().Contains("loadingend"), 20), "no loadingend");
         var register = s.Server.Requests.First(r => r.Path == "/Zephrin/Game/API/RegisterAPI.php");
         Assert.Equal(new[] { "method", "identifier", "language", "country", "loginphone", "platform", "version", "signaturekey", "uid" }, register.Names);
         Assert.Equal("autoRegister", register.Field("method"));
         Assert.Matches("^[0-9a-f]{32}$", register.Field("identifier")!);
-        Assert.Equal("English", register.Field("language"));
+        Assert.Equal(DeviceInfo.SystemLanguage, register.Field("language"));
+        Assert.Equal(DeviceInfo.DeviceName, register.Field("loginphone"));
         Assert.Equal("0", register.Field("uid"));
         Assert.Equal(77, ServerUser.Uid);
+        Assert.Equal(77, Zephrin.Game.Hangar.DataManager.Instance.Prefs.uid); // written with the next save of the data model
         var loadingend = s.Server.Requests.First(r => r.Field("eventname") == "loadingend");
-        Assert.Equal(new[] { "method=report", "eventname=loadingend", "gold_coin=123456789012345678901234567890", "curr_game_level=3", "signaturekey=" + SignatureOfAbc, "uid=77" },
+        Assert.Equal(new[] { "method=report", "eventname=loadingend", "gold_coin=1000", "curr_game_level=0", "signaturekey=" + SignatureOfAbc, "uid=77" },
             loadingend.Form.Select(f => f.Key + "=" + f.Value));
         // the installation keeps its identifier
-        Assert.Equal(register.Field("identifier"), DeviceRegistration.DeviceId);
+        Assert.Equal(register.Field("identifier"), DeviceInfo.DeviceId);
+
+        // hangar events carry the player's parameters: unlocking a slot sends "newda"
+        Zephrin.Game.Hangar.StoreMgr.INSTANCE.GetPlayerMgr().AddGold(5);
+        Zephrin.Game.Hangar.HangarPlatform.Current.SendEvent("newda");
+        Assert.True(s.RunUntil(() => s.Server.Events().Contains("newda")));
+        Assert.Equal(new[] { "gold_coin=1005", "airplane_max_level=1", "curr_game_level=0" },
+            s.Server.Requests.First(r => r.Field("eventname") == "newda").Form.Skip(2).Take(3).Select(f => f.Key + "=" + f.Value));
     }
 
     [Fact]

@@ -108,7 +108,8 @@ public sealed class ServicesWorld : IDisposable
         configure?.Invoke(Settings);
         ServiceSettings.Use(Settings);
         LanguageConfig.Instance.DeviceLanguage = () => SystemLanguage.English;
-        // the hangar's first-launch tutorial sends events of its own; these tests count only theirs
+        // the game scene opens the hangar, which greets a first launch with its own analytics
+        // event; these worlds are returning players, so only the events under test are posted
         if (scene == "GameScene") Zephrin.Game.Hangar.StoreMgr.INSTANCE.GetStroePPOrAMMgr().AlterIsFirstLaunchFalse();
         if (scene.Length > 0) W.Host.LoadScene(scene);
     }

@@ -1,3 +1,4 @@
+using Zyn;
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;

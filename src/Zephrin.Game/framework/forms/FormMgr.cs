@@ -1,3 +1,4 @@
+using Zyn;
 using System.Numerics;
 using Zephrin.Engine;
 using Zephrin.Engine.UI;

@@ -40,7 +40,7 @@ public sealed class MainForm : BaseForm
         if (archive.GetIsFirstLaunch())
         {
             archive.AlterIsFirstLaunchFalse();
-            HangarServices.SendEvent("firstoffline");
+            HangarServices.SendNullEvent(Zephrin.Game.Services.PointConfig.firstoffline);
             // the new-player guide opens once it is part of the game
             if (FormMgr.GetInstance().FindForm(FormNameConfig.NEW_PLAYER_GUIDE) != null)
                 ShowForm(FormType.NewbieBoot, FormNameConfig.NEW_PLAYER_GUIDE, false, "SyntheticAirplaneGuide");
@@ -87,7 +87,9 @@ public sealed class MainForm : BaseForm
     public override void Updata()
     {
         _oneSecond += Time.deltaTime;
-        if (_oneSecond >= (float)PlayerConfig.ONE_SCOEND.TotalSeconds)
+        // a float sum of frame times falls a hair short of a whole second; the tolerance keeps
+        // the countdown on whole seconds instead of one frame late each time
+        if (_oneSecond >= (float)PlayerConfig.ONE_SCOEND.TotalSeconds - 1e-4f)
         {
             _oneSecond = 0f;
             Player.SubtractionOneSecondTimer();

@@ -46,7 +46,7 @@ public sealed class ShowGameLevelInfo
 
     public void RefreshCurrLevel(int offset = 1)
     {
-        foreach (var n in _cells) Node.Destroy(n);
+        foreach (var n in _cells) { n.SetActive(false); Node.Destroy(n); }
         _cells.Clear();
         var c = StoreMgr.INSTANCE.GetPlayerMgr().GetGameLevel() + offset;
         var middle = Cell(_middle, c);

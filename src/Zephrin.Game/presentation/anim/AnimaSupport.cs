@@ -17,6 +17,8 @@ public sealed class AnimaSupport
     public AnimaSupport(Node node) { _gameObject = node ?? throw new ArgumentNullException(nameof(node)); }
 
     public Node Node => _gameObject;
+    /// <summary>The animated node (the name the form code uses).</summary>
+    public Node gameObject => _gameObject;
 
     public Tween SizeAnima(Vector3 origin, Vector3 target, float time, Action? action = null) =>
         SizeAnima(origin, target, time, null, action);

@@ -17,8 +17,9 @@ public interface IPointPlayerSource
 /// <summary>
 /// One call per analytics event, with the usual parameter sets. The default parameters
 /// ("gold_coin", "airplane_max_level", "curr_game_level") are read at call time from the player
-/// state, which installs itself with <see cref="UsePlayer"/> when it is created; until then they
-/// are left out (an event never carries made-up values). Nothing here fails towards the caller.
+/// state (<see cref="Zephrin.Game.Hangar.PlayerMgr"/>, or a source installed with
+/// <see cref="UsePlayer"/>); before the player record exists they are left out (an event never
+/// carries made-up values). Nothing here fails towards the caller.
 /// </summary>
 public static class PointHelper
 {
@@ -29,18 +30,36 @@ public static class PointHelper
     /// <summary>Installs (or, with null, removes) the player state the default parameters come from.</summary>
     public static void UsePlayer(IPointPlayerSource? player) => H.Player = player;
 
-    /// <summary>The installed player state, if any.</summary>
-    public static IPointPlayerSource? Player => H.Player;
+    /// <summary>The player state the parameters come from: the installed one, else the hangar's
+    /// player manager once it exists.</summary>
+    public static IPointPlayerSource? Player
+    {
+        get
+        {
+            var h = H;
+            if (h.Player != null) return h.Player;
+            var mgr = Zephrin.Engine.World.Current?.TryService<Zephrin.Game.Hangar.StoreMgr>()?.PeekPlayerMgr();
+            return mgr == null ? null : new HangarPlayer(mgr);
+        }
+    }
+
+    sealed class HangarPlayer(Zephrin.Game.Hangar.PlayerMgr mgr) : IPointPlayerSource
+    {
+        public string GoldText => mgr.GetGoldCount().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        public int AirplaneMaxLevel => mgr.GetPlayerMaxAirplaneID();
+        public int CurrGameLevel => mgr.GetGameLevel();
+    }
 
     static IPointPlayerSource? PlayerOrTell()
     {
         var h = H;
-        if (h.Player == null && !h.Told)
+        var p = Player;
+        if (p == null && !h.Told)
         {
             h.Told = true;
             Log.Info("analytics: no player state yet, events go without the player's parameters");
         }
-        return h.Player;
+        return p;
     }
 
     /// <summary>A new map with "gold_coin" (text), "airplane_max_level" and "curr_game_level" (integers), in this order.</summary>

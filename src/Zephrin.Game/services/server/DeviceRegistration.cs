@@ -14,42 +14,18 @@ public static class DeviceRegistration
 {
     public const string API = "RegisterAPI";
     public const string METHOD = "autoRegister";
-    /// <summary>The preferences key of this installation's random identifier.</summary>
-    public const string DEVICE_ID_KEY = "deviceUniqueIdentifier";
-
-    /// <summary>
-    /// The device's unique identifier: a random id made on the first start and kept in the
-    /// preferences of the data folder (a desktop has no device id the game may send; this one
-    /// names the installation and nothing else).
-    /// </summary>
-    public static string DeviceId
-    {
-        get
-        {
-            var id = PlayerPrefs.GetString(DEVICE_ID_KEY);
-            if (id.Length == 32 && id.All(char.IsAsciiHexDigit)) return id;
-            id = Guid.NewGuid().ToString("N");
-            var prefs = World.Current!.Prefs;
-            prefs.SetString(DEVICE_ID_KEY, id);
-            prefs.Save();
-            return id;
-        }
-    }
-
     /// <summary>The registration form, in the order the server reads it.</summary>
     public static WebForm BuildForm()
     {
-        string country;
-        try { country = RegionInfo.CurrentRegion.Name; }
-        catch (ArgumentException) { country = ""; }
         var form = new WebForm();
         form.AddField("method", METHOD);
-        form.AddField("identifier", DeviceId);
-        form.AddField("language", LanguageConfig.Instance.DeviceLanguage().ToString());
-        form.AddField("country", country);
-        form.AddField("loginphone", Environment.MachineName);
-        form.AddField("platform", Application.platform);
-        form.AddField("version", Application.version);
+        // the installation's own random id, kept in the data folder (no hardware id leaves the machine)
+        form.AddField("identifier", DeviceInfo.DeviceId);
+        form.AddField("language", DeviceInfo.SystemLanguage);
+        form.AddField("country", DeviceInfo.Region);
+        form.AddField("loginphone", DeviceInfo.DeviceName);
+        form.AddField("platform", DeviceInfo.Platform);
+        form.AddField("version", DeviceInfo.AppVersion);
         return form;
     }
 

@@ -1,8 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using Dns = System.Net.Dns;
-using System.Net.NetworkInformation;
-using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -42,14 +39,14 @@ public interface IHttpManager
 
 /// <summary>
 /// Where the game-server requests take the player's server-side user id from ("uid"), and where
-/// the device registration stores the id the server assigns. Until the player state installs its
-/// data-model preferences here (<see cref="Use"/>), the id lives in memory and is 0 at start.
+/// the device registration stores the id the server assigns: the data-model preferences
+/// (<see cref="Zephrin.Game.Hangar.DataManager"/>, written with their next save). A port or a
+/// tool may install another store with <see cref="Use"/>.
 /// </summary>
 public static class ServerUser
 {
     sealed class Holder
     {
-        public int Memory;
         public Func<int>? Get;
         public Action<int>? Set;
     }
@@ -59,11 +56,11 @@ public static class ServerUser
     /// <summary>The stored user id (0 for a player who never registered).</summary>
     public static int Uid
     {
-        get { var h = H; return h.Get != null ? h.Get() : h.Memory; }
-        set { var h = H; if (h.Set != null) h.Set(value); else h.Memory = value; }
+        get { var h = H; return h.Get != null ? h.Get() : Zephrin.Game.Hangar.DataManager.Instance.Prefs.uid; }
+        set { var h = H; if (h.Set != null) h.Set(value); else Zephrin.Game.Hangar.DataManager.Instance.Prefs.uid = value; }
     }
 
-    /// <summary>Installs the store of the user id (the data-model preferences).</summary>
+    /// <summary>Installs another store of the user id.</summary>
     public static void Use(Func<int> get, Action<int> set)
     {
         var h = H;
@@ -103,25 +100,10 @@ public sealed class HttpManager : IHttpManager
         return string.Format(CultureInfo.InvariantCulture, URL_PATTERN, config.ServerRoot, config.GameName, path);
     }
 
-    public bool CheckNetWork()
-    {
-        try { return NetworkInterface.GetIsNetworkAvailable(); }
-        catch (NetworkInformationException) { return false; }
-    }
+    public bool CheckNetWork() => DeviceInfo.InternetReachability != NetworkReachability.NotReachable;
 
-    public string GetIPV4() => FirstAddress(AddressFamily.InterNetwork);
-    public string GetIPV6() => FirstAddress(AddressFamily.InterNetworkV6);
-
-    static string FirstAddress(AddressFamily family)
-    {
-        try
-        {
-            foreach (var a in Dns.GetHostAddresses(Dns.GetHostName()))
-                if (a.AddressFamily == family) return a.ToString();
-        }
-        catch (Exception e) when (e is SocketException or ArgumentException) { }
-        return "";
-    }
+    public string GetIPV4() => DeviceInfo.LocalAddresses.FirstOrDefault(a => !a.Contains(':')) ?? "";
+    public string GetIPV6() => DeviceInfo.LocalAddresses.FirstOrDefault(a => a.Contains(':')) ?? "";
 
     // ---- GET ----
 

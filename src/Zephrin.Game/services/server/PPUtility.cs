@@ -13,14 +13,17 @@ public static class PPUtility
     public const string TIMESTAMP_PATH = "/timestamp";
     public const float TIMEOUT = 5f;
 
-    /// <summary>The device clock (tests replace it).</summary>
-    internal static Func<DateTime> LocalNow { get; set; } = () => DateTime.Now;
+    /// <summary>The device clock, as the hangar reads it.</summary>
+    static DateTime LocalNow() => Zephrin.Game.Hangar.LocalClock.Current.Now;
 
-    /// <summary>Asks the time service (a task on the current scene) and calls back with the local
-    /// date and time as text in the device's default date-time format, to the second.</summary>
+    /// <summary>Asks the time service (a task on the current scene; between scenes on the world's
+    /// own runner) and calls back with the local date and time as text in the device's default
+    /// date-time format, to the second.</summary>
     public static void GetSeverDate(Action<string>? callback)
     {
-        GI.TaskRunner.StartTask(GetSeverTime(t => callback?.Invoke(Format(t))));
+        var routine = GetSeverTime(t => callback?.Invoke(Format(t)));
+        if (SceneController.Instance.CurScene is { IsDestroyed: false }) GI.TaskRunner.StartTask(routine);
+        else World.Current!.GetSystem<TaskRunner>().StartTask(null, routine);
     }
 
     /// <summary>The text <see cref="GetSeverDate"/> passes on.</summary>

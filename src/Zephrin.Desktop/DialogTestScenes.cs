@@ -1,0 +1,54 @@
+using Vantor;
+using Zephrin.Engine;
+using Zephrin.Engine.UI;
+using Zephrin.Game.Hangar;
+
+namespace Zephrin.Desktop;
+
+/// <summary>
+/// "--test-scene dialog:NAME" opens one of the hangar dialogs in the game scene, through the form
+/// manager, over the hangar backdrop, with sample state: NewAirplaneForm for level 5,
+/// DoubleSpeedForm with 100 seconds of boost, AirDropForm, OffLineIncomeForm for 2 hours away
+/// with two airplanes on the board. Use a throw-away --data-dir: the sample state is saved.
+/// </summary>
+internal static class DialogTestScenes
+{
+    public const string Prefix = "dialog:";
+
+    public static bool Show(World world, string form)
+    {
+        if (!world.LoadSceneNow("GameScene"))
+        {
+            Console.Error.WriteLine("--test-scene: the game scene could not be loaded");
+            return false;
+        }
+        if (!ResourcesMgr.INSTANCE.IsInitialised) ResourcesMgr.INSTANCE.Init();
+        var player = StoreMgr.INSTANCE.GetPlayerMgr();
+        var mgr = FormMgr.GetInstance();
+        if (mgr.SeekForm(FormType.Normal) is { } normal && normal.Find("Backdrop") == null)
+        {
+            var bg = new Node("Backdrop");
+            bg.SetParent(normal, false);
+            bg.RectTransform.AnchorMin = System.Numerics.Vector2.Zero;
+            bg.RectTransform.AnchorMax = System.Numerics.Vector2.One;
+            bg.RectTransform.SizeDelta = System.Numerics.Vector2.Zero;
+            bg.AddComponent<Image>().Texture = Resources.Load<Texture2D>("UIForm/MainForm/HangarBg");
+        }
+        object?[] args;
+        switch (form)
+        {
+            case "NewAirplaneForm": args = new object?[] { 5 }; break;
+            case "DoubleSpeedForm": player.AlterWatchADTime(100); args = Array.Empty<object?>(); break;
+            case "AirDropForm": args = Array.Empty<object?>(); break;
+            case "OffLineIncomeForm":
+                foreach (var (slot, level) in new[] { (0, 4), (1, 6) })
+                    if (player.GetAirFieldInfos()[slot].IsAllow()) player.AddAirplane(slot, level);
+                args = new object?[] { TimeSpan.FromHours(2) };
+                break;
+            default:
+                Console.Error.WriteLine($"--test-scene: no dialog '{form}' (NewAirplaneForm, DoubleSpeedForm, AirDropForm, OffLineIncomeForm)");
+                return false;
+        }
+        return mgr.ShowForm(FormType.Dialog, "Form/" + form, false, args) != null;
+    }
+}

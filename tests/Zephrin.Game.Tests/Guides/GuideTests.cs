@@ -159,3 +159,40 @@ public class GuideTests
         Assert.False(g.GuideNode(NewPlayerGuide.HANDERPLANE_PATH).ActiveSelf);
     }
 }
+
+public class BattleGuideTests
+{
+    [Fact]
+    public void LeavingTheFirstLevelTwoDialogPointsAtPlayWhoseCopyRunsTheRealButton()
+    {
+        using var g = new LaunchedGame(seed: p =>
+        {
+            StoreMgr.INSTANCE.GetStroePPOrAMMgr().AlterIsFirstLaunchFalse();
+            p.AddAirplane(0, 1);
+            p.AddAirplane(1, 1);
+        });
+        g.Host.RunFrames(320); // both airplanes grown in
+        g.Host.Drag(HostActions.CenterOf(g.DragCopy(0)), HostActions.CenterOf(g.DragCopy(1)), 12);
+        var forms = FormMgr.GetInstance();
+        Assert.True(g.Host.RunUntil(() => forms.FormIsShow(FormType.Dialog, FormNameConfig.NEW_AIRPLANE_FORM), 60));
+        g.Host.RunSeconds(1.5);
+        g.Host.Click(forms.SeekFormControl(FormType.Dialog, FormNameConfig.NEW_AIRPLANE_FORM, NewAirplaneForm.BTN_EXIST)!);
+        Assert.True(g.Host.RunUntil(() => g.GuideShown, 30));
+        var layer = g.GuideNode(NewPlayerGuide.PLAYBATTLEGUIDE_PATH);
+        Assert.True(g.Host.RunUntil(() => layer.Children.Any(c => !c.IsDestroyed), 30));
+        Assert.Equal(PlayBattleGuide.PLAY_HINT, g.Hint);
+        Assert.Equal("Click \"PLAY\"", g.Hint);
+        var copy = layer.Children.First(c => !c.IsDestroyed);
+        var real = g.Main.gameObject.Find(MainForm.BTN_BATTLE_GAME)!;
+        Assert.Equal(real.RectTransform.Position.X, copy.RectTransform.Position.X, 3);
+        Assert.Equal(real.RectTransform.Position.Y, copy.RectTransform.Position.Y, 3);
+
+        // the real PLAY handler runs (it asks for the take-off transition), then the tutorial ends
+        var realRan = 0;
+        real.GetComponent<Button>()!.OnClick.AddListener(() => realRan++);
+        g.Host.Click(copy);
+        Assert.Equal(1, realRan);
+        Assert.Contains("enter_the_battle", g.Analytics.Names);
+        Assert.False(g.GuideShown);
+    }
+}

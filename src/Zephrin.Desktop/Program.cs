@@ -45,14 +45,16 @@ public sealed class Cli
 
     /// <summary>A window opened while the command line was still being parsed (plain game runs).</summary>
     IHostWindow? _earlyWindow;
+    (string DataDir, Task<Logging> Task)? _earlyLogging;
 
     public int Invoke(string[] args)
     {
         ParseResult parse;
-        if (EarlyWindowArgs(args, out var size, out var contentDir))
+        if (EarlyWindowArgs(args, out var size, out var contentDir, out var dataDir))
         {
-            // a plain game run: open the window while the command line is parsed
+            // a plain game run: open the window while the command line is parsed and the logs open
             var parsing = Task.Run(() => _root.Parse(args));
+            _earlyLogging = (dataDir ?? ApplicationState.DefaultDataDir(), Task.Run(() => Logging.Install(dataDir ?? ApplicationState.DefaultDataDir())));
             _earlyWindow = WindowFactory.Open(new WorldOptions { ContentDir = contentDir ?? DefaultContentDir() }, size, quiet: true);
             parse = parsing.Result;
         }
@@ -60,6 +62,7 @@ public sealed class Cli
         if (parse.Errors.Count > 0)
         {
             _earlyWindow?.Dispose();
+            _earlyLogging?.Task.Result.Dispose();
             foreach (var e in parse.Errors) Console.Error.WriteLine(e.Message);
             Console.Error.WriteLine();
             var help = _root.Parse(new[] { "--help" });
@@ -71,10 +74,11 @@ public sealed class Cli
 
     /// <summary>True for a run that will open the window (no --headless, help, version or tool
     /// subcommand), with the two options the window needs read ahead of the full parse.</summary>
-    static bool EarlyWindowArgs(string[] args, out (int W, int H)? size, out string? contentDir)
+    static bool EarlyWindowArgs(string[] args, out (int W, int H)? size, out string? contentDir, out string? dataDir)
     {
         size = null;
         contentDir = null;
+        dataDir = null;
         if (args.Length > 0 && !args[0].StartsWith('-')) return false; // a subcommand
         for (var i = 0; i < args.Length; i++)
         {
@@ -89,6 +93,10 @@ public sealed class Cli
                 case "--content":
                     if (i + 1 >= args.Length) return false;
                     contentDir = args[++i];
+                    break;
+                case "--data-dir":
+                    if (i + 1 >= args.Length) return false;
+                    dataDir = args[++i];
                     break;
             }
         }
@@ -140,7 +148,9 @@ public sealed class Cli
 
         var dataDir = options.DataDir ?? ApplicationState.DefaultDataDir();
         // the log files open while the window does (both take a while on a cold start)
-        var loggingTask = Task.Run(() => Logging.Install(dataDir));
+        var loggingTask = _earlyLogging is { } early && early.DataDir == dataDir ? early.Task : Task.Run(() => Logging.Install(dataDir));
+        if (_earlyLogging is { } unused && unused.Task != loggingTask) unused.Task.Result.Dispose();
+        _earlyLogging = null;
         StartupTrace.Mark("options parsed");
 
         IGameHost host;

@@ -13,11 +13,18 @@ public sealed class PrefsStore
 {
     readonly string _path;
     readonly Dictionary<string, JsonNode?> _values = new(StringComparer.Ordinal);
-    bool _dirty;
+    bool _dirty, _loaded;
 
+    /// <summary>The file is read on first use, so opening a world costs nothing until then.</summary>
     public PrefsStore(string path)
     {
         _path = path;
+    }
+
+    void EnsureLoaded()
+    {
+        if (_loaded) return;
+        _loaded = true;
         Load();
     }
 
@@ -37,18 +44,20 @@ public sealed class PrefsStore
         return JsonNode.Parse(text) is JsonObject;
     }
 
-    public bool HasKey(string key) => _values.ContainsKey(key);
-    public void DeleteKey(string key) { if (_values.Remove(key)) _dirty = true; }
-    public void DeleteAll() { _values.Clear(); _dirty = true; }
+    public bool HasKey(string key) { EnsureLoaded(); return _values.ContainsKey(key); }
+    public void DeleteKey(string key) { EnsureLoaded(); if (_values.Remove(key)) _dirty = true; }
+    public void DeleteAll() { EnsureLoaded(); _values.Clear(); _dirty = true; }
 
     public string GetString(string key, string defaultValue = "")
     {
+        EnsureLoaded();
         if (!_values.TryGetValue(key, out var v) || v == null) return defaultValue;
         return v is JsonValue jv && jv.TryGetValue<string>(out var s) ? s : v.ToJsonString();
     }
 
     public int GetInt(string key, int defaultValue = 0)
     {
+        EnsureLoaded();
         if (!_values.TryGetValue(key, out var v) || v is not JsonValue jv) return defaultValue;
         if (jv.TryGetValue<int>(out var i)) return i;
         if (jv.TryGetValue<double>(out var d)) return (int)d;
@@ -58,18 +67,20 @@ public sealed class PrefsStore
 
     public float GetFloat(string key, float defaultValue = 0)
     {
+        EnsureLoaded();
         if (!_values.TryGetValue(key, out var v) || v is not JsonValue jv) return defaultValue;
         if (jv.TryGetValue<double>(out var d)) return (float)d;
         if (jv.TryGetValue<string>(out var s) && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)) return f;
         return defaultValue;
     }
 
-    public void SetString(string key, string value) { _values[key] = JsonValue.Create(value ?? ""); _dirty = true; }
-    public void SetInt(string key, int value) { _values[key] = JsonValue.Create(value); _dirty = true; }
-    public void SetFloat(string key, float value) { _values[key] = JsonValue.Create((double)value); _dirty = true; }
+    public void SetString(string key, string value) { EnsureLoaded(); _values[key] = JsonValue.Create(value ?? ""); _dirty = true; }
+    public void SetInt(string key, int value) { EnsureLoaded(); _values[key] = JsonValue.Create(value); _dirty = true; }
+    public void SetFloat(string key, float value) { EnsureLoaded(); _values[key] = JsonValue.Create((double)value); _dirty = true; }
 
     public void Save()
     {
+        EnsureLoaded();
         var obj = new JsonObject();
         foreach (var (k, v) in _values) obj[k] = v?.DeepClone();
         try

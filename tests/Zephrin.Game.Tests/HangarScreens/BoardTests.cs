@@ -137,6 +137,31 @@ public class BoardTests
         Assert.Equal(!sold, s.Log.Contains("alert: This plane is precious and can not be for sale."));
     }
 
+    [Theory]
+    [InlineData(190f, 0f, true)]    // over the button's right end: 0.81 units from its centre, still over it
+    [InlineData(0f, 150f, true)]    // just above it, within the drop radius of its centre
+    [InlineData(0f, 200f, false)]   // farther above: nothing is near, the airplane glides back
+    public void The_quick_buy_button_counts_as_near_while_the_copy_is_over_it(float dx, float dy, bool sold)
+    {
+        using var s = new HangarScreen(HangarScreen.Seed(best: 3, levels: new[] { 1, 3 }));
+        var button = s.Find(AirFieldControl.BTN_BUY_AIRPLANE).RectTransform.Position;
+        s.DragTo(0, button + new Vector3(dx, dy, 0) / CanvasSpace.UnitsPerWorldUnit);
+        s.Host.RunFrames(6);
+        Assert.Equal(sold ? (0, -1) : (1, 1), s.Board[0]);
+        Assert.Equal(sold ? 1100 : 1000, (int)s.Player.GetGoldCount());
+    }
+
+    [Fact]
+    public void An_airplane_dropped_on_a_box_glides_back()
+    {
+        using var s = new HangarScreen(p => { HangarScreen.Seed(levels: new[] { 1 })(p); p.AddAirdrop(1, AirDropType.GoldAirDrop); });
+        s.DragTo(0, s.Slot(1));
+        s.Host.RunFrames(5);
+        Assert.Equal((1, 1), s.Board[0]);
+        Assert.Equal(((int)AirDropType.GoldAirDrop, -1), s.Board[1]);
+        Assert.Equal(Vector3.Zero, s.Copy(0).RectTransform.LocalPosition);
+    }
+
     [Fact]
     public void The_quick_buy_button_shows_the_sell_face_while_an_airplane_is_dragged()
     {

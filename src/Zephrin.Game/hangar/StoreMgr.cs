@@ -39,6 +39,9 @@ public sealed class StoreMgr
                 // the game manager records the departure and writes the data model on pause and
                 // quit, and steps the online time every frame
                 var player = s._playerMgr;
+                // the analytics events' default parameters come from the player state
+                // (unless one was installed already, as a test does)
+                if (Zephrin.Game.Services.PointHelper.Player == null) Zephrin.Game.Services.PointHelper.UsePlayer(new PlayerPointSource(player));
                 GameManager.Departure += player.AlterCurrOfflineTime;
                 GameManager.Departure += () => DataManager.Instance.Save();
                 GameManager.FrameStep += () => OnlineControl.INSTANCE.Update();

@@ -62,8 +62,8 @@ public class NewAirplaneDialogTests
 
         game.Click(F, NewAirplaneForm.BTN_EXIST);
         Assert.False(game.IsShown(F));
-        // no tutorial form in this game: leaving after level 2 only closes the dialog
-        Assert.False(game.Log.Contains("NewPlayerGuide"));
+        // leaving the dialog of level 2 opens the battle tutorial; other levels open nothing
+        Assert.Equal(level == 2, FormMgr.GetInstance().FormIsShow(FormType.NewbieBoot, FormNameConfig.NEW_PLAYER_GUIDE));
     }
 
     [Fact]

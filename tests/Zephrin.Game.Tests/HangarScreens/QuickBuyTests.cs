@@ -108,6 +108,8 @@ public class QuickBuyTests
             s.Host.Click(forms.SeekFormControl(FormType.Dialog, FormNameConfig.NEW_AIRPLANE_FORM, NewAirplaneForm.BTN_EXIST)!);
             s.Host.RunSeconds(0.5);
             Assert.False(forms.FormIsShow(FormType.Dialog, FormNameConfig.NEW_AIRPLANE_FORM));
+            // the battle tutorial that follows the first level 2 is not what this test looks at
+            if (forms.FormIsShow(FormType.NewbieBoot, FormNameConfig.NEW_PLAYER_GUIDE)) forms.CloseForm(FormType.NewbieBoot, FormNameConfig.NEW_PLAYER_GUIDE);
         }
         s.DragTo(0, s.Slot(1));
         s.Host.RunSeconds(0.5);

@@ -163,6 +163,34 @@ public class AirplaneStoreTests
         Assert.Equal("Plane " + level, g.EntryText(level, AirplaneItem.AIRPLANE_NAME));
     }
 
+    [Theory]
+    // best level 6: level 6 is locked but reached, 7 and 8 are not reached
+    [InlineData(6, 6, "Plane 6")]
+    [InlineData(6, 7, AirplaneItem.UNKNOWN_NAME)]
+    [InlineData(6, 8, AirplaneItem.UNKNOWN_NAME)]
+    // best level 2: nothing is sold yet, the two levels reached keep their names
+    [InlineData(2, 1, "Plane 1")]
+    [InlineData(2, 2, "Plane 2")]
+    [InlineData(2, 3, AirplaneItem.UNKNOWN_NAME)]
+    public void ALockedLevelShowsItsNameOnlyOnceReached(int best, int level, string name)
+    {
+        using var g = new StoreGame(types: 8, setup: p => p.AddAirplane(0, best));
+        g.OpenStore();
+        Assert.True(g.EntryNode(level, AirplaneItem.NO_LEVEL_STATE).ActiveSelf);
+        Assert.Equal(name, g.EntryText(level, AirplaneItem.NO_LEVEL_NAME));
+    }
+
+    [Fact]
+    public void ANewBestLevelWhileTheShopIsOpenNamesItsLockedRow()
+    {
+        using var g = new StoreGame(types: 8, setup: p => p.AddAirplane(0, 4));
+        g.OpenStore();
+        Assert.Equal(AirplaneItem.UNKNOWN_NAME, g.EntryText(5, AirplaneItem.NO_LEVEL_NAME));
+        g.Player.AddAirplane(1, 5);
+        Assert.Equal("Plane 5", g.EntryText(5, AirplaneItem.NO_LEVEL_NAME));
+        Assert.True(g.EntryNode(4, AirplaneItem.OTHER_STATE).ActiveSelf); // the old best is now the two-video offer
+    }
+
     [Fact]
     public void TheTwoVideoOfferBecomesBuyableAfterOneCompletedVideo()
     {

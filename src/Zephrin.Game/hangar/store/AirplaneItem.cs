@@ -41,6 +41,9 @@ public sealed class AirplaneItem : CacheObj
     public const string NO_LEVEL_STATE = "NoLevelState";
     public const string NO_LEVEL_SKIN = "NoLevelState/RagAirplaneSkin";
     public const string NO_LEVEL_BTN_SKIN = "NoLevelState/BtnBuyAirplaneNoLevel/ImgAirplane";
+    public const string NO_LEVEL_NAME = "NoLevelState/RagAirplaneSkin/Unknown";
+    /// <summary>The name line of a locked row whose level the player has not reached yet.</summary>
+    public const string UNKNOWN_NAME = "? ? ?";
 
     /// <summary>The price colour while the balance covers the price.</summary>
     public static readonly Color AffordableColor = Color.FromBytes(255, 255, 255, 255);
@@ -55,7 +58,7 @@ public sealed class AirplaneItem : CacheObj
     readonly Action<int> _onStoreState;
     readonly Action<BigInteger> _onGold;
 
-    Text? _texId, _name, _price;
+    Text? _texId, _name, _price, _noLevelName;
     Image? _attack, _power, _income;
     Image? _otherSkin, _noLevelSkin, _noLevelBtnSkin;
     Node? _otherState, _noLevelState, _btnBuy, _btnOneAd, _btnTwoAd;
@@ -75,6 +78,7 @@ public sealed class AirplaneItem : CacheObj
         _texId = Find<Text>(TEX_ID);
         _name = Find<Text>(AIRPLANE_NAME);
         _price = Find<Text>(BTN_BUY_TEX);
+        _noLevelName = Find<Text>(NO_LEVEL_NAME);
         _attack = Find<Image>(ATTACK_BAR);
         _power = Find<Image>(POWER_BAR);
         _income = Find<Image>(INCOME_BAR);
@@ -164,6 +168,11 @@ public sealed class AirplaneItem : CacheObj
         var state = _airplaneInfo.StoreState;
         if (state is AirplaneInfo.STATE_LOCK or AirplaneInfo.STATE_LOCK_LEVEL_HEIGH)
         {
+            // a level already reached (the best one, or any while the best is 3 or less) is not
+            // sold yet but is no secret: it keeps its name under the silhouette
+            if (_noLevelName != null)
+                _noLevelName.Content = _airplaneID <= StoreMgr.INSTANCE.GetPlayerMgr().GetPlayerMaxAirplaneID()
+                    ? _airplaneInfo.AirplaneName ?? UNKNOWN_NAME : UNKNOWN_NAME;
             _noLevelState?.SetActive(true);
             _otherState?.SetActive(false);
             return;

@@ -123,3 +123,36 @@ public class EarningTests
         Assert.Contains(strip.Flying, p => p.Info.AirfiledNum == 1);
     }
 }
+
+/// <summary>The badge over the income button that shows the boost's time left.</summary>
+public class BoostBadgeTests
+{
+    [Fact]
+    public void The_badge_shows_the_boost_counting_down_and_hides_when_it_runs_out()
+    {
+        using var s = new HangarScreen(p => { HangarScreen.Seed(levels: new[] { 1 })(p); p.AlterWatchADTime(3); });
+        var badge = s.Find(MainForm.BOOST_TIME);
+        Assert.True(badge.ActiveInHierarchy);
+        Assert.Equal("0:03", s.Text(MainForm.BOOST_TIME_TEXT));
+        s.Host.RunSeconds(1.05);
+        Assert.Equal("0:02", s.Text(MainForm.BOOST_TIME_TEXT));
+        s.Host.RunSeconds(3);
+        Assert.False(badge.ActiveSelf);
+
+        // a video watched elsewhere brings it back by the next frame
+        s.Player.AlterWatchADTime(180);
+        s.Host.Step();
+        Assert.True(badge.ActiveSelf);
+        Assert.Equal("3:00", s.Text(MainForm.BOOST_TIME_TEXT));
+    }
+
+    [Theory]
+    [InlineData(0f, "0:00")]
+    [InlineData(59.9f, "0:59")]
+    [InlineData(180f, "3:00")]
+    [InlineData(3599f, "59:59")]
+    [InlineData(3600f, "1:00:00")]
+    [InlineData(90061f, "25:01:01")]
+    public void Boost_time_is_written_as_minutes_and_seconds_then_hours(float seconds, string text) =>
+        Assert.Equal(text, MainForm.FormatBoostTime(seconds));
+}

@@ -17,6 +17,9 @@ public sealed class MainForm : BaseForm
     public const string FORM_TEMPLATE = "Form/Template";
     public const string BTN_BATTLE_GAME = "Form/BtnBattleGame";
     public const string BTN_IN_COME = "Form/BottomPlane/BtnInCome";
+    /// <summary>The boost's time left, over the income button while the boost runs.</summary>
+    public const string BOOST_TIME = "Form/BottomPlane/BtnInCome/BoostTime";
+    public const string BOOST_TIME_TEXT = "Form/BottomPlane/BtnInCome/BoostTime/Tex";
     public const string BTN_SHOP = "Form/BottomPlane/BtnShop";
     public const string BTN_SETTING = "Form/TopPlane/OneRow/BtnSetting";
     public const string TEX_ALL_PRICE = "Form/BottomPlane/BtnBuyAirplane/GoldPlane/Plane/ImgBG/TexAllPrice";
@@ -69,6 +72,7 @@ public sealed class MainForm : BaseForm
         Player.RefreshTaxRevenueAction += RefreshTaxRevenue;
         Player.RefreshGameLevelAction += OnGameLevel;
         Player.PlayerMaxAirplaneIdAction += ShowNewAirplane;
+        Player.DoubleTaxTimeAction += RefreshBoostTime;
 
         _mainUIControl.RefreshUI();
         CheckAirDrop();
@@ -82,6 +86,7 @@ public sealed class MainForm : BaseForm
         Player.GetRefreshGoldAction();
         Player.GetTaxRevenue();
         _flyGift?.Fly();
+        RefreshBoostTime(Player.GetWatchAdTimer());
     }
 
     public override void Updata()
@@ -95,6 +100,8 @@ public sealed class MainForm : BaseForm
             Player.SubtractionOneSecondTimer();
             CheckAirDrop();
         }
+        // a video watched in a dialog adds time between two ticks
+        if (Player.GetWatchAdTimer() != _shownBoost) RefreshBoostTime(Player.GetWatchAdTimer());
         _mainUIControl?.Updata();
         _flyGift?.Updata();
     }
@@ -164,6 +171,29 @@ public sealed class MainForm : BaseForm
         _goldPulse = DOTween.Sequence().SetLink(label.Node)
             .Append(rt.DOScale(1.2f, 0.2f))
             .Append(rt.DOScale(1f, 0.2f));
+    }
+
+    float _shownBoost = -1f;
+
+    /// <summary>The badge over the income button: the boost's time left ("2:59", "1:00:00"),
+    /// hidden while no boost runs.</summary>
+    void RefreshBoostTime(float remaining)
+    {
+        _shownBoost = remaining;
+        var badge = GetNode(BOOST_TIME);
+        if (badge == null) return;
+        var on = remaining >= 1f;
+        badge.SetActive(on);
+        if (on) TextSetContont(BOOST_TIME_TEXT, FormatBoostTime(remaining));
+    }
+
+    /// <summary>Whole seconds as m:ss below an hour, h:mm:ss from an hour on.</summary>
+    public static string FormatBoostTime(float seconds)
+    {
+        var t = TimeSpan.FromSeconds(Math.Floor(Math.Max(0f, seconds)));
+        return t.TotalHours >= 1
+            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}:{1:00}:{2:00}", (int)t.TotalHours, t.Minutes, t.Seconds)
+            : string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}:{1:00}", t.Minutes, t.Seconds);
     }
 
     void RefreshTaxRevenue(decimal perSecond)

@@ -57,21 +57,19 @@ public sealed class SpriteManager : ISpriteManager
             ContentTextProvider.EnsureInstalled(world);
             atlas = world.Resources.Load<SpriteAtlas>(path);
         }
-        if (atlas == null)
-        {
-            Zephrin.Engine.Log.Warning("this atlas not exit:" + path);
-            return null;
-        }
-        atlasDic[key] = atlas;
-        Register(atlas);
-        return atlas;
+        return Remember(key, atlas, path);
     }
 
     public SpriteAtlas? LoadAtlas(string abPath, string path)
     {
         var key = prefixAssetBundle + abPath + path;
         if (atlasDic.TryGetValue(key, out var known)) return known;
-        var atlas = AssetsManager.Instance.GetSpriteAtlas(abPath, path);
+        return Remember(key, AssetsManager.Instance.GetSpriteAtlas(abPath, path), path);
+    }
+
+    /// <summary>Keeps a loaded atlas under its key and registers its sprites; warns of one not found.</summary>
+    SpriteAtlas? Remember(string key, SpriteAtlas? atlas, string path)
+    {
         if (atlas == null)
         {
             Zephrin.Engine.Log.Warning("this atlas not exit:" + path);

@@ -30,14 +30,7 @@ public sealed class SpriteManager : ISpriteManager
     readonly Dictionary<string, Sprite?> spriteDic = new(StringComparer.Ordinal);
     readonly Dictionary<SpriteAtlas, List<string>> _registeredBy = new();
 
-    public static SpriteManager Instance
-    {
-        get
-        {
-            var w = World.Current ?? throw new InvalidOperationException("SpriteManager needs a running game world on this thread");
-            return (SpriteManager)w.GetOrCreateService(typeof(SpriteManager), () => new SpriteManager());
-        }
-    }
+    public static SpriteManager Instance => WorldSingleton.Get(() => new SpriteManager());
 
     /// <summary>Decodes an image file of a bundle (PNG, JPEG …) into a texture; installed by the
     /// desktop back end. Without it a bundle's single images are not found.</summary>

@@ -17,7 +17,7 @@ public class HangarBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = new HeadlessHost(new WorldOptions { ContentDir = FindContent() });
+        _host = new HeadlessHost(new WorldOptions { ContentDir = BenchContent.Find() });
         _player = StoreMgr.INSTANCE.GetPlayerMgr();
         for (var i = 0; i < 12; i++) _player.UnlockAirField(i);
         for (var i = 0; i < 12; i++) _player.AddAirplane(i, 1 + i * 4);
@@ -26,16 +26,6 @@ public class HangarBenchmarks
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
-
-    static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var c = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(c, "AssetBundles"))) return c;
-        }
-        throw new DirectoryNotFoundException("content folder");
-    }
 
     [Benchmark] public void GoldChange() => _player.AddGold(1234UL);
     [Benchmark] public void WriteRecord() => _player.WriteNow();

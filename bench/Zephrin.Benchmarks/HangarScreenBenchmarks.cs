@@ -15,7 +15,7 @@ public class HangarScreenBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = new HeadlessHost(new WorldOptions { ContentDir = FindContent(), Seed = 1 });
+        _host = new HeadlessHost(new WorldOptions { ContentDir = BenchContent.Find(), Seed = 1 });
         GameBoot.Configure();
         var player = StoreMgr.INSTANCE.GetPlayerMgr();
         StoreMgr.INSTANCE.GetStroePPOrAMMgr().AlterIsFirstLaunchFalse();
@@ -30,16 +30,6 @@ public class HangarScreenBenchmarks
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
-
-    static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var c = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(c, "AssetBundles"))) return c;
-        }
-        throw new DirectoryNotFoundException("content folder");
-    }
 
     [Benchmark] public void FullBoardFrame() => _host.Step();
 }

@@ -19,7 +19,7 @@ public class StoreBenchmarks
     public void Setup()
     {
         GameBoot.Configure();
-        _host = new HeadlessHost(new WorldOptions { ContentDir = HangarBenchmarksContent.Find() });
+        _host = new HeadlessHost(new WorldOptions { ContentDir = BenchContent.Find() });
         _player = StoreMgr.INSTANCE.GetPlayerMgr();
         _levels = _player.GetMaxAirplaneID();
         _forms = FormMgr.GetInstance();
@@ -46,18 +46,5 @@ public class StoreBenchmarks
         _host.RunFrames(_levels + 1);
         for (var i = 0; i < 100; i++) _player.AddGold(1UL);
         _forms.CloseForm(FormType.Dialog, FormNameConfig.AIRPLANE_STORE_FORM);
-    }
-}
-
-internal static class HangarBenchmarksContent
-{
-    public static string Find()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var c = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(c, "AssetBundles"))) return c;
-        }
-        throw new DirectoryNotFoundException("content folder");
     }
 }

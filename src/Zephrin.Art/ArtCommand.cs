@@ -109,14 +109,6 @@ public static class WavWriter
         Write(fs, samples, sampleRate, channels);
     }
 
-    public static void Write(Stream s, float[] samples, int sampleRate, int channels = 1)
-    {
-        using var w = new BinaryWriter(s, System.Text.Encoding.ASCII, leaveOpen: true);
-        int dataBytes = samples.Length * 2;
-        w.Write("RIFF"u8); w.Write(36 + dataBytes); w.Write("WAVE"u8);
-        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)channels); w.Write(sampleRate);
-        w.Write(sampleRate * channels * 2); w.Write((short)(channels * 2)); w.Write((short)16);
-        w.Write("data"u8); w.Write(dataBytes);
-        foreach (var f in samples) w.Write((short)Math.Round(Math.Clamp(f, -1f, 1f) * 32767f));
-    }
+    public static void Write(Stream s, float[] samples, int sampleRate, int channels = 1) =>
+        s.Write(WavEncoder.Encode16(samples, sampleRate, channels));
 }

@@ -82,12 +82,15 @@ public sealed class ArtResourceProvider : IResourceProvider
         var tex = LoadTexture(path);
         if (tex == null) return null;
         var border = default(Vector4Border);
-        if (ArtCatalog.TryGet(path, out var entry) && entry.Width == tex.Width && entry.Height == tex.Height) border = entry.Border;
-        else if (ArtCatalog.TryGet(path, out entry) && !entry.Border.IsZero)
+        if (ArtCatalog.TryGet(path, out var entry))
         {
-            // a replacement image of another size keeps the border in proportion
-            float sx = tex.Width / (float)entry.Width, sy = tex.Height / (float)entry.Height;
-            border = new Vector4Border(entry.Border.Left * sx, entry.Border.Bottom * sy, entry.Border.Right * sx, entry.Border.Top * sy);
+            if (entry.Width == tex.Width && entry.Height == tex.Height) border = entry.Border;
+            else if (!entry.Border.IsZero)
+            {
+                // a replacement image of another size keeps the border in proportion
+                float sx = tex.Width / (float)entry.Width, sy = tex.Height / (float)entry.Height;
+                border = new Vector4Border(entry.Border.Left * sx, entry.Border.Bottom * sy, entry.Border.Right * sx, entry.Border.Top * sy);
+            }
         }
         return _sprites.GetOrAdd(path, new Sprite(path, tex, border: border));
     }
@@ -116,8 +119,10 @@ public sealed class ArtResourceProvider : IResourceProvider
             if (decoded is { } d) return new Texture2D(path, d.Width, d.Height, d.Pixels);
             Log.Warning($"art override {file} is not a readable image; using the generated '{path}'");
         }
-        catch (IOException e) { Log.Warning($"art override {file} cannot be read ({e.Message}); using the generated '{path}'"); }
-        catch (UnauthorizedAccessException e) { Log.Warning($"art override {file} cannot be read ({e.Message}); using the generated '{path}'"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"art override {file} cannot be read ({e.Message}); using the generated '{path}'");
+        }
         return null;
     }
 

@@ -17,7 +17,7 @@ public static class Program
             var parsing = Task.Run(() => { var c = new Cli(); return (Cli: c, Parse: c.Root.Parse(args)); });
             var logDir = dataDir ?? ApplicationState.DefaultDataDir();
             var logging = Task.Run(() => Logging.Install(logDir));
-            var window = WindowFactory.Open(new WorldOptions { ContentDir = contentDir ?? Cli.DefaultContentDir() }, size, quiet: true);
+            var window = WindowFactory.Open(new WorldOptions { ContentDir = contentDir ?? ApplicationState.DefaultContentDir() }, size, quiet: true);
             var (cli, parse) = parsing.Result;
             return cli.Invoke(parse, window, (logDir, logging));
         }
@@ -114,7 +114,7 @@ public sealed class Cli
         var options = new WorldOptions
         {
             DataDir = parse.GetValue(_dataDir),
-            ContentDir = parse.GetValue(_content) ?? DefaultContentDir(),
+            ContentDir = parse.GetValue(_content) ?? ApplicationState.DefaultContentDir(),
             Seed = parse.GetValue(_seed),
             Version = Versioning.Current,
         };
@@ -227,8 +227,6 @@ public sealed class Cli
             gameHost?.Dispose();
         }
     }
-
-    internal static string DefaultContentDir() => Path.Combine(AppContext.BaseDirectory, "content");
 
     internal static bool TryParseSize(string s, out int w, out int h)
     {

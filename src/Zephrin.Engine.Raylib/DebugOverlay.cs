@@ -1,5 +1,5 @@
 using System.Numerics;
-using System.Reflection;
+using System.Globalization;
 using Raylib_cs;
 using Zephrin.Engine.Raylib.Text;
 using RL = Raylib_cs.Raylib;
@@ -9,13 +9,10 @@ namespace Zephrin.Engine.Raylib;
 
 /// <summary>
 /// The F3 overlay: frames per second, update and draw time, and the counts of nodes, tweens,
-/// colliders and draw calls. Counts of engine systems are read from a public integer property of
-/// the system (for example ActiveCount or Count); a system that is not running shows "-".
+/// colliders and draw calls. Colliders show "-" while the trigger system is not running.
 /// </summary>
 internal sealed class DebugOverlay(GlyphAtlas atlas)
 {
-    static readonly string[] CountNames = { "ActiveCount", "ActiveTweens", "TweenCount", "ColliderCount", "ActiveColliders", "Count" };
-    readonly Dictionary<Type, PropertyInfo?> _countProps = new();
     double _updateMs, _drawMs;
     int _nodes, _frame;
 
@@ -32,36 +29,18 @@ internal sealed class DebugOverlay(GlyphAtlas atlas)
             $"FPS {RL.GetFPS()}",
             $"update {_updateMs:0.00} ms  draw {_drawMs:0.00} ms",
             $"nodes {_nodes}",
-            $"tweens {(world.TryGetSystem<Zephrin.Engine.TweenManager>() is { } tm ? tm.ActiveCount.ToString(System.Globalization.CultureInfo.InvariantCulture) : "0")}",
-            $"colliders {SystemCount(world, "Trigger", "Collider", "Physics")}",
+            $"tweens {(world.TryGetSystem<TweenManager>() is { } tm ? tm.ActiveCount : 0)}",
+            $"colliders {(world.TryGetSystem<TriggerSystem2D>() is { } ts ? ts.ColliderCount.ToString(CultureInfo.InvariantCulture) : "-")}",
             $"draw calls {stats.DrawCalls}  quads {stats.Quads}",
             $"window {screenW}x{screenH}",
         };
         var size = Math.Clamp(screenH / 48f, 12f, 28f);
         var face = atlas.FaceFor(size);
-        var fontSize = face.PixelHeight;
         float lineH = size * 1.25f, pad = size * 0.5f;
         var width = 0f;
         foreach (var l in lines) width = MathF.Max(width, RL.MeasureTextEx(face.Font, l, size, 0).X);
         RL.DrawRectangleRec(new Rectangle(6, 6, width + pad * 2, lines.Length * lineH + pad * 2), new RlColor(0, 0, 0, 170));
         for (var i = 0; i < lines.Length; i++)
             RL.DrawTextEx(face.Font, lines[i], new Vector2(6 + pad, 6 + pad + i * lineH), size, 0, new RlColor(140, 255, 160, 255));
-        _ = fontSize;
-    }
-
-    string SystemCount(World world, params string[] nameParts)
-    {
-        foreach (var sys in world.Systems)
-        {
-            var t = sys.GetType();
-            if (!nameParts.Any(p => t.Name.Contains(p, StringComparison.Ordinal))) continue;
-            if (!_countProps.TryGetValue(t, out var prop))
-            {
-                prop = CountNames.Select(n => t.GetProperty(n, BindingFlags.Public | BindingFlags.Instance)).FirstOrDefault(p => p != null && p.PropertyType == typeof(int));
-                _countProps[t] = prop;
-            }
-            if (prop != null) return ((int)prop.GetValue(sys)!).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        }
-        return "-";
     }
 }

@@ -95,11 +95,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         else
         {
             if (clip.Samples.Length == 0 || clip.Channels <= 0 || clip.SampleRate <= 0) return null;
-            var wav = WavEncoder.Encode16(clip.Samples, clip.SampleRate, clip.Channels);
-            memory = (IntPtr)NativeMemory.Alloc((nuint)wav.Length);
-            wav.CopyTo(new Span<byte>((void*)memory, wav.Length));
-            var ext = System.Text.Encoding.ASCII.GetBytes(".wav\0");
-            fixed (byte* e = ext) music = RL.LoadMusicStreamFromMemory((sbyte*)e, (byte*)memory, wav.Length);
+            // encoded straight into the native buffer the stream reads from
+            var size = WavEncoder.ByteCount(clip.Samples.Length);
+            memory = (IntPtr)NativeMemory.Alloc((nuint)size);
+            WavEncoder.Encode16(clip.Samples, clip.SampleRate, clip.Channels, new Span<byte>((void*)memory, size));
+            fixed (byte* e = ".wav\0"u8) music = RL.LoadMusicStreamFromMemory((sbyte*)e, (byte*)memory, size);
         }
         if (!RL.IsMusicValid(music))
         {
@@ -209,36 +209,5 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         foreach (var d in _loaded) RL.UnloadSound(d.Sound);
         _loaded.Clear();
         RL.CloseAudioDevice();
-    }
-}
-
-/// <summary>Encodes float PCM as a 16-bit WAV file in memory.</summary>
-public static class WavEncoder
-{
-    public static byte[] Encode16(ReadOnlySpan<float> samples, int sampleRate, int channels)
-    {
-        var dataBytes = samples.Length * 2;
-        var bytes = new byte[44 + dataBytes];
-        var s = bytes.AsSpan();
-        static void Ascii(Span<byte> s, int at, string t) { for (var i = 0; i < 4; i++) s[at + i] = (byte)t[i]; }
-        Ascii(s, 0, "RIFF");
-        BitConverter.TryWriteBytes(s[4..], 36 + dataBytes);
-        Ascii(s, 8, "WAVE");
-        Ascii(s, 12, "fmt ");
-        BitConverter.TryWriteBytes(s[16..], 16);
-        BitConverter.TryWriteBytes(s[20..], (short)1);
-        BitConverter.TryWriteBytes(s[22..], (short)channels);
-        BitConverter.TryWriteBytes(s[24..], sampleRate);
-        BitConverter.TryWriteBytes(s[28..], sampleRate * channels * 2);
-        BitConverter.TryWriteBytes(s[32..], (short)(channels * 2));
-        BitConverter.TryWriteBytes(s[34..], (short)16);
-        Ascii(s, 36, "data");
-        BitConverter.TryWriteBytes(s[40..], dataBytes);
-        for (var i = 0; i < samples.Length; i++)
-        {
-            var v = (short)Math.Clamp((int)MathF.Round(samples[i] * 32767f), short.MinValue, short.MaxValue);
-            BitConverter.TryWriteBytes(s[(44 + i * 2)..], v);
-        }
-        return bytes;
     }
 }

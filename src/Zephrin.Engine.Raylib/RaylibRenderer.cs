@@ -334,28 +334,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Writes the last drawn canvas as a PNG file.</summary>
     public bool SaveTarget(string file, out string error)
     {
-        error = "";
         if (!_hasTarget || !HasFrame) { error = "no frame has been drawn yet"; return false; }
-        try
+        return PngFile.Save(file, () =>
         {
-            var full = Path.GetFullPath(file);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) { error = "screenshots are PNG files: the name must end in .png"; return false; }
             var img = RL.LoadImageFromTexture(_target.Texture);
             RL.ImageFlipVertical(&img);
-            bool ok;
-            var bytes = System.Text.Encoding.UTF8.GetBytes(full + "\0");
-            fixed (byte* p = bytes) ok = RL.ExportImage(img, (sbyte*)p);
-            RL.UnloadImage(img);
-            if (!ok) error = $"could not write {full}";
-            return ok;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            error = e.Message;
-            return false;
-        }
+            return img;
+        }, out error);
     }
 
     // ---- helpers ------------------------------------------------------------------------------

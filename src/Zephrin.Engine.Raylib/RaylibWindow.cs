@@ -137,8 +137,6 @@ public sealed unsafe class RaylibWindow : IHostWindow
         RL.UnloadImage(icon);
     }
 
-    /// <summary>Installs the window's renderer, text measurer and audio device into a world
-    /// (call it right after creating the <see cref="GameHost"/>, before the first scene loads).</summary>
     /// <summary>Gives the world this window's renderer, text measuring and sound. With
     /// <paramref name="waitForAudio"/> false the sound device may still be opening: call
     /// <see cref="InstallAudio"/> before the game starts playing sounds.</summary>
@@ -251,25 +249,11 @@ public sealed unsafe class RaylibWindow : IHostWindow
     {
         var file = _windowCaptureFile!;
         _windowCaptureFile = null;
-        _windowCaptureOk = false;
-        _windowCaptureError = "";
-        if (!file.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) { _windowCaptureError = "screenshots are PNG files: the name must end in .png"; return; }
-        try
+        _windowCaptureOk = PngFile.Save(file, static () =>
         {
-            var full = Path.GetFullPath(file);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             Rlgl.DrawRenderBatchActive();
-            var img = RL.LoadImageFromScreen();
-            var bytes = System.Text.Encoding.UTF8.GetBytes(full + "\0");
-            fixed (byte* p = bytes) _windowCaptureOk = RL.ExportImage(img, (sbyte*)p);
-            RL.UnloadImage(img);
-            if (!_windowCaptureOk) _windowCaptureError = $"could not write {full}";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            _windowCaptureError = e.Message;
-        }
+            return RL.LoadImageFromScreen();
+        }, out _windowCaptureError);
     }
 
     static (Key, KeyboardKey)[] BuildKeyMap()

@@ -21,6 +21,17 @@ public sealed class Png
         }
     }
 
+    /// <summary>The colour at a canvas position (canvas units, origin bottom-left) of a canvas screenshot.</summary>
+    public (byte R, byte G, byte B, byte A) AtCanvas(float x, float y) =>
+        this[(int)(x / 1080f * Width), (int)((2340f - y) / 2340f * Height)];
+
+    /// <summary>Asserts that a pixel is within <paramref name="tolerance"/> of a colour on each of red, green and blue.</summary>
+    public static void AssertNear((byte R, byte G, byte B, byte A) got, (int R, int G, int B) want, string what, int tolerance = 6)
+    {
+        var ok = Math.Abs(got.R - want.R) <= tolerance && Math.Abs(got.G - want.G) <= tolerance && Math.Abs(got.B - want.B) <= tolerance;
+        Assert.True(ok, $"{what}: expected ({want.R},{want.G},{want.B}), found ({got.R},{got.G},{got.B},{got.A})");
+    }
+
     public static Png Load(string file)
     {
         var data = File.ReadAllBytes(file);

@@ -24,16 +24,6 @@ public class RendererTests
         return (Png.Load(file), run);
     }
 
-    /// <summary>The colour at a canvas position (units, origin bottom-left) of a canvas screenshot.</summary>
-    static (byte R, byte G, byte B, byte A) At(Png png, float x, float y) =>
-        png[(int)(x / 1080f * png.Width), (int)((2340f - y) / 2340f * png.Height)];
-
-    static void Near((byte R, byte G, byte B, byte A) got, (int R, int G, int B) want, string what, int tolerance = 6)
-    {
-        var ok = Math.Abs(got.R - want.R) <= tolerance && Math.Abs(got.G - want.G) <= tolerance && Math.Abs(got.B - want.B) <= tolerance;
-        Assert.True(ok, $"{what}: expected ({want.R},{want.G},{want.B}), found ({got.R},{got.G},{got.B},{got.A})");
-    }
-
     static readonly (int, int, int) Sky = (80, 170, 240);
 
     [WindowFact]
@@ -61,7 +51,7 @@ public class RendererTests
             (300, 850, Sky, "magenta clipped away below"),
             (300, 1150, Sky, "magenta clipped away above"),
         };
-        foreach (var c in cases) Near(At(png, c.X, c.Y), c.Want, $"{c.What} at ({c.X},{c.Y})");
+        foreach (var c in cases) Png.AssertNear(png.AtCanvas(c.X, c.Y), c.Want, $"{c.What} at ({c.X},{c.Y})");
     }
 
     [WindowFact]
@@ -95,7 +85,7 @@ public class RendererTests
         // the canvas keeps its aspect: 900 pixels tall, 1080/2340 of that wide
         Assert.Equal(900, png.Height);
         Assert.InRange(png.Width, 414, 417);
-        Near(At(png, 250, 2050), (255, 0, 0), "red quad in the letterboxed canvas");
+        Png.AssertNear(png.AtCanvas(250, 2050), (255, 0, 0), "red quad in the letterboxed canvas");
 
         var window = Png.Load(Path.Combine(ShotDir, "drawlist-landscape-window.png"));
         Assert.Equal((1600, 900), (window.Width, window.Height));
@@ -105,8 +95,8 @@ public class RendererTests
             var p = window[x, y];
             Assert.True(p.R < 30 && p.G < 30 && p.B < 40, $"letterbox bar at ({x},{y}) should be dark, found ({p.R},{p.G},{p.B})");
         }
-        Near(window[800, 450], Sky, "canvas in the middle of the window");
-        Near(window[left + (int)(250 / 1080f * png.Width), (int)((2340 - 2050) / 2340f * 900)], (255, 0, 0), "red quad inside the letterboxed window");
+        Png.AssertNear(window[800, 450], Sky, "canvas in the middle of the window");
+        Png.AssertNear(window[left + (int)(250 / 1080f * png.Width), (int)((2340 - 2050) / 2340f * 900)], (255, 0, 0), "red quad inside the letterboxed window");
     }
 
     static string TestContent => Path.Combine(AppContext.BaseDirectory, "TestContent");
@@ -144,7 +134,7 @@ public class RendererTests
             (540, 200, Sky, "third list item, clipped by the mask"),
             (540, 100, Sky, "later list items, clipped by the mask"),
         };
-        foreach (var c in cases) Near(At(png, c.X, c.Y), c.Want, $"{c.What} at ({c.X},{c.Y})", 8);
+        foreach (var c in cases) Png.AssertNear(png.AtCanvas(c.X, c.Y), c.Want, $"{c.What} at ({c.X},{c.Y})", 8);
 
         // rich text: the first word red, the second white, both outlined dark
         var row = (int)((2340f - 900f) / 2340f * png.Height);

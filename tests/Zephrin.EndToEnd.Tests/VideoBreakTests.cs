@@ -6,15 +6,6 @@ public class VideoBreakTests
 {
     static readonly string ShotDir = Path.Combine(AppContext.BaseDirectory, "screenshots");
 
-    static (byte R, byte G, byte B, byte A) At(Png png, float x, float y) =>
-        png[(int)(x / 1080f * png.Width), (int)((2340f - y) / 2340f * png.Height)];
-
-    static void Near((byte R, byte G, byte B, byte A) got, (int R, int G, int B) want, string what, int tolerance = 10)
-    {
-        var ok = Math.Abs(got.R - want.R) <= tolerance && Math.Abs(got.G - want.G) <= tolerance && Math.Abs(got.B - want.B) <= tolerance;
-        Assert.True(ok, $"{what}: expected ({want.R},{want.G},{want.B}), found ({got.R},{got.G},{got.B},{got.A})");
-    }
-
     [WindowFact]
     public void A_video_break_covers_the_game_with_its_countdown_and_close_button()
     {
@@ -31,9 +22,9 @@ public class VideoBreakTests
         Assert.Contains("++++++++RewardedVideoAdShowEvent:GlobalReward", run.All);
         var png = Png.Load(file);
         // the countdown ring (gold) around its dark-blue middle, half-way down the lower screen
-        Near(At(png, 540, 470 - 115), (255, 210, 60), "countdown ring");
-        Near(At(png, 540 - 85, 470), (40, 90, 170), "countdown middle");
+        Png.AssertNear(png.AtCanvas(540, 470 - 115), (255, 210, 60), "countdown ring", 10);
+        Png.AssertNear(png.AtCanvas(540 - 85, 470), (40, 90, 170), "countdown middle", 10);
         // the sky's top colour beside the close button, above the clouds
-        Near(At(png, 760, 2320), (70, 150, 235), "sky at the top", 16);
+        Png.AssertNear(png.AtCanvas(760, 2320), (70, 150, 235), "sky at the top", 16);
     }
 }

@@ -52,30 +52,14 @@ public sealed class Painter : IDisposable
     public void FillVertical(SKPath path, SKColor top, SKColor bottom)
     {
         var b = path.Bounds;
-        using var sh = SKShader.CreateLinearGradient(new SKPoint(0, b.Top), new SKPoint(0, b.Bottom), new[] { top, bottom }, null, SKShaderTileMode.Clamp);
-        var p = P(SKColors.White);
-        p.Shader = sh;
-        Canvas.DrawPath(path, p);
-        p.Shader = null;
+        FillLinear(path, new SKPoint(0, b.Top), new SKPoint(0, b.Bottom), new[] { top, bottom });
     }
 
-    public void FillLinear(SKPath path, SKPoint a, SKPoint b, SKColor[] colours, float[]? stops = null)
-    {
-        using var sh = SKShader.CreateLinearGradient(a, b, colours, stops, SKShaderTileMode.Clamp);
-        var p = P(SKColors.White);
-        p.Shader = sh;
-        Canvas.DrawPath(path, p);
-        p.Shader = null;
-    }
+    public void FillLinear(SKPath path, SKPoint a, SKPoint b, SKColor[] colours, float[]? stops = null) =>
+        FillShaded(path, SKShader.CreateLinearGradient(a, b, colours, stops, SKShaderTileMode.Clamp));
 
-    public void FillRadial(SKPath path, SKPoint centre, float radius, SKColor[] colours, float[]? stops = null)
-    {
-        using var sh = SKShader.CreateRadialGradient(centre, radius, colours, stops, SKShaderTileMode.Clamp);
-        var p = P(SKColors.White);
-        p.Shader = sh;
-        Canvas.DrawPath(path, p);
-        p.Shader = null;
-    }
+    public void FillRadial(SKPath path, SKPoint centre, float radius, SKColor[] colours, float[]? stops = null) =>
+        FillShaded(path, SKShader.CreateRadialGradient(centre, radius, colours, stops, SKShaderTileMode.Clamp));
 
     public void RadialGlow(float x, float y, float r, SKColor inner, SKColor outer)
     {
@@ -84,6 +68,18 @@ public sealed class Painter : IDisposable
         p.Shader = sh;
         Canvas.DrawCircle(x, y, r, p);
         p.Shader = null;
+    }
+
+    /// <summary>Fills the path with the shader, then disposes the shader.</summary>
+    void FillShaded(SKPath path, SKShader shader)
+    {
+        using (shader)
+        {
+            var p = P(SKColors.White);
+            p.Shader = shader;
+            Canvas.DrawPath(path, p);
+            p.Shader = null;
+        }
     }
 
     /// <summary>A blurred dark copy of the path, offset down: the soft drop shadow.</summary>

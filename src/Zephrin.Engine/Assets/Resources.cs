@@ -38,29 +38,28 @@ public sealed class ResourceManager
         if (string.IsNullOrEmpty(path)) return null;
         path = Normalise(path);
         if (_cache.TryGetValue((path, type), out var cached)) return cached;
-        object? result = null;
+        var result = AskProviders(path, type);
+        // a texture can always serve where a sprite is wanted and the other way round
+        if (result == null && type == typeof(Sprite) && Load(path, typeof(Texture2D)) is Texture2D t) result = Sprite.FromTexture(t);
+        if (result == null && type == typeof(Texture2D) && AskProviders(path, typeof(Sprite)) is Sprite s) result = s.Texture;
+        _cache[(path, type)] = result;
+        return result;
+    }
+
+    /// <summary>The first provider's asset for the path (not cached); a provider that throws is logged and skipped.</summary>
+    object? AskProviders(string path, Type type)
+    {
         foreach (var p in _providers)
         {
             try
             {
-                if (p.TryLoad(path, type, out var a) && a != null) { result = a; break; }
+                if (p.TryLoad(path, type, out var a) && a != null) return a;
             }
             catch (Exception e)
             {
                 Log.Error($"resource provider {p.GetType().Name} failed on '{path}': {e.Message}");
             }
         }
-        // a texture can always serve where a sprite is wanted and the other way round
-        if (result == null && type == typeof(Sprite) && Load(path, typeof(Texture2D)) is Texture2D t) result = Sprite.FromTexture(t);
-        if (result == null && type == typeof(Texture2D) && TryLoadUncached(path, typeof(Sprite)) is Sprite s) result = s.Texture;
-        _cache[(path, type)] = result;
-        return result;
-    }
-
-    object? TryLoadUncached(string path, Type type)
-    {
-        foreach (var p in _providers)
-            if (p.TryLoad(path, type, out var a) && a != null) return a;
         return null;
     }
 

@@ -121,7 +121,7 @@ public sealed class HeadlessHost : IGameHost, IDisposable
     public void KeyUp(Key k) => Inject(new InputEvent(InputEventKind.KeyUp, Key: k));
 
     /// <summary>Presses and releases a key over two frames.</summary>
-    public void PressKey(Key k) { KeyDown(k); Step(); KeyUp(k); Step(); }
+    public void PressKey(Key k) => HostActions.PressKey(this, k);
 
     /// <summary>Presses and releases the pointer on the centre of a node, over two frames.</summary>
     public void Click(Node node) => HostActions.Click(this, node);
@@ -157,6 +157,15 @@ public static class HostActions
 {
     /// <summary>Canvas position (origin bottom-left) of a node's rect centre.</summary>
     public static Vector2 CenterOf(Node node) => CanvasSpace.WorldToCanvas(node.RectTransform.WorldCenter);
+
+    /// <summary>Presses and releases a key over two frames.</summary>
+    public static void PressKey(IGameHost host, Key key)
+    {
+        host.Inject(new InputEvent(InputEventKind.KeyDown, Key: key));
+        host.Step();
+        host.Inject(new InputEvent(InputEventKind.KeyUp, Key: key));
+        host.Step();
+    }
 
     public static void Click(IGameHost host, Node node)
     {

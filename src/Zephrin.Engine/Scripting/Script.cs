@@ -178,11 +178,7 @@ public sealed class ScriptRunner(IGameHost host)
             }
             case ScriptCommandKind.Key:
             {
-                var k = Enum.Parse<Key>(a[0], true);
-                host.Inject(new InputEvent(InputEventKind.KeyDown, Key: k));
-                host.Step();
-                host.Inject(new InputEvent(InputEventKind.KeyUp, Key: k));
-                host.Step();
+                HostActions.PressKey(host, Enum.Parse<Key>(a[0], true));
                 return null;
             }
             case ScriptCommandKind.ExpectText:

@@ -88,7 +88,7 @@ public sealed class TweenManager : IFrameSystem, IDisposable
         }
     }
 
-    static bool Matches(Tween t, object targetOrId) => Equals(t.Id, targetOrId) || ReferenceEquals(t.Target, targetOrId) || Equals(t.Target, targetOrId);
+    static bool Matches(Tween t, object targetOrId) => Equals(t.Id, targetOrId) || Equals(t.Target, targetOrId);
 
     /// <summary>Calls <paramref name="action"/> for each live root tween whose id or target is <paramref name="targetOrId"/>
     /// (every live root tween when it is null). Returns how many matched.</summary>

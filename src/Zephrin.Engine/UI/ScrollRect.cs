@@ -231,15 +231,22 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     public float HorizontalNormalizedPosition { get => GetNormalized(0); set => SetNormalized(value, 0); }
     public float VerticalNormalizedPosition { get => GetNormalized(1); set => SetNormalized(value, 1); }
 
-    float GetNormalized(int axis)
+    /// <summary>Fresh bounds on one axis: the content's and the view's low edge, and how far the
+    /// content can scroll (its size less the view's).</summary>
+    (float ContentMin, float ViewMin, float Range) AxisBounds(int axis)
     {
-        if (Content == null) return 0;
         UpdateBounds();
         var cMin = axis == 0 ? _contentMin.X : _contentMin.Y;
         var cMax = axis == 0 ? _contentMax.X : _contentMax.Y;
         var vMin = axis == 0 ? _viewMin.X : _viewMin.Y;
         var vMax = axis == 0 ? _viewMax.X : _viewMax.Y;
-        var range = (cMax - cMin) - (vMax - vMin);
+        return (cMin, vMin, (cMax - cMin) - (vMax - vMin));
+    }
+
+    float GetNormalized(int axis)
+    {
+        if (Content == null) return 0;
+        var (cMin, vMin, range) = AxisBounds(axis);
         if (range <= 0.001f) return vMin > cMin + 0.001f ? 1 : 0;
         return (vMin - cMin) / range;
     }
@@ -247,12 +254,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     void SetNormalized(float value, int axis)
     {
         if (Content == null) return;
-        UpdateBounds();
-        var cMin = axis == 0 ? _contentMin.X : _contentMin.Y;
-        var cMax = axis == 0 ? _contentMax.X : _contentMax.Y;
-        var vMin = axis == 0 ? _viewMin.X : _viewMin.Y;
-        var vMax = axis == 0 ? _viewMax.X : _viewMax.Y;
-        var range = (cMax - cMin) - (vMax - vMin);
+        var (cMin, vMin, range) = AxisBounds(axis);
         var targetMin = vMin - value * range;
         var move = targetMin - cMin;
         if (MathF.Abs(move) < 0.001f) return;

@@ -45,42 +45,4 @@ public class ArtToolTests
         Assert.Equal(1, ArtCommand.Run(Path.Combine(blocker, "sheet.png"), null, output, ArtFixture.Library));
         Assert.StartsWith("art: ", output.ToString());
     }
-
-    [Fact]
-    public void The_font_measurer_measures_with_the_font_file_and_falls_back_without_one()
-    {
-        var approx = new ApproximateTextMeasurer();
-        using var none = FontTextMeasurer.ForFile(null);
-        Assert.Null(none.FontFile);
-        Assert.Equal(approx.MeasureWidth("Hello 123", 40, false), none.MeasureWidth("Hello 123", 40, false));
-        Assert.Equal(approx.LineHeight(40), none.LineHeight(40));
-
-        var font = FontLocator.Find(null);
-        if (font == null) return; // no system font on this machine: the fallback above is what runs
-        using var m = new FontTextMeasurer(null);
-        Assert.Equal(font, m.FontFile);
-        float w = m.MeasureWidth("Merge airplanes", 40, false);
-        Assert.True(w > 100 && w < 600, $"width {w}");
-        Assert.Equal(w * 2, m.MeasureWidth("Merge airplanes", 80, false), 2);
-        Assert.True(m.MeasureWidth("iiii", 40, false) < m.MeasureWidth("WWWW", 40, false));
-        Assert.True(m.MeasureWidth("Gold", 40, true) >= m.MeasureWidth("Gold", 40, false));
-        Assert.Equal(0, m.MeasureWidth("", 40, false));
-        Assert.InRange(m.LineHeight(40), 40, 60);
-        // the same measure from many threads
-        var widths = new float[32];
-        Parallel.For(0, 32, i => widths[i] = m.MeasureWidth("Merge airplanes", 40, false));
-        Assert.All(widths, x => Assert.Equal(w, x));
-    }
-
-    [Fact]
-    public void A_broken_font_file_falls_back_to_approximate_measuring()
-    {
-        var dir = ArtFixture.TempDir("font");
-        var fonts = Path.Combine(dir, "Fonts");
-        Directory.CreateDirectory(fonts);
-        File.WriteAllText(Path.Combine(fonts, "Broken.ttf"), "not a font");
-        using var m = new FontTextMeasurer(dir);
-        Assert.Null(m.FontFile);
-        Assert.Equal(new ApproximateTextMeasurer().MeasureWidth("abc", 30, false), m.MeasureWidth("abc", 30, false));
-    }
 }

@@ -77,8 +77,12 @@ public sealed class FormFixture : IDisposable
         _content = Path.Combine(Path.GetTempPath(), "zephrin-forms", Guid.NewGuid().ToString("N"));
         var dir = Path.Combine(_content, "Resources", "Form");
         Directory.CreateDirectory(dir);
-        foreach (var name in dialogs.Split(' ', StringSplitOptions.RemoveEmptyEntries)) File.WriteAllText(Path.Combine(dir, name + ".yaml"), DialogYaml(name));
-        foreach (var name in screens.Split(' ', StringSplitOptions.RemoveEmptyEntries)) File.WriteAllText(Path.Combine(dir, name + ".yaml"), ScreenYaml(name));
+        void Write(string names, Func<string, string> yaml)
+        {
+            foreach (var name in names.Split(' ', StringSplitOptions.RemoveEmptyEntries)) File.WriteAllText(Path.Combine(dir, name + ".yaml"), yaml(name));
+        }
+        Write(dialogs, name => DialogYaml(name));
+        Write(screens, ScreenYaml);
         Host = new HeadlessHost(new WorldOptions { ContentDir = _content });
         Logs = new MemoryLogSink();
         Host.World.AddLogSink(Logs);
@@ -100,56 +104,53 @@ public sealed class FormFixture : IDisposable
         return form;
     }
 
-    public static string DialogYaml(string name, string colour = "#FFD34E") => $$"""
+    public static string DialogYaml(string name, string colour = "#FFD34E") => FormYaml(name, $$"""
+        - name: Panel
+          rect: center size=820x640
+          components:
+            - Image: { Color: "{{colour}}" }
+          children:
+            - name: Title
+              rect: top pos=0,-110 size=760x140
+              components:
+                - Text: { Content: "{{name}}", FontSize: 72, Alignment: MiddleCenter, Color: "#1F3A5C" }
+        {{Indent(ButtonYaml("BtnClose", "bottom pos=0,120 size=360x130", "#3FA34D", "OK", 60), 4)}}
+        """);
+
+    public static string ScreenYaml(string name) => FormYaml(name, $$"""
+        - name: Background
+          rect: stretch
+          components:
+            - Image: { Color: "#7EC8F2" }
+        {{ButtonYaml("BtnOpen", "bottom pos=0,300 size=600x180", "#E8663D", name, 64)}}
+        """);
+
+    /// <summary>The shell of every test form: the root named after the form and its "Form" child holding <paramref name="nodes"/>.</summary>
+    static string FormYaml(string name, string nodes) => $$"""
         name: {{name}}
         rect: stretch
         children:
           - name: Form
             rect: stretch
             children:
-              - name: Panel
-                rect: center size=820x640
-                components:
-                  - Image: { Color: "{{colour}}" }
-                children:
-                  - name: Title
-                    rect: top pos=0,-110 size=760x140
-                    components:
-                      - Text: { Content: "{{name}}", FontSize: 72, Alignment: MiddleCenter, Color: "#1F3A5C" }
-                  - name: BtnClose
-                    rect: bottom pos=0,120 size=360x130
-                    components:
-                      - Image: { Color: "#3FA34D" }
-                      - Button
-                    children:
-                      - name: Label
-                        rect: stretch
-                        components:
-                          - Text: { Content: "OK", FontSize: 60, Alignment: MiddleCenter, Color: white }
+        {{Indent(nodes, 6)}}
         """;
 
-    public static string ScreenYaml(string name) => $$"""
-        name: {{name}}
-        rect: stretch
-        children:
-          - name: Form
-            rect: stretch
-            children:
-              - name: Background
-                rect: stretch
-                components:
-                  - Image: { Color: "#7EC8F2" }
-              - name: BtnOpen
-                rect: bottom pos=0,300 size=600x180
-                components:
-                  - Image: { Color: "#E8663D" }
-                  - Button
-                children:
-                  - name: Label
-                    rect: stretch
-                    components:
-                      - Text: { Content: "{{name}}", FontSize: 64, Alignment: MiddleCenter, Color: white }
+    /// <summary>A coloured button with a white label filling it.</summary>
+    static string ButtonYaml(string name, string rect, string colour, string label, int fontSize) => $$"""
+        - name: {{name}}
+          rect: {{rect}}
+          components:
+            - Image: { Color: "{{colour}}" }
+            - Button
+          children:
+            - name: Label
+              rect: stretch
+              components:
+                - Text: { Content: "{{label}}", FontSize: {{fontSize}}, Alignment: MiddleCenter, Color: white }
         """;
+
+    static string Indent(string yaml, int spaces) => string.Join('\n', yaml.Split('\n').Select(line => new string(' ', spaces) + line));
 
     public void Dispose()
     {

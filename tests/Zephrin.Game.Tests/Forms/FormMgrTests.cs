@@ -292,4 +292,35 @@ public class FormMgrTests
     {
         public override void Updata() => throw new InvalidOperationException("broken");
     }
+
+    [Fact]
+    public void ScriptedRunsReachTheShownFormsByNameAndSeeThemInADump()
+    {
+        // a game's own dump entries, installed before the manager, stay
+        using var f = new FormFixture(beforeManager: w => w.SetService(new ScriptHooks { FillDump = o => o["game"] = "kept" }));
+        var dialog = f.Add<TestDialog>(A);
+        f.Add<TestScreen>(Main);
+        FormMgr.InstallScriptHooks(f.World); // a second install adds nothing twice
+        Assert.Equal(2, f.World.Service<ScriptHooks>().FillDump!.GetInvocationList().Length);
+        var runner = new ScriptRunner(f.Host);
+        string[] OpenForms() => runner.Dump()["forms"]!.AsArray().Select(n => (string)n!).ToArray();
+
+        Assert.Null(runner.Resolve($"{A}:{TestDialog.BtnClose}", out var why)); // registered, never shown
+        Assert.Equal($"form {A} is not open", why);
+        Assert.Empty(OpenForms());
+
+        f.Mgr.ShowForm(FormType.Normal, Main);
+        f.Mgr.ShowForm(FormType.Dialog, A);
+        Assert.Equal(new[] { Main, A }, OpenForms());
+        Assert.Equal("kept", (string)runner.Dump()["game"]!);
+        Assert.Null(runner.Resolve($"{A}:Form/Panel/NoSuchNode", out why));
+        Assert.Equal($"form {A} has no node Form/Panel/NoSuchNode", why);
+
+        var run = runner.Run(ScriptParser.Parse($"frames 1\nexpect-active {A}:{TestDialog.Panel}\nclick {A}:{TestDialog.BtnClose}"));
+        Assert.True(run.Success, run.Message);
+        Assert.False(dialog.gameObject.ActiveSelf);
+        Assert.Equal(new[] { Main }, OpenForms());
+        Assert.Null(runner.Resolve($"{A}:{TestDialog.Panel}", out why)); // closed again
+        Assert.Equal($"form {A} is not open", why);
+    }
 }

@@ -272,4 +272,26 @@ public class GameServerTests
         Assert.Equal(128, d.SignatureKey.Length);
         Assert.True(logs.Contains("not valid JSON"));
     }
+
+    // numbers keep their kind: whole numbers are long (a large user id stays exact), others double
+    [Theory]
+    [InlineData("{\"code\":200,\"data\":{\"uid\":9007199254740993,\"rate\":1.5},\"list\":[1,\"a\",true,null]}",
+        "{code=200:Int64,data={rate=1.5:Double,uid=9007199254740993:Int64},list=[1:Int64,a:String,True:Boolean,null]}")]
+    [InlineData("\uFEFF{\"ok\":false}", "{ok=False:Boolean}")]
+    [InlineData("[1,2]", null)]
+    [InlineData("not json", null)]
+    [InlineData("   ", null)]
+    [InlineData("{\"cut\":", null)]
+    public void AReplyIsReadAsAMapOnlyWhenItIsAJsonObject(string reply, string? expected)
+    {
+        static string Show(object? v) => v switch
+        {
+            null => "null",
+            Dictionary<string, object?> m => "{" + string.Join(",", m.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => kv.Key + "=" + Show(kv.Value))) + "}",
+            List<object?> l => "[" + string.Join(",", l.Select(Show)) + "]",
+            _ => System.FormattableString.Invariant($"{v}:{v.GetType().Name}"),
+        };
+        var map = HttpManager.ParseMap(reply);
+        Assert.Equal(expected, map == null ? null : Show(map));
+    }
 }

@@ -1,5 +1,6 @@
 using Zyn;
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Zephrin.Engine;
 using Zephrin.Engine.UI;
 
@@ -62,6 +63,35 @@ public sealed class FormMgr : Component
         _formTypes = Enum.GetValues<FormType>();
         InitCanvas();
         PreloadTemplates();
+        if (World.Current is { } world) InstallScriptHooks(world);
+    }
+
+    // ---- scripted runs -------------------------------------------------------------------
+
+    /// <summary>Lets scripted runs reach the forms: "FORM:NODE" resolves inside the form registered
+    /// under FORM while it is shown, and a dump lists the open forms under "forms". Other hooks a
+    /// game installs (and other parts of the dump) are kept.</summary>
+    public static void InstallScriptHooks(World world)
+    {
+        var hooks = world.TryService<ScriptHooks>() ?? new ScriptHooks();
+        hooks.ResolveForm = ResolveOpenForm;
+        hooks.FillDump -= DumpOpenForms; // once, however often a manager is created
+        hooks.FillDump += DumpOpenForms;
+        world.SetService(hooks);
+    }
+
+    static Node? ResolveOpenForm(string path) =>
+        Peek()?.FindForm(path) is { } f && f.gameObject.ActiveInHierarchy ? f.gameObject : null;
+
+    static void DumpOpenForms(JsonObject dump)
+    {
+        var forms = new JsonArray();
+        if (Peek() is { } mgr)
+            foreach (var type in mgr._formTypes)
+                if (mgr._allFormDic.TryGetValue(type, out var list))
+                    foreach (var (_, f) in list)
+                        if (f.gameObject.ActiveInHierarchy) forms.Add(f.FormName);
+        dump["forms"] = forms;
     }
 
     protected override void OnDestroy()

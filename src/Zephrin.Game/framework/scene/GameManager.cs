@@ -48,16 +48,7 @@ public sealed class GameManager : Component
         Zephrin.Game.Services.AdManager.Instance.Init();
     }
 
-    protected override void Update()
-    {
-        var step = WorldSingleton.Peek<State>()?.FrameStep;
-        if (step == null) return;
-        foreach (Action a in step.GetInvocationList())
-        {
-            try { a(); }
-            catch (System.Exception e) { World.ReportException(e, "GameManager frame step"); }
-        }
-    }
+    protected override void Update() => RunEach(WorldSingleton.Peek<State>()?.FrameStep, "GameManager frame step");
 
     protected override void OnApplicationPause(bool paused)
     {
@@ -70,13 +61,18 @@ public sealed class GameManager : Component
     void WriteDeparture(string why)
     {
         DepartureCount++;
-        var writes = WorldSingleton.Peek<State>()?.Departure;
-        if (writes == null) return;
         // each write runs even if an earlier one fails: nothing the player earned may be lost
-        foreach (Action a in writes.GetInvocationList())
+        RunEach(WorldSingleton.Peek<State>()?.Departure, $"GameManager {why} write");
+    }
+
+    /// <summary>Runs every handler in subscription order; one that throws is reported and the
+    /// rest still run. Walks the handlers without copying them (this runs every frame).</summary>
+    static void RunEach(Action? handlers, string what)
+    {
+        foreach (var a in Delegate.EnumerateInvocationList(handlers))
         {
             try { a(); }
-            catch (System.Exception e) { World.ReportException(e, $"GameManager {why} write"); }
+            catch (System.Exception e) { World.ReportException(e, what); }
         }
     }
 

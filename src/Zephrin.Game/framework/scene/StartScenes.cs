@@ -66,12 +66,19 @@ public sealed class PPLoadingPanel : BaseBehaviour
     }
 
     // after the tweens of the frame, so the text and the marker show this frame's fill
+    int _shownPercent = -1;
+
     protected override void LateUpdate()
     {
         if (progressBar == null) return;
         var f = progressBar.FillAmount;
         if (f > 1f) return;
-        if (percentText != null) percentText.Content = (int)(f * 100) + "%";
+        var percent = (int)(f * 100);
+        if (percentText != null && percent != _shownPercent)
+        {
+            _shownPercent = percent; // a new text only when the number changes, not every frame
+            percentText.Content = percent + "%";
+        }
         if (markerImage != null)
         {
             var w = progressBar.RectTransform.Rect.Width;

@@ -127,19 +127,15 @@ namespace Zyn
 
         /// <summary>Creates the file empty when missing; writes the text only when it is not empty.</summary>
         public void SaveFile(string name, string text)
-        {
-            var path = Path.Combine(GetSavePath(), name);
-            if (!File.Exists(path)) File.WriteAllBytes(path, Array.Empty<byte>());
-            if (!string.IsNullOrEmpty(text)) AtomicFile.WriteAllBytes(path, Encoding.UTF8.GetBytes(text));
-        }
+            => SaveFile(Path.Combine(GetSavePath(), name), Encoding.UTF8.GetBytes(text ?? ""));
 
         /// <summary>The same with a full path and bytes.</summary>
         public void SaveFile(string path, byte[] bytes)
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (dir != null) Directory.CreateDirectory(dir);
-            if (!File.Exists(path)) File.WriteAllBytes(path, Array.Empty<byte>());
             if (bytes is { Length: > 0 }) AtomicFile.WriteAllBytes(path, bytes);
+            else if (!File.Exists(path)) File.WriteAllBytes(path, Array.Empty<byte>());
         }
 
         /// <summary>The file's text, or "" when it does not exist.</summary>

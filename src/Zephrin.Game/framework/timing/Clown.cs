@@ -231,6 +231,7 @@ public sealed class ClownController : SceneObject, IClownController, IUpdate
     sealed class Holder { public ClownController? Current; }
 
     readonly List<IClown> clownList = new();
+    readonly List<IClown> _stepBuffer = new();
 
     /// <summary>The current scene's controller (also <c>GI.ClownCtrl</c>); null between scenes.</summary>
     public static ClownController? Instance
@@ -254,7 +255,10 @@ public sealed class ClownController : SceneObject, IClownController, IUpdate
     public void OnUpdate()
     {
         if (clownList.Count == 0) return;
-        foreach (var c in clownList.ToArray())
+        // a copy, as a clown may start or end others; kept between frames so it is not a new one each frame
+        _stepBuffer.Clear();
+        _stepBuffer.AddRange(clownList);
+        foreach (var c in _stepBuffer)
         {
             if (!c.IsRunning) (c as IInnerClown)?.InnerRun();
             if (c.IsCompleted)
@@ -263,5 +267,6 @@ public sealed class ClownController : SceneObject, IClownController, IUpdate
                 (c as IInnerClown)?.Destroy();
             }
         }
+        _stepBuffer.Clear();
     }
 }

@@ -41,14 +41,7 @@ public sealed class AssetsManager : IAssetsManager
     readonly List<string> _openedFiles = new();
 
     /// <summary>The current world's instance (bundles under its streaming-assets folder).</summary>
-    public static AssetsManager Instance
-    {
-        get
-        {
-            var w = World.Current ?? throw new InvalidOperationException("AssetsManager needs a running game world on this thread");
-            return (AssetsManager)w.GetOrCreateService(typeof(AssetsManager), () => new AssetsManager());
-        }
-    }
+    public static AssetsManager Instance => WorldSingleton.Get(() => new AssetsManager());
 
     /// <summary>Bundles under the current world's streaming-assets folder.</summary>
     public AssetsManager() { }

@@ -30,14 +30,7 @@ public sealed class SpriteManager : ISpriteManager
     readonly Dictionary<string, Sprite?> spriteDic = new(StringComparer.Ordinal);
     readonly Dictionary<SpriteAtlas, List<string>> _registeredBy = new();
 
-    public static SpriteManager Instance
-    {
-        get
-        {
-            var w = World.Current ?? throw new InvalidOperationException("SpriteManager needs a running game world on this thread");
-            return (SpriteManager)w.GetOrCreateService(typeof(SpriteManager), () => new SpriteManager());
-        }
-    }
+    public static SpriteManager Instance => WorldSingleton.Get(() => new SpriteManager());
 
     /// <summary>Decodes an image file of a bundle (PNG, JPEG …) into a texture; installed by the
     /// desktop back end. Without it a bundle's single images are not found.</summary>
@@ -57,21 +50,19 @@ public sealed class SpriteManager : ISpriteManager
             ContentTextProvider.EnsureInstalled(world);
             atlas = world.Resources.Load<SpriteAtlas>(path);
         }
-        if (atlas == null)
-        {
-            Zephrin.Engine.Log.Warning("this atlas not exit:" + path);
-            return null;
-        }
-        atlasDic[key] = atlas;
-        Register(atlas);
-        return atlas;
+        return Remember(key, atlas, path);
     }
 
     public SpriteAtlas? LoadAtlas(string abPath, string path)
     {
         var key = prefixAssetBundle + abPath + path;
         if (atlasDic.TryGetValue(key, out var known)) return known;
-        var atlas = AssetsManager.Instance.GetSpriteAtlas(abPath, path);
+        return Remember(key, AssetsManager.Instance.GetSpriteAtlas(abPath, path), path);
+    }
+
+    /// <summary>Keeps a loaded atlas under its key and registers its sprites; warns of one not found.</summary>
+    SpriteAtlas? Remember(string key, SpriteAtlas? atlas, string path)
+    {
         if (atlas == null)
         {
             Zephrin.Engine.Log.Warning("this atlas not exit:" + path);

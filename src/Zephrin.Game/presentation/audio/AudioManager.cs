@@ -87,8 +87,12 @@ public sealed class AudioManager : Component, IAudioManager
         {
             openBGM = ReadBool(openBGMKey);
             openEffectAudio = ReadBool(openEffectAudioKey);
-            VolumeBGM = ReadFloat(bgmVolumeKey);
-            VolumeEffect = ReadFloat(effectVolumeKey);
+            // the file is written back once, and only when a stored volume had to be mended
+            var mended = false;
+            volume_bg = LoadVolume(bgmVolumeKey, ref mended);
+            volume_effect = LoadVolume(effectVolumeKey, ref mended);
+            ApplyMusicVolume();
+            if (mended) SettingData.Save();
         }
         else
         {
@@ -115,6 +119,18 @@ public sealed class AudioManager : Component, IAudioManager
         return true;
     }
 
+    /// <summary>A stored volume within 0..1; one out of range or unreadable is replaced in the settings.</summary>
+    static float LoadVolume(string key, ref bool mended)
+    {
+        var volume = ClampVolume(ReadFloat(key));
+        if (SettingData.Get(key) != volume.ToString(CultureInfo.InvariantCulture))
+        {
+            SettingData.Set(key, volume);
+            mended = true;
+        }
+        return volume;
+    }
+
     /// <summary>A stored volume; a missing or unreadable value gives the first-run default.</summary>
     static float ReadFloat(string key)
     {
@@ -131,7 +147,7 @@ public sealed class AudioManager : Component, IAudioManager
         get => volume_bg;
         set
         {
-            volume_bg = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f);
+            volume_bg = ClampVolume(value);
             _trackVolume = null;
             ApplyMusicVolume();
             SettingData.SetAndSave(bgmVolumeKey, volume_bg);
@@ -143,7 +159,7 @@ public sealed class AudioManager : Component, IAudioManager
         get => volume_effect;
         set
         {
-            volume_effect = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f);
+            volume_effect = ClampVolume(value);
             SettingData.SetAndSave(effectVolumeKey, volume_effect);
         }
     }
@@ -168,6 +184,8 @@ public sealed class AudioManager : Component, IAudioManager
             MusicPlayer.Enabled = value;
         }
     }
+
+    static float ClampVolume(float value) => Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f);
 
     void ApplyMusicVolume() => MusicPlayer.Volume = (_trackVolume ?? volume_bg) * _fade;
 

@@ -32,14 +32,7 @@ public enum SystemLanguage
 /// and where the device's language comes from.</summary>
 public sealed class LanguageConfig
 {
-    public static LanguageConfig Instance
-    {
-        get
-        {
-            var w = World.Current ?? throw new InvalidOperationException("LanguageConfig needs a running game world on this thread");
-            return (LanguageConfig)w.GetOrCreateService(typeof(LanguageConfig), () => new LanguageConfig());
-        }
-    }
+    public static LanguageConfig Instance => WorldSingleton.Get(() => new LanguageConfig());
 
     /// <summary>Supported languages: English, then Simplified Chinese.</summary>
     public readonly List<SystemLanguage> languages = new() { SystemLanguage.English, SystemLanguage.ChineseSimplified };
@@ -99,14 +92,7 @@ public sealed class LanguageManager : ILanguageManager
     public const string NOT_FOUND_TABLE = "not found curtent language config";
     readonly Dictionary<string, string> dict = new(StringComparer.Ordinal);
 
-    public static LanguageManager Instance
-    {
-        get
-        {
-            var w = World.Current ?? throw new InvalidOperationException("LanguageManager needs a running game world on this thread");
-            return (LanguageManager)w.GetOrCreateService(typeof(LanguageManager), () => new LanguageManager());
-        }
-    }
+    public static LanguageManager Instance => WorldSingleton.Get(() => new LanguageManager());
 
     /// <summary>The resource path of a language's table and atlas: "Languages/L/L".</summary>
     public static string TablePath(SystemLanguage language) => "Languages/" + language + "/" + language;

@@ -37,12 +37,10 @@ public sealed class AdManager
         plugin.Init(ServiceSettings.Current.AdAppKey);
     }
 
-    static string TrueFalse(bool b) => b ? "True" : "False";
-
     void OnInitSuccess()
     {
         var plugin = Plugin;
-        Log.Info("isInitOnSuccess " + TrueFalse(plugin.IsInitialized()));
+        Log.Info("isInitOnSuccess " + plugin.IsInitialized());
         // the provider logs when the game's own log output is on
         plugin.SetDebugLogging(VantorFrameworkLog.HasLogHelper);
         rewardAd.Init(ServiceSettings.Current.RewardPlacement);
@@ -50,7 +48,7 @@ public sealed class AdManager
 
     void OnInitError(string error)
     {
-        Log.Error("isInitOnError " + TrueFalse(Plugin.IsInitialized()));
+        Log.Error("isInitOnError " + Plugin.IsInitialized());
     }
 }
 
@@ -109,12 +107,10 @@ public sealed class RewardAd
         if (_subscribed) return;
         _subscribed = true;
         var p = Plugin;
-        p.onRewardedVideoAvailabilityChanged += a => Log.Info("++++++++RewardedVideoAvailabilityChangedEvent:" + (a ? "True" : "False"));
+        p.onRewardedVideoAvailabilityChanged += a => Log.Info("++++++++RewardedVideoAvailabilityChangedEvent:" + a);
         p.onRewardedVideoAdShowed += placement => Log.Info("++++++++RewardedVideoAdShowEvent:" + placement);
         p.onRewardedVideoAdShowFailed += OnShowFailed;
         p.onRewardedVideoAdClicked += _ => DataAnalytics.Instance.SendEvent(PointConfig.click_reward_ad);
-        p.onRewardedVideoAdStarted += () => { };
-        p.onRewardedVideoAdEnded += () => { };
         p.onRewardedVideoAdRewarded += OnRewarded;
         p.onRewardedVideoAdClosed += OnClosed;
     }

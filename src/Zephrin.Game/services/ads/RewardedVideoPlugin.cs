@@ -28,6 +28,41 @@ public interface IRewardedVideoPlugin
     void ShowRewardedVideo(string placement);
 }
 
+/// <summary>
+/// The video events every provider raises, declared once: a provider derives from this, calls
+/// the Raise methods where its videos change, and supplies the five calls of the interface.
+/// </summary>
+public abstract class RewardedVideoProvider : IRewardedVideoPlugin
+{
+    public event Action? onInitSuccess;
+    public event Action<string>? onInitFailed;
+    public event Action<bool>? onRewardedVideoAvailabilityChanged;
+    public event Action<string>? onRewardedVideoAdShowed;
+    public event Action<string>? onRewardedVideoAdShowFailed;
+    public event Action<string>? onRewardedVideoAdClicked;
+    public event Action? onRewardedVideoAdStarted;
+    public event Action? onRewardedVideoAdEnded;
+    public event Action<string>? onRewardedVideoAdRewarded;
+    public event Action<string>? onRewardedVideoAdClosed;
+
+    protected void RaiseInitSuccess() => onInitSuccess?.Invoke();
+    protected void RaiseInitFailed(string error) => onInitFailed?.Invoke(error);
+    protected void RaiseAvailabilityChanged(bool available) => onRewardedVideoAvailabilityChanged?.Invoke(available);
+    protected void RaiseShowed(string placement) => onRewardedVideoAdShowed?.Invoke(placement);
+    protected void RaiseShowFailed(string error) => onRewardedVideoAdShowFailed?.Invoke(error);
+    protected void RaiseClicked(string placement) => onRewardedVideoAdClicked?.Invoke(placement);
+    protected void RaiseStarted() => onRewardedVideoAdStarted?.Invoke();
+    protected void RaiseEnded() => onRewardedVideoAdEnded?.Invoke();
+    protected void RaiseRewarded(string placement) => onRewardedVideoAdRewarded?.Invoke(placement);
+    protected void RaiseClosed(string placement) => onRewardedVideoAdClosed?.Invoke(placement);
+
+    public abstract void Init(string appKey);
+    public abstract bool IsInitialized();
+    public abstract void SetDebugLogging(bool enabled);
+    public abstract bool IsRewardedVideoAvailable();
+    public abstract void ShowRewardedVideo(string placement);
+}
+
 /// <summary>The rewarded-video provider of the current game (the desktop's video break unless a
 /// test or a port installs another).</summary>
 public static class RewardedVideoPlugin
@@ -51,7 +86,7 @@ public static class RewardedVideoPlugin
 /// come from <see cref="Zyn.ServiceSettings"/>; with instant videos on, videos are ready at once
 /// and complete at once.
 /// </summary>
-public sealed class VideoBreakPlugin : IRewardedVideoPlugin
+public sealed class VideoBreakPlugin : RewardedVideoProvider
 {
     /// <summary>The placements configured on the provider's side.</summary>
     public static readonly IReadOnlyList<string> Placements = new[] { "GlobalReward" };
@@ -67,17 +102,6 @@ public sealed class VideoBreakPlugin : IRewardedVideoPlugin
     VideoBreakView? _view;
     string _placement = "";
 
-    public event Action? onInitSuccess;
-    public event Action<string>? onInitFailed;
-    public event Action<bool>? onRewardedVideoAvailabilityChanged;
-    public event Action<string>? onRewardedVideoAdShowed;
-    public event Action<string>? onRewardedVideoAdShowFailed;
-    public event Action<string>? onRewardedVideoAdClicked;
-    public event Action? onRewardedVideoAdStarted;
-    public event Action? onRewardedVideoAdEnded;
-    public event Action<string>? onRewardedVideoAdRewarded;
-    public event Action<string>? onRewardedVideoAdClosed;
-
     public Phase State { get; private set; } = Phase.Uninitialised;
     /// <summary>The video on screen, while one is.</summary>
     public VideoBreakView? View => _view.IsAlive() ? _view : null;
@@ -88,27 +112,27 @@ public sealed class VideoBreakPlugin : IRewardedVideoPlugin
     float LoadSeconds => Settings.InstantVideos ? 0f : Settings.VideoLoadSeconds;
     internal float RewardSeconds => Settings.InstantVideos ? 0f : RewardShownSeconds;
 
-    public void Init(string appKey)
+    public override void Init(string appKey)
     {
         World.Current!.GetSystem<VideoBreakSystem>();
         if (_initialized) return;
         if (string.IsNullOrEmpty(appKey) || appKey.Any(c => !char.IsAsciiLetterOrDigit(c)))
         {
-            Raise(() => onInitFailed?.Invoke("Invalid application key"), "init failed");
+            Raise(() => RaiseInitFailed("Invalid application key"), "init failed");
             return;
         }
         _initialized = true;
-        Raise(() => onInitSuccess?.Invoke(), "init success");
+        Raise(RaiseInitSuccess, "init success");
         StartLoading();
     }
 
-    public bool IsInitialized() => _initialized;
+    public override bool IsInitialized() => _initialized;
 
-    public void SetDebugLogging(bool enabled) => _debug = enabled;
+    public override void SetDebugLogging(bool enabled) => _debug = enabled;
 
-    public bool IsRewardedVideoAvailable() => State == Phase.Ready;
+    public override bool IsRewardedVideoAvailable() => State == Phase.Ready;
 
-    public void ShowRewardedVideo(string placement)
+    public override void ShowRewardedVideo(string placement)
     {
         string? error = null;
         if (!_initialized) error = "The rewarded video is not initialised";
@@ -128,15 +152,15 @@ public sealed class VideoBreakPlugin : IRewardedVideoPlugin
         }
         if (error != null)
         {
-            Raise(() => onRewardedVideoAdShowFailed?.Invoke(error), "show failed: " + error);
+            Raise(() => RaiseShowFailed(error), "show failed: " + error);
             return;
         }
         _placement = placement;
         State = Phase.Showing;
         VideosShown++;
-        Raise(() => onRewardedVideoAvailabilityChanged?.Invoke(false), "availability False");
-        Raise(() => onRewardedVideoAdShowed?.Invoke(placement), "showed " + placement);
-        Raise(() => onRewardedVideoAdStarted?.Invoke(), "started");
+        Raise(() => RaiseAvailabilityChanged(false), "availability False");
+        Raise(() => RaiseShowed(placement), "showed " + placement);
+        Raise(RaiseStarted, "started");
     }
 
     // ---- called by the view ----
@@ -145,15 +169,15 @@ public sealed class VideoBreakPlugin : IRewardedVideoPlugin
     {
         if (State != Phase.Showing) return;
         var p = _placement;
-        Raise(() => onRewardedVideoAdClicked?.Invoke(p), "clicked " + p);
+        Raise(() => RaiseClicked(p), "clicked " + p);
     }
 
     internal void OnWatchedToTheEnd()
     {
         if (State != Phase.Showing) return;
         var p = _placement;
-        Raise(() => onRewardedVideoAdEnded?.Invoke(), "ended");
-        Raise(() => onRewardedVideoAdRewarded?.Invoke(p), "rewarded " + p);
+        Raise(RaiseEnded, "ended");
+        Raise(() => RaiseRewarded(p), "rewarded " + p);
     }
 
     internal void OnClosed()
@@ -161,7 +185,7 @@ public sealed class VideoBreakPlugin : IRewardedVideoPlugin
         if (State != Phase.Showing) return;
         var p = _placement;
         _view = null;
-        Raise(() => onRewardedVideoAdClosed?.Invoke(p), "closed " + p);
+        Raise(() => RaiseClosed(p), "closed " + p);
         StartLoading();
     }
 
@@ -194,7 +218,7 @@ public sealed class VideoBreakPlugin : IRewardedVideoPlugin
             if (_loadLeft <= 0f)
             {
                 State = Phase.Ready;
-                Raise(() => onRewardedVideoAvailabilityChanged?.Invoke(true), "availability True");
+                Raise(() => RaiseAvailabilityChanged(true), "availability True");
             }
         }
         var n = _events.Count;

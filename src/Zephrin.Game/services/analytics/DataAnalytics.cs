@@ -7,12 +7,13 @@ namespace Zyn;
 /// <summary>Sends named analytics events with a few parameters to the game server.</summary>
 public interface IDataAnalytics
 {
-    string ParamLevel { get; }
-    string ParamCoin { get; }
-    string ParamDiamond { get; }
-    string EventLevelUp { get; }
-    string EventRewardAdSuccess { get; }
-    string EventIntersAdSuccess { get; }
+    // the names the game server knows, the same for every sender
+    string ParamLevel => "level";
+    string ParamCoin => "coin";
+    string ParamDiamond => "diamond";
+    string EventLevelUp => "levelup";
+    string EventRewardAdSuccess => "suc_reward_ad";
+    string EventIntersAdSuccess => "suc_inters_ad";
 
     void SendEvent(string eventName);
     void SendEvent(string eventName, string paramName, string paramValue);
@@ -34,13 +35,6 @@ public sealed class DataAnalytics : IDataAnalytics
     DataAnalytics() { }
 
     public static IDataAnalytics Instance => WorldSingleton.Get<IDataAnalytics>(() => new DataAnalytics());
-
-    public string ParamLevel => "level";
-    public string ParamCoin => "coin";
-    public string ParamDiamond => "diamond";
-    public string EventLevelUp => "levelup";
-    public string EventRewardAdSuccess => "suc_reward_ad";
-    public string EventIntersAdSuccess => "suc_inters_ad";
 
     public void SendEvent(string eventName) => Send(NewForm(eventName));
 

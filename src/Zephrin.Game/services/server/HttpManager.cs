@@ -237,27 +237,13 @@ public sealed class HttpManager : IHttpManager
         onFail?.Invoke(text);
     }
 
-    /// <summary>A JSON object as a map: nested objects become maps, arrays lists, numbers
-    /// <see cref="long"/> or <see cref="double"/>; null when the text is not a JSON object.</summary>
+    /// <summary>A JSON object as a map (<see cref="Utility.Serialization.DeserializeToDictionary"/>:
+    /// nested objects become maps, arrays lists, numbers <see cref="long"/> or <see cref="double"/>);
+    /// null when the text is not a JSON object.</summary>
     public static Dictionary<string, object?>? ParseMap(string text)
     {
         if (string.IsNullOrWhiteSpace(text)) return null;
-        try
-        {
-            using var doc = JsonDocument.Parse(text.TrimStart('\uFEFF'));
-            return doc.RootElement.ValueKind == JsonValueKind.Object ? (Dictionary<string, object?>)ToValue(doc.RootElement)! : null;
-        }
-        catch (JsonException) { return null; }
+        try { return Utility.Serialization.DeserializeToDictionary(text.TrimStart('\uFEFF')); }
+        catch (Exception e) when (e is JsonException or VantorFrameworkException) { return null; }
     }
-
-    static object? ToValue(JsonElement e) => e.ValueKind switch
-    {
-        JsonValueKind.Object => e.EnumerateObject().Aggregate(new Dictionary<string, object?>(StringComparer.Ordinal), (m, p) => { m[p.Name] = ToValue(p.Value); return m; }),
-        JsonValueKind.Array => e.EnumerateArray().Select(ToValue).ToList(),
-        JsonValueKind.String => e.GetString(),
-        JsonValueKind.Number => e.TryGetInt64(out var l) ? l : e.GetDouble(),
-        JsonValueKind.True => true,
-        JsonValueKind.False => false,
-        _ => null,
-    };
 }

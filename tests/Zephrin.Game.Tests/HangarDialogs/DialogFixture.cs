@@ -25,12 +25,6 @@ internal sealed class FakeVideo : IRewardedVideo
 internal sealed class CapturedAnalytics : IDataAnalytics
 {
     public readonly List<(string Event, Dictionary<string, object> Params)> Sent = new();
-    public string ParamLevel => "level";
-    public string ParamCoin => "coin";
-    public string ParamDiamond => "diamond";
-    public string EventLevelUp => "levelup";
-    public string EventRewardAdSuccess => "suc_reward_ad";
-    public string EventIntersAdSuccess => "suc_inters_ad";
     public void SendEvent(string eventName) => Sent.Add((eventName, new()));
     public void SendEvent(string eventName, string paramName, string paramValue) => Sent.Add((eventName, new() { [paramName] = paramValue }));
     public void SendEvent(string eventName, string paramName, int paramValue) => Sent.Add((eventName, new() { [paramName] = paramValue }));

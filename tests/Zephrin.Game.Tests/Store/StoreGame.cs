@@ -12,46 +12,28 @@ using Zyn;
 namespace Zephrin.Game.Tests.Store;
 
 /// <summary>A rewarded-video provider whose videos end at once, watched to the end or not.</summary>
-internal sealed class ScriptedVideos : IRewardedVideoPlugin
+internal sealed class ScriptedVideos : RewardedVideoProvider
 {
     public bool Ready = true;
     public bool WatchToTheEnd = true;
     public int Shown;
-    public event Action? onInitSuccess;
-    public event Action<string>? onInitFailed;
-    public event Action<bool>? onRewardedVideoAvailabilityChanged;
-    public event Action<string>? onRewardedVideoAdShowed;
-    public event Action<string>? onRewardedVideoAdShowFailed;
-    public event Action<string>? onRewardedVideoAdClicked;
-    public event Action? onRewardedVideoAdStarted;
-    public event Action? onRewardedVideoAdEnded;
-    public event Action<string>? onRewardedVideoAdRewarded;
-    public event Action<string>? onRewardedVideoAdClosed;
-    public void Init(string appKey) => onInitSuccess?.Invoke();
-    public bool IsInitialized() => true;
-    public void SetDebugLogging(bool enabled) { }
-    public bool IsRewardedVideoAvailable() => Ready;
-    public void ShowRewardedVideo(string placement)
+    public override void Init(string appKey) => RaiseInitSuccess();
+    public override bool IsInitialized() => true;
+    public override void SetDebugLogging(bool enabled) { }
+    public override bool IsRewardedVideoAvailable() => Ready;
+    public override void ShowRewardedVideo(string placement)
     {
         Shown++;
-        onRewardedVideoAdShowed?.Invoke(placement);
-        if (WatchToTheEnd) onRewardedVideoAdRewarded?.Invoke(placement);
-        onRewardedVideoAdClosed?.Invoke(placement);
+        RaiseShowed(placement);
+        if (WatchToTheEnd) RaiseRewarded(placement);
+        RaiseClosed(placement);
     }
-    // the remaining events are never raised by this provider
-    void Unused() { onInitFailed?.Invoke(""); onRewardedVideoAvailabilityChanged?.Invoke(true); onRewardedVideoAdShowFailed?.Invoke(""); onRewardedVideoAdClicked?.Invoke(""); onRewardedVideoAdStarted?.Invoke(); onRewardedVideoAdEnded?.Invoke(); }
 }
 
 /// <summary>Analytics events as the game sends them (name and parameters).</summary>
 internal sealed class RecordedAnalytics : IDataAnalytics
 {
     public readonly List<(string Name, Dictionary<string, object> Params)> Events = new();
-    public string ParamLevel => "level";
-    public string ParamCoin => "coin";
-    public string ParamDiamond => "diamond";
-    public string EventLevelUp => "level_up";
-    public string EventRewardAdSuccess => "suc_reward_ad";
-    public string EventIntersAdSuccess => "suc_inters_ad";
     public void SendEvent(string eventName) => Events.Add((eventName, new()));
     public void SendEvent(string eventName, string paramName, string paramValue) => Events.Add((eventName, new() { [paramName] = paramValue }));
     public void SendEvent(string eventName, string paramName, int paramValue) => Events.Add((eventName, new() { [paramName] = paramValue }));

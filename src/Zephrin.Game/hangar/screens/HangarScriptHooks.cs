@@ -5,28 +5,23 @@ using Zephrin.Engine;
 namespace Zephrin.Game.Hangar;
 
 /// <summary>
-/// What scripted runs see of the game: "FORM:NODE" paths resolve inside the form registered
-/// under FORM (while it is shown), and a dump carries the open forms, the player record and the
-/// hangar's key labels.
+/// What scripted runs see of the hangar: a dump carries the player record and the hangar's key
+/// labels, next to the open forms that the form manager's own hooks list ("FORM:NODE" paths
+/// resolve through the form manager too).
 /// </summary>
 public static class HangarScriptHooks
 {
     public static void Install(World world)
     {
+        FormMgr.InstallScriptHooks(world);
         var hooks = world.TryService<ScriptHooks>() ?? new ScriptHooks();
-        hooks.ResolveForm = name => FormMgr.Peek()?.FindForm(name) is { } f && f.gameObject.ActiveInHierarchy ? f.gameObject : null;
-        hooks.FillDump = FillDump;
+        hooks.FillDump -= FillDump;
+        hooks.FillDump += FillDump;
         world.SetService(hooks);
     }
 
     static void FillDump(JsonObject o)
     {
-        var forms = new JsonArray();
-        if (FormMgr.Peek() is { } mgr)
-            foreach (var type in Enum.GetValues<FormType>())
-                foreach (var f in mgr.PlacedForms(type))
-                    if (f.gameObject.ActiveInHierarchy) forms.Add(f.FormName);
-        o["forms"] = forms;
         var store = World.Current?.TryService<StoreMgr>();
         if (store == null) return;
         var player = store.GetPlayerMgr();

@@ -31,7 +31,7 @@ public interface IInputSource
 /// </summary>
 public sealed class InputState
 {
-    readonly HashSet<Key> _held = new(), _down = new(), _up = new();
+    readonly HashSet<Key> _held = new(), _down = new(), _up = new(), _consumed = new();
     readonly List<InputEvent> _frameEvents = new();
 
     /// <summary>Pointer position in canvas units (origin bottom-left).</summary>
@@ -47,10 +47,14 @@ public sealed class InputState
     public bool GetKeyDown(Key k) => _down.Contains(k);
     public bool GetKeyUp(Key k) => _up.Contains(k);
 
+    /// <summary>True for the first caller in a frame in which the key went down; later callers
+    /// in that frame see false (so Esc closes one thing, not everything beneath it too).</summary>
+    public bool ConsumeKeyDown(Key k) => _down.Contains(k) && _consumed.Add(k);
+
     /// <summary>Starts a frame with these events.</summary>
     public void BeginFrame(List<InputEvent> events)
     {
-        _down.Clear(); _up.Clear(); _frameEvents.Clear();
+        _down.Clear(); _up.Clear(); _consumed.Clear(); _frameEvents.Clear();
         PointerPressedThisFrame = PointerReleasedThisFrame = false;
         WheelDelta = 0;
         foreach (var e in events)
@@ -81,6 +85,8 @@ public static class Input
     public static bool GetKey(Key k) => S?.GetKey(k) ?? false;
     public static bool GetKeyDown(Key k) => S?.GetKeyDown(k) ?? false;
     public static bool GetKeyUp(Key k) => S?.GetKeyUp(k) ?? false;
+    /// <summary>See <see cref="InputState.ConsumeKeyDown"/>.</summary>
+    public static bool ConsumeKeyDown(Key k) => S?.ConsumeKeyDown(k) ?? false;
     public static bool multiTouchEnabled
     {
         get => World.Current?.Application.MultiTouchEnabled ?? false;

@@ -45,6 +45,7 @@ public sealed class GameManager : Component
     {
         S.Instance = this;
         Node.DontDestroyOnLoad(Node);
+        Node.AddComponent<Zyn.EscapeToClose>(); // Esc closes the topmost dialog on the desktop
         Zephrin.Game.Services.AdManager.Instance.Init();
     }
 

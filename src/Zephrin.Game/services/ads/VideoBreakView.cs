@@ -274,7 +274,7 @@ public sealed class VideoBreakView : Component
             if (_reward != null) _reward.RectTransform.LocalScale = new Vector3(s, s, 1);
             if (_elapsed >= _closeAt) { Close(); return; }
         }
-        if (Input.GetKeyDown(Key.Escape)) Close();
+        if (Input.ConsumeKeyDown(Key.Escape)) Close();
     }
 
     static float EaseOutBack(float t)

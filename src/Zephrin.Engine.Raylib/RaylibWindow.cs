@@ -102,7 +102,8 @@ public sealed unsafe class RaylibWindow : IHostWindow
         RL.SetWindowMinSize(MinWidth, MinHeight);
         if (options.Size == null) window.FitToMonitor();
         window.SetIcon();
-        RL.SetTargetFPS(options.TargetFps);
+        // the frame limiter starts after the first game frame, so that frame does not wait out
+        // the rest of the backdrop frame's 1/60 s
         if (!options.Hidden) RL.SetWindowFocused();
         return window;
     }
@@ -228,6 +229,7 @@ public sealed unsafe class RaylibWindow : IHostWindow
         if (!_presented)
         {
             _presented = true;
+            RL.SetTargetFPS(Options.TargetFps);
             // the startup benchmark reads this line (and "first-frame", the backdrop drawn on opening)
             if (Environment.GetEnvironmentVariable("ZEPHRIN_REPORT_FIRST_FRAME") == "1")
                 Console.WriteLine("first-game-frame");

@@ -34,7 +34,7 @@ public sealed class OffLineIncomeForm : BaseForm
     {
         OnClick(BTN_CLAIM, OnClaim);
         OnClick(BTN_DOUBLE, OnDouble);
-        OnClick(BTN_EXIST, OnExist);
+        OnClick(BTN_EXIST, OnClaim);
     }
 
     public override void Display(params object?[] args)
@@ -77,6 +77,7 @@ public sealed class OffLineIncomeForm : BaseForm
         if (GetControl<Button>(BTN_DOUBLE) is { } dbl) dbl.Interactable = on;
     }
 
+    /// <summary>Claim, and the close button too: either pays the single amount once, then closes.</summary>
     void OnClaim()
     {
         DialogSounds.Click();
@@ -107,19 +108,6 @@ public sealed class OffLineIncomeForm : BaseForm
             SetButtons(false);
             Close();
         });
-    }
-
-    void OnExist()
-    {
-        DialogSounds.Click();
-        if (!_isCollect)
-        {
-            // closing still pays the single amount
-            _isCollect = true;
-            StoreMgr.INSTANCE.GetPlayerMgr().AddGold(_income);
-            SetButtons(false);
-        }
-        Close();
     }
 
     void Close()

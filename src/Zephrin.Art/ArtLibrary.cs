@@ -9,10 +9,21 @@ namespace Zephrin.Art;
 /// Generated pixels and sounds, made once and shared (thread-safe). Images may also be kept in a
 /// disk cache keyed by <see cref="ArtCatalog.GeneratorVersion"/>, so a later start only reads them.
 /// A damaged cache file is ignored and drawn again.
+/// <para>A library with a disk cache holds an image in memory only while someone uses it (a
+/// texture not yet uploaded, a reader): once the GPU has it, the memory is the garbage
+/// collector's, and a later request reads the cache file again. A library without one keeps
+/// every image it made.</para>
 /// </summary>
 public sealed class ArtLibrary
 {
-    readonly ConcurrentDictionary<string, Lazy<byte[]>> _pixels = new(StringComparer.Ordinal);
+    /// <summary>One image's pixels: strongly held while there is no other copy to go back to.</summary>
+    sealed class Slot
+    {
+        public byte[]? Strong;
+        public WeakReference<byte[]>? Weak;
+    }
+
+    readonly ConcurrentDictionary<string, Slot> _pixels = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, Lazy<SoundClip>> _sounds = new(StringComparer.Ordinal);
     static readonly Lazy<ArtLibrary> _shared = new(() => new ArtLibrary(DefaultCacheEnabled() ? DefaultCacheDirectory() : null));
 
@@ -62,30 +73,140 @@ public sealed class ArtLibrary
     public byte[] Pixels(ArtEntry entry)
     {
         if (!entry.IsImage) throw new ArgumentException("not an image: " + entry.Path);
-        return _pixels.GetOrAdd(entry.Path, _ => new Lazy<byte[]>(() => LoadOrDraw(entry), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+        var slot = _pixels.GetOrAdd(entry.Path, static _ => new Slot());
+        lock (slot)
+        {
+            if (slot.Strong != null) return slot.Strong;
+            if (slot.Weak != null && slot.Weak.TryGetTarget(out var held)) return held;
+            var pixels = LoadOrDraw(entry, out var inCache);
+            if (inCache) slot.Weak = new WeakReference<byte[]>(pixels);
+            else slot.Strong = pixels;
+            return pixels;
+        }
     }
 
+    /// <summary>True when the image is ready without drawing or reading a file (held in memory).</summary>
+    public bool IsHeld(ArtEntry entry) =>
+        _pixels.TryGetValue(entry.Path, out var slot) && (slot.Strong != null || slot.Weak != null && slot.Weak.TryGetTarget(out _));
+
+    /// <summary>Makes sure the image is in the disk cache (drawn and written when it is not),
+    /// without keeping it in memory. Without a disk cache it is made and kept, as <see cref="Pixels"/> does.</summary>
+    public void Prepare(ArtEntry entry)
+    {
+        if (CacheDirectory == null || IsHeld(entry)) { Pixels(entry); return; }
+        var file = CacheFile(entry);
+        if (CacheHeaderMatches(file, entry)) return;
+        Pixels(entry);
+    }
+
+    /// <summary>A synthesised sound (read from the disk cache when it is there, like the images).</summary>
     public SoundClip Sound(ArtEntry entry)
     {
         if (entry.Sound == null) throw new ArgumentException("not a sound: " + entry.Path);
-        return _sounds.GetOrAdd(entry.Path, _ => new Lazy<SoundClip>(entry.Sound, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+        return _sounds.GetOrAdd(entry.Path, _ => new Lazy<SoundClip>(() => LoadOrSynthesise(entry), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+    }
+
+    const uint SoundMagic = 0x444E535A; // "ZSND"
+
+    SoundClip LoadOrSynthesise(ArtEntry entry)
+    {
+        var file = CacheDirectory == null ? null : Path.ChangeExtension(CacheFile(entry), ".zsnd");
+        if (file != null && TryReadSound(file, entry) is { } cached) { Interlocked.Increment(ref _readFromCache); return cached; }
+        var clip = entry.Sound!();
+        if (file != null) TryWriteSound(file, clip);
+        return clip;
+    }
+
+    static SoundClip? TryReadSound(string file, ArtEntry entry)
+    {
+        try
+        {
+            if (!File.Exists(file)) return null;
+            using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            Span<byte> header = stackalloc byte[20];
+            if (fs.Read(header) != 20) return null;
+            if (BinaryPrimitives.ReadUInt32LittleEndian(header) != SoundMagic ||
+                BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != ArtCatalog.GeneratorVersion) return null;
+            var rate = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
+            var count = BinaryPrimitives.ReadInt32LittleEndian(header[12..]);
+            var loop = BinaryPrimitives.ReadInt32LittleEndian(header[16..]) != 0;
+            if (rate <= 0 || count < 0 || count > 64_000_000) return null;
+            var samples = new float[count];
+            var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples.AsSpan());
+            using var z = new DeflateStream(fs, CompressionMode.Decompress);
+            var read = 0;
+            while (read < bytes.Length)
+            {
+                var n = z.Read(bytes[read..]);
+                if (n <= 0) return null;
+                read += n;
+            }
+            return new SoundClip(Path.GetFileName(entry.Path), rate, samples, loop);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Warning($"sound cache file {file} is unreadable ({e.Message}); synthesising the sound again");
+            return null;
+        }
+    }
+
+    static void TryWriteSound(string file, SoundClip clip)
+    {
+        string tmp = file + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                Span<byte> header = stackalloc byte[20];
+                BinaryPrimitives.WriteUInt32LittleEndian(header, SoundMagic);
+                BinaryPrimitives.WriteInt32LittleEndian(header[4..], ArtCatalog.GeneratorVersion);
+                BinaryPrimitives.WriteInt32LittleEndian(header[8..], clip.SampleRate);
+                BinaryPrimitives.WriteInt32LittleEndian(header[12..], clip.Samples.Length);
+                BinaryPrimitives.WriteInt32LittleEndian(header[16..], clip.Loop ? 1 : 0);
+                fs.Write(header);
+                using var z = new DeflateStream(fs, CompressionLevel.Fastest);
+                z.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(clip.Samples.AsSpan()));
+            }
+            File.Move(tmp, file, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            Log.Warning($"cannot write the sound cache file {file}: {e.Message}");
+        }
     }
 
     /// <summary>Forgets the images and sounds held in memory (the disk cache stays).</summary>
     public void ClearMemory() { _pixels.Clear(); _sounds.Clear(); }
 
-    byte[] LoadOrDraw(ArtEntry entry)
+    byte[] LoadOrDraw(ArtEntry entry, out bool inCache)
     {
         string? file = CacheDirectory == null ? null : CacheFile(entry);
         if (file != null)
         {
             var cached = TryReadCache(file, entry);
-            if (cached != null) { Interlocked.Increment(ref _readFromCache); return cached; }
+            if (cached != null) { Interlocked.Increment(ref _readFromCache); inCache = true; return cached; }
         }
         var pixels = TextureRenderer.Render(entry);
         Interlocked.Increment(ref _generated);
-        if (file != null) TryWriteCache(file, entry, pixels);
+        inCache = file != null && TryWriteCache(file, entry, pixels);
         return pixels;
+    }
+
+    static bool CacheHeaderMatches(string file, ArtEntry entry)
+    {
+        try
+        {
+            if (!File.Exists(file)) return false;
+            using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            Span<byte> header = stackalloc byte[16];
+            return fs.Read(header) == 16 && BinaryPrimitives.ReadUInt32LittleEndian(header) == Magic
+                && BinaryPrimitives.ReadInt32LittleEndian(header[4..]) == ArtCatalog.GeneratorVersion
+                && BinaryPrimitives.ReadInt32LittleEndian(header[8..]) == entry.Width
+                && BinaryPrimitives.ReadInt32LittleEndian(header[12..]) == entry.Height;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     string CacheFile(ArtEntry entry)
@@ -126,7 +247,7 @@ public sealed class ArtLibrary
         }
     }
 
-    static void TryWriteCache(string file, ArtEntry entry, byte[] pixels)
+    static bool TryWriteCache(string file, ArtEntry entry, byte[] pixels)
     {
         string tmp = file + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
         try
@@ -144,12 +265,14 @@ public sealed class ArtLibrary
                 z.Write(pixels, 0, pixels.Length);
             }
             File.Move(tmp, file, overwrite: true);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // a read-only or full cache folder only costs speed
             try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             Log.Warning($"cannot write the art cache file {file}: {e.Message}");
+            return false;
         }
     }
 }
@@ -179,5 +302,38 @@ public static class ArtPreloader
         var order = sounds.OrderByDescending(e => ArtCatalog.MusicFiles.Contains(System.IO.Path.GetFileName(e.Path)) ? 1 : 0).ToArray();
         Parallel.ForEach(order, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(parallelism, 1, 8) }, e => library.Sound(e));
         return sounds.Count;
+    }
+
+    /// <summary>
+    /// The start-up warm-up, on worker threads: the music first (the main screen's tune is wanted
+    /// as soon as the hangar opens), then every image that the disk cache lacks is drawn and
+    /// written to it (an image already in memory or in the cache costs a header check), then the
+    /// other sounds. Nothing is kept in memory for images that went to the cache: a texture reads
+    /// its file when it is first drawn. Progress counts finished items.
+    /// </summary>
+    public static StartupWork Start(ArtLibrary library, int parallelism)
+    {
+        var threads = Math.Clamp(parallelism, 1, 8);
+        var music = ArtCatalog.Sounds.Where(e => ArtCatalog.MusicFiles.Contains(System.IO.Path.GetFileName(e.Path))).ToArray();
+        var effects = ArtCatalog.Sounds.Except(music).ToArray();
+        var images = ArtCatalog.Images.OrderByDescending(e => e.Width * e.Height).ToArray();
+        var total = music.Length + images.Length + effects.Length;
+        var done = 0;
+        void Safely(ArtEntry e, Action<ArtEntry> work)
+        {
+            try { work(e); }
+            catch (Exception ex) { Log.Warning($"preparing {e.Path} ahead of time failed ({ex.Message}); it is made when first used"); }
+            Interlocked.Increment(ref done);
+        }
+        var task = Task.Run(() =>
+        {
+            var opts = new ParallelOptions { MaxDegreeOfParallelism = threads };
+            // the tunes are long: one thread each, beside the images
+            var tunes = Task.Run(() => Parallel.ForEach(music, opts, e => Safely(e, x => library.Sound(x))));
+            Parallel.ForEach(images, opts, e => Safely(e, library.Prepare));
+            Parallel.ForEach(effects, opts, e => Safely(e, x => library.Sound(x)));
+            tunes.Wait();
+        });
+        return new StartupWork(() => total == 0 ? 1f : Volatile.Read(ref done) / (float)total, task);
     }
 }

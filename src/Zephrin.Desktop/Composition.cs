@@ -10,7 +10,15 @@ internal static class Composition
     {
         Vantor.GameBoot.Configure();
         // every picture and sound the content folder does not supply is generated
-        Zephrin.Art.ArtResourceProvider.Install(world);
+        var art = Zephrin.Art.ArtResourceProvider.Install(world);
+        if (!world.Application.IsHeadless)
+        {
+            // the music and the images missing from the disk cache are made on worker threads
+            // while the loading bar runs (it waits for them); the loading scene's own few images
+            // are drawn on this thread as it first shows them
+            var threads = Math.Max(1, Environment.ProcessorCount - 2);
+            world.SetService(Zephrin.Art.ArtPreloader.Start(art.Library, threads));
+        }
         // the window installs its own measurer; headless runs measure with the same font file
         if (world.TextMeasurer is ApproximateTextMeasurer)
             world.TextMeasurer = Zephrin.Engine.Raylib.Text.FontTextMeasurer.ForContent(world.Application.StreamingAssetsPath);

@@ -175,6 +175,7 @@ public sealed class Cli
             if (window == null) { loggingTask.Result.Dispose(); return 1; }
             StartupTrace.Mark("window open");
             gameHost = new GameHost(window, options);
+            if (Environment.GetEnvironmentVariable("ZEPHRIN_REPORT_FIRST_FRAME") == "1") StartupReport.Attach(gameHost);
             WindowFactory.Install(window, gameHost.World);
             StartupTrace.Mark("window installed");
             host = gameHost;
@@ -190,6 +191,7 @@ public sealed class Cli
             StartupTrace.Mark("first frame");
             if (gameHost != null) WindowFactory.InstallAudio(gameHost.Window, host.World);
             Composition.Configure(host.World);
+            StartupTrace.Mark("configured");
             Composition.Boot(host.World);
             StartupTrace.Mark("booted");
             if (parse.GetValue(_testScene) is { } testScene && !RenderTestScenes.Show(host.World, testScene)) return 1;
@@ -250,6 +252,46 @@ internal static class StartupTrace
         if (!On) return;
         var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
         Console.Error.WriteLine($"startup: {since.TotalMilliseconds,6:0} ms  {step}");
+    }
+}
+
+/// <summary>
+/// With ZEPHRIN_REPORT_FIRST_FRAME=1 (the start-up benchmark), prints "first-content-frame" after
+/// the first frame that drew an image, "main-form" after the first frame with the hangar's main
+/// form shown, and the longest wait between two presented frames in between.
+/// </summary>
+internal static class StartupReport
+{
+    public static void Attach(GameHost host)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        double last = -1, longest = 0;
+        bool content = false, main = false;
+        host.FramePresented += () =>
+        {
+            if (main) return;
+            var now = watch.Elapsed.TotalMilliseconds;
+            if (content && last >= 0) longest = Math.Max(longest, now - last);
+            last = now;
+            if (!content && host.Window is Zephrin.Engine.Raylib.RaylibWindow w && w.Renderer.LastList is { } list && HasImage(list))
+            {
+                content = true;
+                Console.WriteLine("first-content-frame");
+                StartupTrace.Mark("first frame with content");
+            }
+            if (content && Vantor.FormMgr.Peek() is { } forms && forms.FormIsShow(Vantor.FormType.Normal, Vantor.FormNameConfig.MAIN_FORM))
+            {
+                main = true;
+                Console.WriteLine($"main-form longest-frame-gap-ms {longest.ToString("0.0", CultureInfo.InvariantCulture)}");
+                StartupTrace.Mark("main form shown");
+            }
+        };
+    }
+
+    static bool HasImage(DrawList list)
+    {
+        foreach (var c in list.Commands) if (c.Kind == DrawKind.Quads && c.Texture != null) return true;
+        return false;
     }
 }
 

@@ -27,7 +27,7 @@ internal sealed class DebugOverlay(GlyphAtlas atlas)
 
     public bool Visible { get; set; }
 
-    public void Draw(World world, RenderStats stats, FrameTimes last, long framesKept, int screenW, int screenH)
+    public void Draw(World world, RenderStats stats, FrameTimes last, long framesKept, (long Frames, long FramesThatAllocated, long Bytes) alloc, int screenW, int screenH)
     {
         // smooth the times so the numbers can be read
         _updateMs = _updateMs * 0.9 + last.UpdateMs * 0.1;
@@ -40,6 +40,7 @@ internal sealed class DebugOverlay(GlyphAtlas atlas)
             $"FPS {RL.GetFPS()}  frame {_totalMs:0.00} ms",
             $"update {_updateMs:0.00}  draw {_drawMs:0.00}  present {_presentMs:0.00} ms",
             $"frames kept (unchanged) {framesKept}",
+            $"main-thread alloc: {alloc.FramesThatAllocated}/{alloc.Frames} frames, {alloc.Bytes / 1024.0:0.0} KB",
             $"nodes {_nodes}",
             $"tweens {(world.TryGetSystem<TweenManager>() is { } tm ? tm.ActiveCount : 0)}",
             $"colliders {(world.TryGetSystem<TriggerSystem2D>() is { } ts ? ts.ColliderCount.ToString(CultureInfo.InvariantCulture) : "-")}",

@@ -341,7 +341,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (g != null && !_uploaded.Contains(g)) g = null;
         var texturesBefore = _inBatch;
         if (texturesBefore) EndBatch();
-        fixed (byte* p = t.Pixels)
+        fixed (byte* p = t.ReadPixels())
         {
             if (g != null && g.Texture.Width == t.Width && g.Texture.Height == t.Height && g.Texture.Id != 0)
                 RL.UpdateTexture(g.Texture, p);
@@ -359,6 +359,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
         t.BackendHandle = g;
         t.BackendVersion = t.Version;
+        // a texture drawn from a shared source needs no copy in memory once it is on the GPU
+        t.ReleasePixels();
         _stats.TexturesUploaded++;
         return g.Texture.Id;
     }

@@ -216,6 +216,23 @@ public sealed unsafe class RaylibWindow : IHostWindow
     /// is drawn again at least this often (a covered and uncovered window, a lost buffer).</summary>
     const int MaxKeptFrames = 30;
 
+    /// <summary>Frames measured for main-thread allocation (from one frame's present to the next,
+    /// the overlay's own text excluded), how many of them allocated anything, and the bytes.</summary>
+    public (long Frames, long FramesThatAllocated, long Bytes) MainThreadAllocations => (_allocFrames, _allocatingFrames, _allocBytes);
+    long _allocFrames, _allocatingFrames, _allocBytes, _allocMark = -1;
+
+    void CountAllocations()
+    {
+        var now = GC.GetAllocatedBytesForCurrentThread();
+        if (_allocMark >= 0)
+        {
+            var used = now - _allocMark;
+            _allocFrames++;
+            if (used > 0) { _allocatingFrames++; _allocBytes += used; }
+        }
+        _allocMark = now;
+    }
+
     public void Present(World world)
     {
         if (world.Renderer == null) world.Renderer = Renderer;
@@ -239,6 +256,7 @@ public sealed unsafe class RaylibWindow : IHostWindow
             RL.PollInputEvents();
             _frame = new FrameTimes(updateMs, 0, 0);
             Pace();
+            CountAllocations();
             return;
         }
         _keptFrames = 0;
@@ -253,7 +271,8 @@ public sealed unsafe class RaylibWindow : IHostWindow
         Renderer.DrawToScreen(list, cx, cy, cw, ch, pixelScale);
         _bars.Draw(cx, cy, cw, ch, sw, sh, pixelScale);
         var drawMs = _frameWatch.Elapsed.TotalMilliseconds;
-        if (_overlay.Visible) _overlay.Draw(world, Renderer.LastFrame, _frame, FramesKept, sw, sh);
+        CountAllocations();
+        if (_overlay.Visible) { _overlay.Draw(world, Renderer.LastFrame, _frame, FramesKept, MainThreadAllocations, sw, sh); _allocMark = GC.GetAllocatedBytesForCurrentThread(); }
         if (_windowCaptureFile != null) CaptureWindowNow();
         RL.EndDrawing(); // swaps the buffers and polls the OS (the frame limiter is ours: see Pace)
         FramesDrawn++;
@@ -347,6 +366,8 @@ public sealed unsafe class RaylibWindow : IHostWindow
     {
         if (_disposed) return;
         _disposed = true;
+        if (Environment.GetEnvironmentVariable("ZEPHRIN_REPORT_ALLOC") == "1")
+            Console.WriteLine($"main-thread allocation: {_allocatingFrames} of {_allocFrames} frames allocated, {_allocBytes} B in all; frames drawn {FramesDrawn}, kept {FramesKept}");
         if (_installedWorld != null && ReferenceEquals(_installedWorld.Audio, Audio)) _installedWorld.Audio = new NullAudioBackend();
         Audio ??= _audioOpening?.Result;
         Audio?.Dispose();

@@ -52,6 +52,19 @@ public sealed class PPLoadingPanel : BaseBehaviour
     void OnDelayEnd(float step)
     {
         StepsTaken++;
+        // the bar never runs ahead of the art and music the executable is still making in the background
+        var work = Node.World?.TryService<StartupWork>();
+        if (work != null && !work.IsDone)
+        {
+            var cap = 0.05f + 0.9f * work.Progress;
+            if (curProgress + step > cap)
+            {
+                curProgress = Math.Max(curProgress, Math.Min(cap, curProgress + step));
+                if (progressBar != null) SetTweenAutoDestory(progressBar.DOFillAmount(curProgress, 0.1f));
+                StartDelay(0.1f, step);
+                return;
+            }
+        }
         curProgress += step;
         if (curProgress >= 1f)
         {

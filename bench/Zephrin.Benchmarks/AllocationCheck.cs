@@ -54,11 +54,13 @@ public static class AllocationCheck
 public static class HangarScreen
 {
     /// <param name="art">Serve the generated images and sounds, as the game does (false: none, every lookup misses).</param>
-    public static HeadlessHost FullBoard(bool art = true)
+    /// <param name="configure">Called before the scene loads (a window's renderer and text measuring).</param>
+    public static HeadlessHost FullBoard(bool art = true, Action<World>? configure = null)
     {
         var host = new HeadlessHost(new WorldOptions { ContentDir = BenchContent.Find(), Seed = 1 });
         GameBoot.Configure();
         if (art) Zephrin.Art.ArtResourceProvider.Install(host.World);
+        configure?.Invoke(host.World);
         var player = StoreMgr.INSTANCE.GetPlayerMgr();
         StoreMgr.INSTANCE.GetStroePPOrAMMgr().AlterIsFirstLaunchFalse();
         for (var i = 0; i < 12; i++) player.UnlockAirField(i);

@@ -265,7 +265,8 @@ internal static class StartupReport
     public static void Attach(GameHost host)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        double last = -1, longest = 0;
+        double last = -1, longest = 0, barStart = -1, barEnd = -1;
+        float held = 0;
         bool content = false, main = false;
         host.FramePresented += () =>
         {
@@ -279,10 +280,19 @@ internal static class StartupReport
                 Console.WriteLine("first-content-frame");
                 StartupTrace.Mark("first frame with content");
             }
+            if (barEnd < 0 && host.World.FindFirst<Vantor.PPLoadingPanel>() is { } bar)
+            {
+                if (barStart < 0) barStart = now;
+                held = bar.SecondsHeld;
+                if (bar.Finished) barEnd = now;
+            }
             if (content && Vantor.FormMgr.Peek() is { } forms && forms.FormIsShow(Vantor.FormType.Normal, Vantor.FormNameConfig.MAIN_FORM))
             {
                 main = true;
-                Console.WriteLine($"main-form longest-frame-gap-ms {longest.ToString("0.0", CultureInfo.InvariantCulture)}");
+                var inv = CultureInfo.InvariantCulture;
+                // the bar's designed length is what it ran minus the time it stood waiting
+                var designedEnd = barStart < 0 || barEnd < 0 ? double.NaN : barEnd - held * 1000.0;
+                Console.WriteLine($"main-form longest-frame-gap-ms {longest.ToString("0.0", inv)} bar-ms {(barEnd - barStart).ToString("0", inv)} bar-held-ms {(held * 1000).ToString("0", inv)} after-designed-bar-ms {(now - designedEnd).ToString("0", inv)}");
                 StartupTrace.Mark("main form shown");
             }
         };

@@ -25,6 +25,8 @@ internal sealed class PillarboxFill : IDisposable
     [System.Runtime.InteropServices.DllImport(RL.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
     static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
 
+    const float MinBar = 2;
+
     RenderTexture2D _small;
     bool _hasSmall;
 
@@ -34,8 +36,9 @@ internal sealed class PillarboxFill : IDisposable
         var right = sw - (cx + cw);
         var top = cy;
         var bottom = sh - (cy + ch);
-        var sides = left >= 1 || right >= 1;
-        var ends = top >= 1 || bottom >= 1;
+        // a bar under two pixels is the rounding of the letterbox: the clear colour does for it
+        var sides = left >= MinBar || right >= MinBar;
+        var ends = top >= MinBar || bottom >= MinBar;
         if (!sides && !ends) return;
 
         // shrink the canvas's rectangle of the back buffer into the small texture

@@ -211,6 +211,8 @@ public sealed unsafe class RaylibWindow : IHostWindow
     /// <summary>Frames drawn, and frames that kept the picture already on the screen because they would have drawn the same.</summary>
     public long FramesDrawn { get; private set; }
     public long FramesKept { get; private set; }
+    /// <summary>The main-thread times of the last frame (what the F3 overlay shows).</summary>
+    public FrameTimes LastFrameTimes => _frame;
 
     /// <summary>A frame that would draw what the screen already shows is kept, but the window
     /// is drawn again at least this often (a covered and uncovered window, a lost buffer).</summary>

@@ -22,6 +22,8 @@ public sealed class PPLoadingPanel : BaseBehaviour
 
     /// <summary>True once the bar is full and the game scene was requested.</summary>
     public bool Finished { get; private set; }
+    /// <summary>Seconds the bar stood waiting for the background start-up work (beyond its own steps).</summary>
+    public float SecondsHeld { get; private set; }
     public int StepsTaken { get; private set; }
 
     protected override void Awake()
@@ -61,6 +63,7 @@ public sealed class PPLoadingPanel : BaseBehaviour
             {
                 curProgress = Math.Max(curProgress, Math.Min(cap, curProgress + step));
                 if (progressBar != null) SetTweenAutoDestory(progressBar.DOFillAmount(curProgress, 0.1f));
+                SecondsHeld += 0.1f;
                 StartDelay(0.1f, step);
                 return;
             }

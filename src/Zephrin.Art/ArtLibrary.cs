@@ -96,7 +96,17 @@ public sealed class ArtLibrary
         if (CacheDirectory == null || IsHeld(entry)) { Pixels(entry); return; }
         var file = CacheFile(entry);
         if (CacheHeaderMatches(file, entry)) return;
-        Pixels(entry);
+        // drawn into a pooled buffer that goes back once the file is written: a first start draws
+        // the whole catalogue without making the garbage collector stop the frames for it
+        var size = entry.Width * entry.Height * 4;
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(size);
+        try
+        {
+            TextureRenderer.Render(entry, buffer);
+            Interlocked.Increment(ref _generated);
+            TryWriteCache(file, entry, buffer.AsSpan(0, size));
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
     }
 
     /// <summary>A synthesised sound (read from the disk cache when it is there, like the images).</summary>
@@ -247,7 +257,7 @@ public sealed class ArtLibrary
         }
     }
 
-    static bool TryWriteCache(string file, ArtEntry entry, byte[] pixels)
+    static bool TryWriteCache(string file, ArtEntry entry, ReadOnlySpan<byte> pixels)
     {
         string tmp = file + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
         try
@@ -262,7 +272,7 @@ public sealed class ArtLibrary
                 BinaryPrimitives.WriteInt32LittleEndian(header[12..], entry.Height);
                 fs.Write(header);
                 using var z = new DeflateStream(fs, CompressionLevel.Fastest);
-                z.Write(pixels, 0, pixels.Length);
+                z.Write(pixels);
             }
             File.Move(tmp, file, overwrite: true);
             return true;
@@ -280,6 +290,23 @@ public sealed class ArtLibrary
 /// <summary>Renders the whole catalogue ahead of time (start-up warm-up and the benchmark).</summary>
 public static class ArtPreloader
 {
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setpriority", SetLastError = true)]
+    static extern int SetPriority(int which, int who, int prio);
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
+    static extern int GetTid();
+
+    /// <summary>Puts the calling worker below the game's threads: a niceness of 10 on Linux
+    /// (where .NET's thread priorities have no effect), the thread priority elsewhere.</summary>
+    static void LowerThisThread()
+    {
+        try
+        {
+            if (OperatingSystem.IsLinux()) SetPriority(0, GetTid(), 10); // PRIO_PROCESS with a thread id: this thread only
+            else Thread.CurrentThread.Priority = ThreadPriority.BelowNormal;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or PlatformNotSupportedException) { }
+    }
+
     /// <summary>Makes every catalogue image available in <paramref name="library"/> (drawn, or read
     /// from its disk cache), using up to <paramref name="parallelism"/> threads (at most 8).</summary>
     public static int GenerateAll(int parallelism, ArtLibrary? library = null)
@@ -311,13 +338,19 @@ public static class ArtPreloader
     /// other sounds. Nothing is kept in memory for images that went to the cache: a texture reads
     /// its file when it is first drawn. Progress counts finished items.
     /// </summary>
-    public static StartupWork Start(ArtLibrary library, int parallelism)
+    /// <param name="firstScreens">Images the first screens draw (the loading scene, the main
+    /// form): made or read first and held in memory, so that the frames showing them only upload
+    /// them; let go a few seconds after the rest of the work is done.</param>
+    public static StartupWork Start(ArtLibrary library, int parallelism, IEnumerable<string>? firstScreens = null)
     {
         var threads = Math.Clamp(parallelism, 1, 8);
+        var first = (firstScreens ?? Array.Empty<string>()).Distinct(StringComparer.Ordinal)
+            .Select(p => ArtCatalog.TryGet(p, out var e) && e.IsImage ? e : null).OfType<ArtEntry>().ToArray();
+        var held = new byte[first.Length][];
         var music = ArtCatalog.Sounds.Where(e => ArtCatalog.MusicFiles.Contains(System.IO.Path.GetFileName(e.Path))).ToArray();
         var effects = ArtCatalog.Sounds.Except(music).ToArray();
-        var images = ArtCatalog.Images.OrderByDescending(e => e.Width * e.Height).ToArray();
-        var total = music.Length + images.Length + effects.Length;
+        var images = ArtCatalog.Images.Except(first).OrderByDescending(e => e.Width * e.Height).ToArray();
+        var total = first.Length + music.Length + images.Length + effects.Length;
         var done = 0;
         void Safely(ArtEntry e, Action<ArtEntry> work)
         {
@@ -325,15 +358,35 @@ public static class ArtPreloader
             catch (Exception ex) { Log.Warning($"preparing {e.Path} ahead of time failed ({ex.Message}); it is made when first used"); }
             Interlocked.Increment(ref done);
         }
-        var task = Task.Run(() =>
+        // one queue, in order: the first screens' images (the loading scene's few first), the
+        // tunes, the other images, the other sounds; worked by background threads. The first
+        // screens' images are made at normal priority (the frames wait for them); after them the
+        // threads drop below the frames, so a busy machine slows the rest rather than the game
+        var queue = new System.Collections.Concurrent.ConcurrentQueue<(bool Urgent, Action Job)>();
+        for (var i = 0; i < first.Length; i++) { var k = i; queue.Enqueue((true, () => Safely(first[k], e => held[k] = library.Pixels(e)))); }
+        foreach (var e in music) queue.Enqueue((false, () => Safely(e, x => library.Sound(x))));
+        foreach (var e in images) queue.Enqueue((false, () => Safely(e, library.Prepare)));
+        foreach (var e in effects) queue.Enqueue((false, () => Safely(e, x => library.Sound(x))));
+        var finished = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var running = threads;
+        for (var t = 0; t < threads; t++)
         {
-            var opts = new ParallelOptions { MaxDegreeOfParallelism = threads };
-            // the tunes are long: one thread each, beside the images
-            var tunes = Task.Run(() => Parallel.ForEach(music, opts, e => Safely(e, x => library.Sound(x))));
-            Parallel.ForEach(images, opts, e => Safely(e, library.Prepare));
-            Parallel.ForEach(effects, opts, e => Safely(e, x => library.Sound(x)));
-            tunes.Wait();
-        });
+            var worker = new Thread(() =>
+            {
+                var lowered = false;
+                while (queue.TryDequeue(out var item))
+                {
+                    if (!item.Urgent && !lowered) { lowered = true; LowerThisThread(); }
+                    item.Job();
+                }
+                if (Interlocked.Decrement(ref running) == 0) finished.SetResult();
+            })
+            { IsBackground = true, Name = "art warm-up" };
+            worker.Start();
+        }
+        var task = finished.Task;
+        // the first screens' pixels stay until they have surely been uploaded
+        _ = task.ContinueWith(_ => Task.Delay(TimeSpan.FromSeconds(10)).ContinueWith(_ => Array.Clear(held)), TaskScheduler.Default);
         return new StartupWork(() => total == 0 ? 1f : Volatile.Read(ref done) / (float)total, task);
     }
 }

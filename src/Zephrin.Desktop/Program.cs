@@ -17,7 +17,10 @@ public static class Program
             var parsing = Task.Run(() => { var c = new Cli(); return (Cli: c, Parse: c.Root.Parse(args)); });
             var logDir = dataDir ?? ApplicationState.DefaultDataDir();
             var logging = Task.Run(() => Logging.Install(logDir));
-            var window = WindowFactory.Open(new WorldOptions { ContentDir = contentDir ?? ApplicationState.DefaultContentDir() }, size, quiet: true);
+            var content = contentDir ?? ApplicationState.DefaultContentDir();
+            // the first screens' art and the music start on worker threads while the window opens
+            _ = Task.Run(() => StartupArt.Begin(content));
+            var window = WindowFactory.Open(new WorldOptions { ContentDir = content }, size, quiet: true);
             var (cli, parse) = parsing.Result;
             return cli.Invoke(parse, window, (logDir, logging));
         }
@@ -273,18 +276,24 @@ internal static class StartupReport
             if (main) return;
             var now = watch.Elapsed.TotalMilliseconds;
             if (content && last >= 0) longest = Math.Max(longest, now - last);
+            if (content && last >= 0 && now - last > 40) StartupTrace.Mark($"frame gap {now - last:0} ms (bar {(barStart >= 0 ? "seen" : "not yet")}, ended {barEnd >= 0})");
             last = now;
             if (!content && host.Window is Zephrin.Engine.Raylib.RaylibWindow w && w.Renderer.LastList is { } list && HasImage(list))
             {
                 content = true;
                 Console.WriteLine("first-content-frame");
-                StartupTrace.Mark("first frame with content");
+                StartupTrace.Mark($"first frame with content (GC paused {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms, gen2 {GC.CollectionCount(2)}, gen0 {GC.CollectionCount(0)})");
             }
-            if (barEnd < 0 && host.World.FindFirst<Vantor.PPLoadingPanel>() is { } bar)
+            if (barEnd < 0)
             {
-                if (barStart < 0) barStart = now;
-                held = bar.SecondsHeld;
-                if (bar.Finished) barEnd = now;
+                var bar = host.World.FindFirst<Vantor.PPLoadingPanel>();
+                if (bar != null)
+                {
+                    if (barStart < 0) barStart = now;
+                    held = bar.SecondsHeld;
+                    if (bar.Finished) barEnd = now;
+                }
+                else if (barStart >= 0) barEnd = now; // the scene with the bar is gone
             }
             if (content && Vantor.FormMgr.Peek() is { } forms && forms.FormIsShow(Vantor.FormType.Normal, Vantor.FormNameConfig.MAIN_FORM))
             {

@@ -10,6 +10,7 @@ using Zephrin.Benchmarks;
 // Main-thread allocation per steady hangar frame:  dotnet run -c Release --project bench/Zephrin.Benchmarks -- alloc [frames]
 if (args.Length > 0 && args[0] == "startup") return StartupComparison.Run(args);
 if (args.Length > 0 && args[0] == "bare-window") return StartupComparison.BareWindow();
+if (args.Length > 0 && args[0] == "bare-window-hold") return StartupComparison.BareWindowHold(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 60);
 if (args.Length > 0 && args[0] == "alloc") return AllocationCheck.Run(args);
 if (args.Length > 0 && args[0] == "hangar-cpu") return HangarCpuComparison.Run(args);
 if (args.Length > 0 && args[0] == "render") return RenderBenchmarks.Interleaved(args);

@@ -81,6 +81,25 @@ public static class StartupComparison
         return 0;
     }
 
+    /// <summary>The bare window kept open: presents cleared frames at 60 per second for
+    /// <paramref name="seconds"/> (the memory yardstick for a windowed run of the game).</summary>
+    public static int BareWindowHold(double seconds)
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
+        RL.InitWindow(1038, 2250, "bare");
+        RL.SetTargetFPS(60);
+        var end = RL.GetTime() + seconds;
+        while (RL.GetTime() < end && !RL.WindowShouldClose())
+        {
+            RL.BeginDrawing();
+            RL.ClearBackground(Raylib_cs.Color.DarkBlue);
+            RL.EndDrawing();
+        }
+        RL.CloseWindow();
+        return 0;
+    }
+
     static Sample Time(string dll, string? cacheDir, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

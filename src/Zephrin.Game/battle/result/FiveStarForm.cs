@@ -67,7 +67,12 @@ public sealed class FiveStarForm : BaseForm
     void OnOk()
     {
         if (_closing) return;
-        if (StarCount > REVIEW_ABOVE) GameUtility.Native.GotoComment(DataManager.Instance.StoreAppId);
+        if (StarCount > REVIEW_ABOVE)
+        {
+            // the prompt closes whatever the review flow does
+            try { GameUtility.Native.GotoComment(DataManager.Instance.StoreAppId); }
+            catch (Exception e) { Zephrin.Engine.World.ReportException(e, "rating review flow"); }
+        }
         // then everything Cancel does
         GetControl<Button>(BTNCANCEL_PATH)?.OnClick.Invoke();
     }

@@ -64,6 +64,10 @@ public class SpoilsTests
         Assert.Equal(0, refreshed);
         Assert.Equal(new[] { new KeyValuePair<AirDropType, int>(AirDropType.NormalAirDrop, 6), new(AirDropType.GoldAirDrop, 2) }, r.Spoils.Boxes);
         Assert.Equal(new BigInteger(3000), r.Spoils.SeeGold());
+        // a scripted run's dump reports them as they stand
+        var dump = new System.Text.Json.Nodes.JsonObject();
+        r.Host.World.TryService<Zephrin.Engine.ScriptHooks>()!.FillDump!(dump);
+        Assert.Equal("""{"gold":"3000","boxes":[{"kind":2,"count":6},{"kind":3,"count":2}]}""", dump["spoils"]!.ToJsonString());
         // reading does not empty; taking the gold does, and leaves the boxes
         Assert.Equal(new BigInteger(3000), r.Spoils.GetGold());
         Assert.Equal(BigInteger.Zero, r.Spoils.SeeGold());

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Vantor;
 using Zephrin.Engine;
 using Zephrin.Game.Hangar;
@@ -29,7 +31,23 @@ public sealed class SpoilsMgr
     /// <summary>Run after every addition (the battle's counters follow it).</summary>
     public Action? RefreshItemAction;
 
-    SpoilsMgr() { }
+    SpoilsMgr()
+    {
+        // scripted runs see the spoils in their dumps ("spoils": gold and boxes by kind, in order)
+        if (World.Current is { } world)
+        {
+            var hooks = world.TryService<ScriptHooks>() ?? new ScriptHooks();
+            hooks.FillDump += FillDump;
+            world.SetService(hooks);
+        }
+    }
+
+    void FillDump(JsonObject dump)
+    {
+        var boxes = new JsonArray();
+        foreach (var (kind, count) in _airDropTypeDic) boxes.Add(new JsonObject { ["kind"] = (int)kind, ["count"] = count });
+        dump["spoils"] = new JsonObject { ["gold"] = _tempGold.ToString(CultureInfo.InvariantCulture), ["boxes"] = boxes };
+    }
 
     /// <summary>The spoils of the current game, created empty on first use.</summary>
     public static SpoilsMgr INSTANCE => WorldSingleton.Get(() => new SpoilsMgr());

@@ -27,6 +27,7 @@ public sealed class WinForm : BaseForm
     public const string BTNCLAIM_PATH = "Form/BtnClaim";
     public const string TEX_LEVEL_PATH = "Form/ImgTitle/ImgLevel/TexLevel";
     public const string IMG_SHINE_PATH = "Form/ImgShine";
+    public const string CONFETTI_PATH = "Form/Confetti";
 
     bool _paid;
     bool _closing;
@@ -64,6 +65,7 @@ public sealed class WinForm : BaseForm
 
         DialogPop.Open(this);
         ResultDialogs.Spin(GetNode(IMG_SHINE_PATH));
+        GetControl<ParticleSystem>(CONFETTI_PATH)?.Play();
         ResultDialogs.Pulse(GetNode(GOLD_TEX_PATH), DialogPop.OpenTime);
         ResultDialogs.Pulse(GetNode(GIFT_TEX_PATH), DialogPop.OpenTime + 0.12f);
     }

@@ -50,14 +50,16 @@ internal sealed class ResultGame : IDisposable
         foreach (var k in dropKinds) Spoils.AddDropBox(k);
     }
 
-    public void ShowWin() => ShowDialog(Win, false);
-
-    public void ShowFailed(bool goldLevel) => ShowDialog(Failed, true, (Action)(() => Revived++), goldLevel);
-
-    void ShowDialog(string path, bool exclusive, params object?[] args)
+    public void ShowWin()
     {
-        Assert.NotNull(Game.Forms.ShowForm(FormType.Dialog, path, exclusive, args));
+        Assert.NotNull(WinForm.Open());
         Host.RunSeconds(0.5); // the pop-in
+    }
+
+    public void ShowFailed(bool goldLevel)
+    {
+        Assert.NotNull(FailedForm.Open(() => Revived++, goldLevel));
+        Host.RunSeconds(0.5);
     }
 
     public void Click(string form, string nodePath)

@@ -3,6 +3,7 @@ using Zephrin.Engine;
 using Zephrin.Engine.UI;
 using Zephrin.Game.Hangar;
 using Zephrin.Game.Services;
+using Zyn;
 
 namespace Zephrin.Game.Battle;
 
@@ -11,6 +12,7 @@ namespace Zephrin.Game.Battle;
 /// the airplane is lost, as a dialog that closes the other dialogs, with the revive operation and
 /// whether the level is a gold level:
 /// <code>FormMgr.GetInstance().ShowForm(FormType.Dialog, FormNameConfig.FAILED_FORM, true, (Action)AirPlaneRevive, isGoldLevel);</code>
+/// or, the same, <see cref="Open"/>.
 /// Revive (a rewarded video watched to the end, any number of times) runs that operation, which
 /// makes the airplane invincible for 5 s and resumes the battle, and closes the dialog; the
 /// spoils stay and keep growing. Claim pays the spoils in full (a lost gold level also counts as
@@ -31,6 +33,12 @@ public sealed class FailedForm : BaseForm
     Action? _recevieAction;
     bool _isGoldLevel;
     bool _closing;
+
+    /// <summary>The battle's entry point when the airplane is lost (the battle already stopped):
+    /// opens the failure dialog, closing the other dialogs, with the revive operation and whether
+    /// the level is a gold level.</summary>
+    public static AnimaSupport? Open(Action revive, bool isGoldLevel) =>
+        FormMgr.GetInstance().ShowForm(FormType.Dialog, FormNameConfig.FAILED_FORM, true, revive, isGoldLevel);
 
     /// <summary>Whether the level shown is a gold level (the second argument of the last show).</summary>
     public bool IsGoldLevel => _isGoldLevel;

@@ -4,6 +4,7 @@ using Zephrin.Engine;
 using Zephrin.Engine.UI;
 using Zephrin.Game.Hangar;
 using Zephrin.Game.Services;
+using Zyn;
 
 namespace Zephrin.Game.Battle;
 
@@ -11,7 +12,7 @@ namespace Zephrin.Game.Battle;
 /// The win dialog ("Form/WinForm"). The battle opens it over the main screen when the airplane
 /// has flown off the top of a finished level, with no arguments:
 /// <code>FormMgr.GetInstance().ShowForm(FormType.Dialog, FormNameConfig.WIN_FORM);</code>
-/// Showing it counts the level as won at once (<c>PlayerMgr.AlterAddGameLevel(1)</c>) and shows
+/// or through <see cref="Open"/>. Showing it counts the level as won at once (<c>PlayerMgr.AlterAddGameLevel(1)</c>) and shows
 /// the spoils of <see cref="SpoilsMgr.INSTANCE"/>. Claim pays them (boxes in first-pick-up order,
 /// then the gold); Double pays them twice after a rewarded video watched to the end. Leaving the
 /// dialog after the second won level opens the rating prompt. The spoils are never lost: a
@@ -31,6 +32,12 @@ public sealed class WinForm : BaseForm
 
     bool _paid;
     bool _closing;
+
+    /// <summary>The battle's entry point after a won level (once the main screen is shown):
+    /// opens the win dialog over it. Returns the dialog's animation support, or null when the
+    /// dialog is not registered.</summary>
+    public static AnimaSupport? Open() =>
+        FormMgr.GetInstance().ShowForm(FormType.Dialog, FormNameConfig.WIN_FORM, false);
 
     /// <summary>True once this showing's spoils were paid (by a button or the quit).</summary>
     public bool IsPaid => _paid;

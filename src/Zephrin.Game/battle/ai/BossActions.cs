@@ -73,15 +73,12 @@ public abstract class BossActionNode : NodeAction
 /// <summary>The patrol: walks for 1 s of ticked time (<c>PlayerConfig.BOSS_SKILL_TIME</c>), then succeeds.</summary>
 public sealed class ActionNode_OnPatrol : BossActionNode
 {
-    /// <summary>Seconds of ticked time the patrol lasts.</summary>
-    public const float BOSS_SKILL_TIME = 1f;
-
     float _timer;
 
     protected override NodeResultType Tick(IBossAi boss)
     {
         _timer += Time.deltaTime;
-        if (_timer >= BOSS_SKILL_TIME)
+        if (_timer >= Zephrin.Game.Hangar.PlayerConfig.BOSS_SKILL_TIME)
         {
             _timer = 0f;
             return NodeResultType.Success;

@@ -638,4 +638,72 @@ public static class BattlePainter
         }
         c.Restore();
     }
+
+    // ---- the boss intro ----
+
+    /// <summary>A band of diagonal hazard stripes, gold and ink, between two ink edges.</summary>
+    public static void BossHazardStripe(Painter p)
+    {
+        var c = p.Canvas;
+        using var band = Painter.RoundRect(0, 6, p.Width, p.Height - 12, 4);
+        p.Fill(band, Palette.Gold);
+        c.Save(); c.ClipPath(band, antialias: true);
+        float step = 48, h = p.Height;
+        for (float x = -h; x < p.Width + h; x += step * 2)
+        {
+            using var stripe = Painter.Polygon(new SKPoint(x, h), new SKPoint(x + step, h), new SKPoint(x + step + h, 0), new SKPoint(x + h, 0));
+            p.Fill(stripe, Palette.Ink);
+        }
+        using (var top = Painter.RoundRect(0, 6, p.Width, 10, 0)) p.Fill(top, Palette.WithAlpha(SKColors.White, 0.35f));
+        c.Restore();
+        p.Line(0, 6, p.Width, 6, Palette.Ink, 8);
+        p.Line(0, p.Height - 6, p.Width, p.Height - 6, Palette.Ink, 8);
+    }
+
+    /// <summary>A red glow round the screen's edges, clear in the middle.</summary>
+    public static void BossWarningGlow(Painter p)
+    {
+        var c = p.Canvas;
+        c.Save();
+        c.Scale(1f, p.Height / (float)p.Width, 0, 0);
+        using var all = Painter.RoundRect(0, 0, p.Width, p.Width, 0);
+        p.FillRadial(all, new SKPoint(p.Cx, p.Width / 2f), p.Width * 0.72f,
+            new[] { Palette.WithAlpha(Palette.RedDeep, 0.22f), Palette.WithAlpha(Palette.RedDeep, 0.35f), Palette.WithAlpha(Palette.Red, 0.7f), Palette.WithAlpha(Palette.RedDeep, 0.95f) },
+            new[] { 0f, 0.5f, 0.82f, 1f });
+        c.Restore();
+    }
+
+    /// <summary>A slanted banner with speed streaks (the boss's red one, the player's blue one).</summary>
+    public static void BossVsBand(Painter p, SKColor colour)
+    {
+        var c = p.Canvas;
+        float w = p.Width, h = p.Height, slant = h * 0.32f;
+        using var band = Painter.SmoothPolygon(10, new SKPoint(-20, slant + 10), new SKPoint(w + 20, 10), new SKPoint(w + 20, h - slant - 10), new SKPoint(-20, h - 10));
+        p.SoftShadow(band, 0, 8, 6);
+        p.FillLinear(band, new SKPoint(0, 0), new SKPoint(w, h), new[] { Palette.Lighten(colour, 0.2f), colour, Palette.Darken(colour, 0.35f) }, new[] { 0f, 0.5f, 1f });
+        c.Save(); c.ClipPath(band, antialias: true);
+        var rnd = p.Random;
+        for (int i = 0; i < 14; i++)
+        {
+            float y = rnd.Range(slant * 0.5f, h - slant * 0.5f), x = rnd.Range(-40, w), len = rnd.Range(w * 0.15f, w * 0.45f);
+            float dy = -slant / w * len;
+            p.Line(x, y, x + len, y + dy, Palette.WithAlpha(SKColors.White, rnd.Range(0.12f, 0.3f)), rnd.Range(4, 10));
+        }
+        c.Restore();
+        p.Stroke(band, Palette.Ink, 10);
+        using var edge = new SKPath();
+        edge.MoveTo(-20, slant + 30); edge.LineTo(w + 20, 30);
+        p.Stroke(edge, Palette.WithAlpha(SKColors.White, 0.45f), 6);
+    }
+
+    /// <summary>The jagged burst behind the VS letters.</summary>
+    public static void BossVsBurst(Painter p)
+    {
+        using var outer = Painter.Star(p.Cx, p.Cy, p.Width * 0.49f, p.Width * 0.33f, 14, -90);
+        p.SoftShadow(outer, 0, 8, 6);
+        p.FillRadial(outer, new SKPoint(p.Cx, p.Cy), p.Width * 0.5f, new[] { Palette.GoldLight, Palette.Gold, Palette.Orange }, new[] { 0f, 0.55f, 1f });
+        p.Stroke(outer, Palette.Ink, 10);
+        using var inner = Painter.Star(p.Cx, p.Cy, p.Width * 0.36f, p.Width * 0.26f, 14, -77);
+        p.FillRadial(inner, new SKPoint(p.Cx, p.Cy), p.Width * 0.36f, new[] { SKColors.White, Palette.GoldLight }, new[] { 0.2f, 1f });
+    }
 }

@@ -42,6 +42,13 @@ public sealed class BossMgr
         return info;
     }
 
+    /// <summary>The picture ("Boss_1" …) and the name of a boss, from its "BossInfo" row; null without a row (not logged).</summary>
+    public (string Pic, string Name)? GetBossLook(string bossId)
+    {
+        var row = _bossInfo.FirstOrDefault(r => r.TryGetValue("ID", out var id) && id == bossId);
+        return row == null ? null : (row.GetValueOrDefault("Pic") ?? "", row.GetValueOrDefault("Name") ?? "");
+    }
+
     /// <summary>The skill row of a boss as column → value, or null with an error line.</summary>
     public Dictionary<string, float>? GetSkillData(string bossId)
     {

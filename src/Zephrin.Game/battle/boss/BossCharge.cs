@@ -32,7 +32,6 @@ public sealed class BossCharge
     readonly IChargeBody _body;
     readonly Vector2 _moveLimit;
     readonly float _originY;
-    readonly BossSkillData _skills;
     readonly Stack<Func<bool>> _skillSteps = new();
     readonly Stack<Func<bool>> _attackSteps = new();
     float _timer;
@@ -44,8 +43,11 @@ public sealed class BossCharge
         _body = body;
         _moveLimit = moveLimit;
         _originY = originY;
-        _skills = skills;
+        Skills = skills;
     }
+
+    /// <summary>The skill row in use (a new fight brings its own; a dive left over is kept).</summary>
+    public BossSkillData Skills { get; set; }
 
     /// <summary>True while a charge is under way.</summary>
     public bool Busy => _skillSteps.Count > 0;
@@ -75,7 +77,7 @@ public sealed class BossCharge
     bool Wait()
     {
         _timer += Time.deltaTime;
-        return _skills.MoveDelay <= _timer;
+        return Skills.MoveDelay <= _timer;
     }
 
     bool Attack()
@@ -96,7 +98,7 @@ public sealed class BossCharge
     bool ToBottom()
     {
         var p = _body.LocalPosition;
-        var y = MathF.Max(p.Y - _skills.MoveSpeed * 10f, -_moveLimit.Y);
+        var y = MathF.Max(p.Y - Skills.MoveSpeed * 10f, -_moveLimit.Y);
         _body.LocalPosition = p with { Y = y };
         return MathF.Abs(y + _moveLimit.Y) <= 1f;
     }
@@ -104,7 +106,7 @@ public sealed class BossCharge
     bool ComeBack()
     {
         var p = _body.LocalPosition;
-        var y = MathF.Min(p.Y + _skills.MoveSpeed * 10f, _originY);
+        var y = MathF.Min(p.Y + Skills.MoveSpeed * 10f, _originY);
         if (y >= _originY) y = _originY;
         _body.LocalPosition = p with { Y = y };
         return y >= _originY;

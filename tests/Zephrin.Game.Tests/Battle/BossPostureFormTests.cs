@@ -35,12 +35,13 @@ public class BossPostureFormTests
             game.Host.RunUntil(() => game.Host.FramesRun - shownAt >= (int)Math.Round(seconds * 60), 1000);
             seen[what] = read();
         }
-        var screenH = form.transform.Rect.Height;
+        var slide = BossPostureForm.SlideDistance(form.transform.Rect.Height);
+        Assert.True(slide >= form.transform.Rect.Height / 2);
         At(0.5, "warning at 0.5 s", () => Alpha(form, BossPostureForm.WARING_PLANE));
         At(1.0, "warning at 1 s", () => Alpha(form, BossPostureForm.WARING_PLANE));
         At(1.9, "posture before the slide", () => Alpha(form, BossPostureForm.POSTURE_PLANE));
-        At(2.5, "boss half way down", () => form.GetNode(BossPostureForm.UP_PLANE)!.RectTransform.LocalPosition.Y / screenH);
-        At(2.5, "airplane half way up", () => form.GetNode(BossPostureForm.BOTTOM_PLANE)!.RectTransform.LocalPosition.Y / screenH);
+        At(2.5, "boss half way down", () => form.GetNode(BossPostureForm.UP_PLANE)!.RectTransform.LocalPosition.Y / slide);
+        At(2.5, "airplane half way up", () => form.GetNode(BossPostureForm.BOTTOM_PLANE)!.RectTransform.LocalPosition.Y / slide);
         At(3.75, "vs scale", () => form.GetNode(BossPostureForm.VS_PLANE)!.RectTransform.LocalScale.X);
         At(3.75, "whole at 3.75 s", () => Alpha(form, BossPostureForm.BOOS_PLANE));
         At(4.25, "whole fading", () => Alpha(form, BossPostureForm.BOOS_PLANE));

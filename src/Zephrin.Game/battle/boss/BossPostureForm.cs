@@ -39,6 +39,11 @@ public sealed class BossPostureForm : BaseForm
     /// <summary>The whole intro: 4.5 s.</summary>
     public static float IntroSeconds => 4 * BlinkTime + SlideTime + VsTime + HoldTime + FadeTime;
 
+    /// <summary>How far the boss's and the airplane's halves slide in: from just beyond the screen's
+    /// edge (half the screen and a margin), so they are in sight for the whole slide.</summary>
+    public static float SlideDistance(float screenHeight) => screenHeight / 2f + SlideMargin;
+    public static readonly float SlideMargin = 100f;
+
     Action? _startCallback;
     Sequence? _sequence;
 
@@ -61,7 +66,7 @@ public sealed class BossPostureForm : BaseForm
         if (skin != null && GetControl<Image>(RAG_AIRPLANE) is { } plane) plane.Texture = skin;
         ShowBoss(bossId);
 
-        var screenH = transform.Rect.Height > 0 ? transform.Rect.Height : FrameworkConfig.CANVAS_SCALER.Y;
+        var slide = SlideDistance(transform.Rect.Height > 0 ? transform.Rect.Height : FrameworkConfig.CANVAS_SCALER.Y);
         var up = GetNode(UP_PLANE)?.RectTransform;
         var bottom = GetNode(BOTTOM_PLANE)?.RectTransform;
         var all = GetControl<CanvasGroup>(BOOS_PLANE);
@@ -76,8 +81,8 @@ public sealed class BossPostureForm : BaseForm
             CloseForm(FormType.Loading, FormName);
             return;
         }
-        up.LocalPosition = new Vector3(0f, screenH, 0f);
-        bottom.LocalPosition = new Vector3(0f, -screenH, 0f);
+        up.LocalPosition = new Vector3(0f, slide, 0f);
+        bottom.LocalPosition = new Vector3(0f, -slide, 0f);
 
         // the first frame already shows the start, never what the last intro left
         all.Alpha = 1f;

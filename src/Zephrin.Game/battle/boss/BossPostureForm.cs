@@ -115,8 +115,9 @@ public sealed class BossPostureForm : BaseForm
     {
         var look = bossId == null ? null : StoreMgr.INSTANCE.GetBossMgr().GetBossLook(bossId);
         TextSetContont(TEX_BOSS_NAME, look?.Name ?? "");
-        if (look is not { Pic.Length: > 0 } l) return;
-        var tex = Resources.Load<Texture2D>(BOSS_PIC_ROOT + l.Pic);
+        // without a boss (or a picture) of the table the first boss shows, not the last intro's
+        var pic = look is { Pic.Length: > 0 } l ? l.Pic : "Boss_1";
+        var tex = Resources.Load<Texture2D>(BOSS_PIC_ROOT + pic);
         if (tex != null && GetControl<Image>(RAG_BOSS) is { } img) img.Texture = tex;
     }
 

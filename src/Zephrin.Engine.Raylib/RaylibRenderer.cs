@@ -192,7 +192,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var text = run.Text;
         if (_atlas.NeedsGlyphs(face, text)) { EndBatch(); _atlas.AddGlyphs(face, text); }
         var k = run.FontSize; // local units per em
-        if (_glyphs.Length < text.Length) _glyphs = new GlyphPlace[text.Length * 2];
+        if (_glyphs.Length < text.Length * 3) _glyphs = new GlyphPlace[text.Length * 6];
+        // the CJK face has no bold: bold runs draw its glyphs three times, a hair apart
+        var boldX = run.Bold ? run.FontSize * 0.032f : 0f;
         var n = 0;
         var pages = 0UL; // atlas pages this run uses (bit per page; pages past 63 share the last bit)
         var pen = run.Origin.X;
@@ -206,7 +208,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             {
                 var x0 = pen + g.OffsetX * k;
                 var y0 = top - g.OffsetY * k;
-                _glyphs[n++] = new GlyphPlace { X0 = x0, Y0 = y0, X1 = x0 + g.Width * k, Y1 = y0 - g.Height * k, U0 = g.U0, V0 = g.V0, U1 = g.U1, V1 = g.V1, Page = g.Page };
+                var place = new GlyphPlace { X0 = x0, Y0 = y0, X1 = x0 + g.Width * k, Y1 = y0 - g.Height * k, U0 = g.U0, V0 = g.V0, U1 = g.U1, V1 = g.V1, Page = g.Page };
+                _glyphs[n++] = place;
+                if (g.Synthetic && boldX > 0)
+                {
+                    _glyphs[n++] = place with { X0 = place.X0 + boldX, X1 = place.X1 + boldX };
+                    _glyphs[n++] = place with { X0 = place.X0 + boldX * 0.5f, X1 = place.X1 + boldX * 0.5f, Y0 = place.Y0 + boldX * 0.5f, Y1 = place.Y1 + boldX * 0.5f };
+                }
                 pages |= 1UL << Math.Min(g.Page, 63);
             }
             pen += _atlas.Advance(cp, run.FontSize, face);

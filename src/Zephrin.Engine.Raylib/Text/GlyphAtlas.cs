@@ -57,6 +57,8 @@ public sealed unsafe class GlyphAtlas : IDisposable
         public int Page;
         public float U0, V0, U1, V1;
         public float OffsetX, OffsetY, Width, Height;
+        /// <summary>True for a glyph of a face without a bold style (the CJK face): bold text emboldens it when drawn.</summary>
+        public bool Synthetic;
         /// <summary>Advance in em units (the built-in font only; font files advance by their metrics).</summary>
         public float AdvanceEm;
     }
@@ -187,6 +189,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
                 q.OffsetY = lift + gi.OffsetY / realPpem;
                 q.Width = gi.Image.Width / realPpem;
                 q.Height = gi.Image.Height / realPpem;
+                q.Synthetic = f > 0;
                 made[(f, cps[i])] = q;
             }
             RL.UnloadFontData(glyphs, cps.Length);

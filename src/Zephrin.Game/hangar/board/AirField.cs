@@ -115,7 +115,7 @@ public sealed class AirField : BaseClass
             if (other == addAirPlane || other.IsLeaving || addAirPlane.IsLeaving) return false;
             if (addAirPlane.GetAirplaneID() == Player.GetMaxAirplaneID())
             {
-                HangarServices.Alert("The aircraft has reached the highest level");
+                HangarServices.Alert(LanguageText.Get("alert_max_level", "The aircraft has reached the highest level"));
                 return false;
             }
             if (other.GetAirplaneID() == addAirPlane.GetAirplaneID())

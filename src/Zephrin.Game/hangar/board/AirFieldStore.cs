@@ -75,7 +75,7 @@ public sealed class AirFieldStore : BaseClass
         var slot = Player.GetVoidAirFieldInfo();
         if (slot == null)
         {
-            HangarServices.Alert("No space");
+            HangarServices.Alert(LanguageText.Get("alert_no_space", "No space"));
             return;
         }
         var level = QuickBuyLevel();

@@ -287,7 +287,7 @@ public sealed class AirPlane : ItemInfo
         if (_airplaneId == max && counts[max] <= 1)
         {
             BackCenter();
-            HangarServices.Alert("This plane is precious and can not be for sale.");
+            HangarServices.Alert(LanguageText.Get("alert_cannot_sell", "This plane is precious and can not be for sale."));
             return;
         }
         var price = Player.GetAirplaneOriginalPrice(_airplaneId);

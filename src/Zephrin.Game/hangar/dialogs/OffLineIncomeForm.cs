@@ -47,7 +47,7 @@ public sealed class OffLineIncomeForm : BaseForm
         _closing = false;
         SetButtons(true);
         TextSetContont(TEX_OFF_LINE_TIME, CoinInfo.INSTANCE.FormatCoin(_income));
-        TextSetContont(TEX, string.Format(CultureInfo.InvariantCulture, MessageFormat, away.TotalMinutes.ToString("f0", CultureInfo.InvariantCulture)));
+        TextSetContont(TEX, LanguageText.Format("offline_away", MessageFormat, away.TotalMinutes.ToString("f0", CultureInfo.InvariantCulture)));
         // the opener plays the pop-in on the returned animation support (the main screen's income
         // button, the initial form); a pop-out still running from the last close stops here
         DialogPop.Stop(this);

@@ -225,7 +225,7 @@ public sealed class AirplaneItem : CacheObj
         var slot = player.GetVoidAirFieldInfo();
         if (slot == null)
         {
-            StoreLinks.Alert("No space.");
+            StoreLinks.Alert(LanguageText.Get("alert_store_no_space", "No space."));
             return;
         }
         if (!player.BuyAirplane(_airplaneID)) return;

@@ -251,6 +251,7 @@ public sealed class FontChain
             AddFirst(faces, FontLocator.SystemCjkCandidates);
         if (faces.Count == 0) return null;
         var ordered = faces.Where(f => !f.HasGlyph(CjkProbe) && f.HasGlyph('A')).Concat(faces.Where(f => f.HasGlyph(CjkProbe) || !f.HasGlyph('A'))).ToList();
+        Log.Info("fonts: " + string.Join(", ", ordered.Select(f => System.IO.Path.GetFileName(f.Path))));
         return new FontChain(ordered);
     }
 

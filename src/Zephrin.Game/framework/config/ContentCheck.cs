@@ -392,6 +392,9 @@ public static class ContentCheck
 
         // ---- languages ---------------------------------------------------------------------
 
+        // translations of the airplane table's descriptions: the English text is the table's own
+        static bool IsAirplaneText(string key) => Regex.IsMatch(key, @"^airplane_desc_\d+$");
+
         void CheckLanguages()
         {
             var tables = new Dictionary<string, (string File, Dictionary<string, (int Line, string Text)> Keys)>();
@@ -416,7 +419,8 @@ public static class ContentCheck
             foreach (var (file, keys) in tables.Values)
             {
                 foreach (var k in all.Order(StringComparer.Ordinal))
-                    if (!keys.ContainsKey(k)) Add(file, 1, k, "key missing (another language has it)");
+                    if (!keys.ContainsKey(k) && !(file == tables.GetValueOrDefault(nameof(SystemLanguage.English)).File && IsAirplaneText(k)))
+                        Add(file, 1, k, "key missing (another language has it)");
                 if (!keys.ContainsKey("noads")) Add(file, 1, "noads", "key missing (shown when no rewarded video is ready)");
             }
             // a translation keeps the placeholders ({0}) of the English text, which code fills in

@@ -40,7 +40,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         public bool Smooth;
     }
 
-    struct GlyphPlace { public float X0, Y0, X1, Y1, U0, V0, U1, V1; public int Page; }
+    struct GlyphPlace { public float X0, Y0, X1, Y1, U0, V0, U1, V1; public int Page; public bool Emboldening; }
 
     readonly GlyphAtlas _atlas;
     readonly List<GpuTexture> _uploaded = new();
@@ -212,8 +212,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 _glyphs[n++] = place;
                 if (g.Synthetic && boldX > 0)
                 {
-                    _glyphs[n++] = place with { X0 = place.X0 + boldX, X1 = place.X1 + boldX };
-                    _glyphs[n++] = place with { X0 = place.X0 + boldX * 0.5f, X1 = place.X1 + boldX * 0.5f, Y0 = place.Y0 + boldX * 0.5f, Y1 = place.Y1 + boldX * 0.5f };
+                    _glyphs[n++] = place with { X0 = place.X0 + boldX, X1 = place.X1 + boldX, Emboldening = true };
+                    _glyphs[n++] = place with { X0 = place.X0 + boldX * 0.5f, X1 = place.X1 + boldX * 0.5f, Y0 = place.Y0 + boldX * 0.5f, Y1 = place.Y1 + boldX * 0.5f, Emboldening = true };
                 }
                 pages |= 1UL << Math.Min(g.Page, 63);
             }
@@ -230,29 +230,30 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             {
                 if ((pages & (1UL << Math.Min(p, 63))) == 0) continue;
                 Use(face.Page(p).Id);
-                if (pass == 0) GlyphPass(m, n, p, run.ShadowOffset, run.ShadowColor, 0);
-                else if (pass == 1) GlyphPass(m, n, p, Vector2.Zero, run.OutlineColor, run.OutlineWidth);
-                else GlyphPass(m, n, p, Vector2.Zero, run.Color, 0);
+                if (pass == 0) GlyphPass(m, n, p, run.ShadowOffset, run.ShadowColor, 0, outline);
+                else if (pass == 1) GlyphPass(m, n, p, Vector2.Zero, run.OutlineColor, run.OutlineWidth, true);
+                else GlyphPass(m, n, p, Vector2.Zero, run.Color, 0, false);
             }
         }
     }
 
     /// <summary>Draws the placed glyphs once, or as a ring of copies <paramref name="ring"/> canvas units around (an outline).</summary>
-    void GlyphPass(in Matrix3x2 m, int n, int page, Vector2 offset, EColor color, float ring)
+    /// <param name="plain">leave out the emboldening copies (an outline's ring already covers them).</param>
+    void GlyphPass(in Matrix3x2 m, int n, int page, Vector2 offset, EColor color, float ring, bool plain)
     {
         var c = Pack(color);
         Rlgl.Color4ub((byte)(c >> 24), (byte)(c >> 16), (byte)(c >> 8), (byte)c);
-        if (ring <= 0) { GlyphCopies(m, n, page, offset); return; }
+        if (ring <= 0) { GlyphCopies(m, n, page, offset, plain); return; }
         var px = ring * _sy;
         var steps = px <= 2.5f ? 8 : px <= 6 ? 12 : 16;
         for (var s = 0; s < steps; s++)
         {
             var a = s * MathF.Tau / steps;
-            GlyphCopies(m, n, page, offset + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ring);
+            GlyphCopies(m, n, page, offset + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ring, plain);
         }
     }
 
-    void GlyphCopies(in Matrix3x2 m, int n, int page, Vector2 offset)
+    void GlyphCopies(in Matrix3x2 m, int n, int page, Vector2 offset, bool plain)
     {
         float sx = _sx, sy = _sy, h = CanvasSpace.ReferenceHeight;
         float ox = m.M31 + offset.X, oy = m.M32 + offset.Y;
@@ -260,7 +261,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         for (var i = 0; i < n; i++)
         {
             ref readonly var g = ref _glyphs[i];
-            if (g.Page != page) continue;
+            if (g.Page != page || (plain && g.Emboldening)) continue;
             drawn++;
             // corners in local text space → canvas (row-vector convention of Matrix3x2) → pixels
             var blx = g.X0 * m.M11 + g.Y1 * m.M21 + ox; var bly = g.X0 * m.M12 + g.Y1 * m.M22 + oy;

@@ -177,6 +177,17 @@ public static class HostActions
         host.Step();
     }
 
+    /// <summary>Presses and releases the pointer on the node's centre within one frame, as a fast
+    /// click or a touchpad tap arrives.</summary>
+    public static void Tap(IGameHost host, Node node)
+    {
+        var p = CenterOf(node);
+        host.Inject(new InputEvent(InputEventKind.PointerMove, p));
+        host.Inject(new InputEvent(InputEventKind.PointerDown, p));
+        host.Inject(new InputEvent(InputEventKind.PointerUp, p));
+        host.Step();
+    }
+
     public static void Drag(IGameHost host, Vector2 from, Vector2 to, int steps = 10)
     {
         steps = Math.Max(1, steps);

@@ -20,7 +20,7 @@ public sealed class ScriptHooks
     public Action<JsonObject>? FillDump { get; set; }
 }
 
-public enum ScriptCommandKind { Frames, Wait, Click, Drag, Key, ExpectText, ExpectActive, ExpectInactive, Screenshot, Dump }
+public enum ScriptCommandKind { Frames, Wait, Click, Drag, Key, ExpectText, ExpectActive, ExpectInactive, Screenshot, Dump, Tap, ExpectFits }
 
 public sealed record ScriptCommand(int Line, string Source, ScriptCommandKind Kind, string[] Args);
 
@@ -41,6 +41,8 @@ public static class ScriptParser
         ["frames"] = (ScriptCommandKind.Frames, 1, 1),
         ["wait"] = (ScriptCommandKind.Wait, 1, 1),
         ["click"] = (ScriptCommandKind.Click, 1, 1),
+        ["tap"] = (ScriptCommandKind.Tap, 1, 1),
+        ["expect-fits"] = (ScriptCommandKind.ExpectFits, 1, 1),
         ["drag"] = (ScriptCommandKind.Drag, 2, 2),
         ["key"] = (ScriptCommandKind.Key, 1, 1),
         ["expect-text"] = (ScriptCommandKind.ExpectText, 2, 2),
@@ -166,6 +168,21 @@ public sealed class ScriptRunner(IGameHost host)
                 if (!n.ActiveInHierarchy) return $"node {a[0]} is inactive";
                 HostActions.Click(host, n);
                 return null;
+            }
+            case ScriptCommandKind.Tap:
+            {
+                var n = Resolve(a[0], out var err);
+                if (n == null) return err;
+                if (!n.ActiveInHierarchy) return $"node {a[0]} is inactive";
+                HostActions.Tap(host, n);
+                return null;
+            }
+            case ScriptCommandKind.ExpectFits:
+            {
+                var n = Resolve(a[0], out var err);
+                if (n == null) return err;
+                if (n.GetComponent<UI.Text>() is not { } text) return $"node {a[0]} has no text control";
+                return UI.TextFit.Check(text);
             }
             case ScriptCommandKind.Drag:
             {

@@ -86,7 +86,7 @@ public class AirplaneStoreTests
         Assert.Equal(gold, g.Player.GetGoldCount());
         Assert.Empty(sent);
         Assert.Equal(1, g.Player.GetAirplaneInfo(1)!.NumberOfPurchases);
-        Assert.Contains(g.Host.World.FindAll<Alert>(), a => a.Message == "No space.");
+        Assert.Contains(g.Host.World.FindAll<Alert>(), a => a.Message == "No free slot! Merge or sell an airplane first.");
     }
 
     [Fact]
@@ -104,7 +104,7 @@ public class AirplaneStoreTests
         Assert.True(Shown(g.StoreNode(AirplaneStoreTipsLane.BTN_WATCH_AD_GET_MONEY)));
         Assert.False(Shown(g.StoreNode(AirplaneStoreTipsLane.BTN_OPEN_ONE_AD)));
         Assert.False(Shown(g.StoreNode(AirplaneStoreTipsLane.BTN_OPEN_TWO_AD)));
-        Assert.Equal(AirplaneStoreTipsLane.GetGold, g.StoreNode(AirplaneStoreTipsLane.TEX).GetComponent<Text>()!.Content);
+        Assert.Equal("Watch a video for gold coins!", g.StoreNode(AirplaneStoreTipsLane.TEX).GetComponent<Text>()!.Content);
         Assert.Equal(0, g.Videos.Shown);
 
         // the colour follows the balance live
@@ -199,7 +199,7 @@ public class AirplaneStoreTests
         g.ClickEntry(5, AirplaneItem.BTN_TWO_AD);
         Assert.True(Shown(g.StoreNode(AirplaneStoreTipsLane.BTN_OPEN_TWO_AD)));
         Assert.False(Shown(g.StoreNode(AirplaneStoreTipsLane.BTN_OPEN_ONE_AD)));
-        Assert.Equal(AirplaneStoreTipsLane.GetAirplaneUnlock, g.StoreNode(AirplaneStoreTipsLane.TEX).GetComponent<Text>()!.Content);
+        Assert.Equal("This airplane is ready to unlock. Unlock it now?", g.StoreNode(AirplaneStoreTipsLane.TEX).GetComponent<Text>()!.Content);
 
         g.Click(AirplaneStoreTipsLane.BTN_OPEN_TWO_AD);
         Assert.Equal(1, g.Videos.Shown);

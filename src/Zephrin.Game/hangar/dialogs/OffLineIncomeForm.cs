@@ -99,7 +99,8 @@ public sealed class OffLineIncomeForm : BaseForm
         if (!_isCollect)
         {
             _isCollect = true;
-            StoreMgr.INSTANCE.GetPlayerMgr().AddGold(_income);
+            var income = _income;
+            GoldFlight.Claim(CoinsWorld(), income, () => StoreMgr.INSTANCE.GetPlayerMgr().AddGold(income));
             SetButtons(false);
         }
         Close();
@@ -117,13 +118,18 @@ public sealed class OffLineIncomeForm : BaseForm
             var player = StoreMgr.INSTANCE.GetPlayerMgr();
             player.AlterWatchADTime();
             _income *= PlayerConfig.MULTIPLE_REWARD;
-            player.AddGold(_income);
+            var income = _income;
+            GoldFlight.Claim(CoinsWorld(), income, () => player.AddGold(income));
             var count = StoreMgr.INSTANCE.GetStroePPOrAMMgr().AlterLookAdGetDoubleOffOnlineReward();
             PointHelper.SendAdCounterPoint(PointConfig.watch_ad_revenue, PointConfig.KeyName.watch_ad_get_double_tax, count);
             SetButtons(false);
             Close();
         });
     }
+
+    /// <summary>Where the claimed coins start: the dialog's coin stack.</summary>
+    Vector3? CoinsWorld() => GetNode(IMG_COINS)?.RectTransform.Position;
+    public const string IMG_COINS = "Form/Plane/ImgCoins";
 
     void Close()
     {

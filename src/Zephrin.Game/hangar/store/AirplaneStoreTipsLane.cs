@@ -151,7 +151,8 @@ public sealed class AirplaneStoreTipsLane
         StoreLinks.ShowRewardAd(() =>
         {
             var player = StoreMgr.INSTANCE.GetPlayerMgr();
-            player.AddGold(GoldReward(player.GetAirplaneCost(id)));
+            var reward = GoldReward(player.GetAirplaneCost(id));
+            GoldFlight.Claim(_plane.Find("Tips/ImgGold")?.RectTransform.Position, reward, () => player.AddGold(reward));
             var counter = StoreMgr.INSTANCE.GetStroePPOrAMMgr().AlterLookAdGetStoreGold();
             PointHelper.SendAdCounterPoint(PointConfig.watch_ad_store_revenue, PointConfig.KeyName.watch_ad_get_double_tax, counter);
         });

@@ -155,6 +155,7 @@ public sealed class LanguageManager : ILanguageManager
         ["no airplane"] = "notice_no_airplane",
         ["This plane is precious and can not be for sale."] = "notice_not_for_sale",
         ["The aircraft has reached the highest level"] = "notice_top_level",
+        ["A new slot is open!"] = "notice_slot_open",
     };
 
     /// <summary>The player's wording of a notice the code raises as <paramref name="notice"/>

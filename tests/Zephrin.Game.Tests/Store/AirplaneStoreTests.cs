@@ -280,11 +280,25 @@ public class AirplaneStoreTests
     }
 
     [Fact]
+    public void TheListOpensAtItsFirstRowAndStaysThere()
+    {
+        using var g = new StoreGame(types: 30);
+        g.OpenStore(waitForEntries: false);
+        var content = g.StoreNode(AirplaneStoreForm.CONTENT).RectTransform;
+        var seen = new List<float>();
+        for (var i = 0; i < 40; i++) { g.Host.Step(); seen.Add(content.AnchoredPosition.Y); }
+        Assert.All(seen, y => Assert.Equal(0f, y, 1));
+    }
+
+    [Fact]
     public void TheCloseButtonClosesTheShop()
     {
         using var g = new StoreGame(types: 4);
         g.OpenStore();
         g.Click(AirplaneStoreForm.BTN_EXIST);
+        // it pops out like the other dialogs first
+        Assert.True(FormMgr.GetInstance().FormIsShow(FormType.Dialog, FormNameConfig.AIRPLANE_STORE_FORM));
+        g.Host.RunSeconds(0.4);
         Assert.False(FormMgr.GetInstance().FormIsShow(FormType.Dialog, FormNameConfig.AIRPLANE_STORE_FORM));
         Assert.Equal(0, CachePoolMgr.GetInstance().UsedCount(CacheObjType.StoreAirplaneItem));
     }

@@ -160,24 +160,27 @@ public class AirplaneStoreTests
         // bars: the level's share of the table's highest level
         Assert.Equal(level / 8f, g.EntryNode(level, AirplaneItem.INCOME_BAR).GetComponent<Image>()!.FillAmount, 3);
         Assert.Equal(level * 2 / 16f, g.EntryNode(level, AirplaneItem.ATTACK_BAR).GetComponent<Image>()!.FillAmount, 3);
+        // and the value itself beside the bar, so a short bar still says something
+        Assert.Equal((level * 2).ToString(), g.EntryText(level, AirplaneItem.ATTACK_VALUE));
         Assert.Equal("Plane " + level, g.EntryText(level, AirplaneItem.AIRPLANE_NAME));
     }
 
     [Theory]
     // best level 6: level 6 is locked but reached, 7 and 8 are not reached
-    [InlineData(6, 6, "Plane 6")]
-    [InlineData(6, 7, AirplaneItem.UNKNOWN_NAME)]
-    [InlineData(6, 8, AirplaneItem.UNKNOWN_NAME)]
-    // best level 2: nothing is sold yet, the two levels reached keep their names
-    [InlineData(2, 1, "Plane 1")]
-    [InlineData(2, 2, "Plane 2")]
-    [InlineData(2, 3, AirplaneItem.UNKNOWN_NAME)]
-    public void ALockedLevelShowsItsNameOnlyOnceReached(int best, int level, string name)
+    [InlineData(6, 6, "Plane 6", "Merge a level 7 airplane to unlock it here.")]
+    [InlineData(6, 7, AirplaneItem.UNKNOWN_NAME, "Keep merging to unlock this one.")]
+    [InlineData(6, 8, AirplaneItem.UNKNOWN_NAME, "Keep merging to unlock this one.")]
+    // best level 2: nothing is sold yet, the two levels reached keep their names; the shop opens at level 4
+    [InlineData(2, 1, "Plane 1", "Merge a level 4 airplane to unlock it here.")]
+    [InlineData(2, 2, "Plane 2", "Merge a level 4 airplane to unlock it here.")]
+    [InlineData(2, 3, AirplaneItem.UNKNOWN_NAME, "Keep merging to unlock this one.")]
+    public void ALockedLevelShowsItsNameOnlyOnceReachedAndSaysWhatUnlocksIt(int best, int level, string name, string hint)
     {
         using var g = new StoreGame(types: 8, setup: p => p.AddAirplane(0, best));
         g.OpenStore();
         Assert.True(g.EntryNode(level, AirplaneItem.NO_LEVEL_STATE).ActiveSelf);
         Assert.Equal(name, g.EntryText(level, AirplaneItem.NO_LEVEL_NAME));
+        Assert.Equal(hint, g.EntryText(level, AirplaneItem.NO_LEVEL_HINT));
     }
 
     [Fact]

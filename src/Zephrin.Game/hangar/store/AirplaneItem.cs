@@ -32,6 +32,10 @@ public sealed class AirplaneItem : CacheObj
     public const string ATTACK_BAR = "OtherState/Property/OneRow/Attack/ImgProgressBg/ImgProgress";
     public const string POWER_BAR = "OtherState/Property/TwoRow/Power/ImgProgressBg/ImgProgress";
     public const string INCOME_BAR = "OtherState/Property/ThreeRow/Income/ImgProgressBg/ImgProgress";
+    /// <summary>The numbers beside the bars: attack, shots a second and gold per lap.</summary>
+    public const string ATTACK_VALUE = "OtherState/Property/OneRow/Attack/Value";
+    public const string POWER_VALUE = "OtherState/Property/TwoRow/Power/Value";
+    public const string INCOME_VALUE = "OtherState/Property/ThreeRow/Income/Value";
     public const string BTN_BUY = "OtherState/BtnState/BtnBuyAirplane";
     public const string BTN_BUY_TEX = "OtherState/BtnState/BtnBuyAirplane/Tex";
     public const string BTN_ONE_AD = "OtherState/BtnState/BtnBuyAirplaneOneAd";
@@ -61,6 +65,7 @@ public sealed class AirplaneItem : CacheObj
 
     Text? _texId, _name, _price, _noLevelName, _noLevelHint;
     Image? _attack, _power, _income;
+    Text? _attackValue, _powerValue, _incomeValue;
     Image? _otherSkin, _noLevelSkin, _noLevelBtnSkin;
     Node? _otherState, _noLevelState, _btnBuy, _btnOneAd, _btnTwoAd;
 
@@ -84,6 +89,9 @@ public sealed class AirplaneItem : CacheObj
         _attack = Find<Image>(ATTACK_BAR);
         _power = Find<Image>(POWER_BAR);
         _income = Find<Image>(INCOME_BAR);
+        _attackValue = Find<Text>(ATTACK_VALUE);
+        _powerValue = Find<Text>(POWER_VALUE);
+        _incomeValue = Find<Text>(INCOME_VALUE);
         _otherSkin = Find<Image>(OTHER_SKIN);
         _noLevelSkin = Find<Image>(NO_LEVEL_SKIN);
         _noLevelBtnSkin = Find<Image>(NO_LEVEL_BTN_SKIN);
@@ -129,6 +137,11 @@ public sealed class AirplaneItem : CacheObj
         SetBar(_attack, _airplaneInfo.Attack, _maxAirplaneInfo?.Attack ?? 0);
         SetBar(_power, _airplaneInfo.AttackSpeed, _maxAirplaneInfo?.AttackSpeed ?? 0);
         SetBar(_income, _airplaneInfo.AirplaneId, _maxAirplaneInfo?.AirplaneId ?? 0);
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (_attackValue != null) _attackValue.Content = MathF.Round(_airplaneInfo.Attack).ToString("0", inv);
+        if (_powerValue != null) _powerValue.Content = _airplaneInfo.AttackSpeed.ToString("0.0", inv);
+        if (_incomeValue != null)
+            _incomeValue.Content = StoreMgr.INSTANCE.GetPlayerMgr().GetAirplaneTaxRevenue(airplaneID) is { } pay ? CoinInfo.INSTANCE.FormatCoin(pay.Earning) : "0";
 
         RefreshPrice();
 

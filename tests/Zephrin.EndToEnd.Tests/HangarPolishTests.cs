@@ -41,7 +41,7 @@ public class HangarPolishTests
             // a first run writes a whole record; the player then becomes rich: best level 50,
             // quick-buy prices near 10^30 after many purchases, a full board of top airplanes
             var first = Path.Combine(data, "first.txt");
-            File.WriteAllText(first, "wait 6\n");
+            File.WriteAllText(first, "wait-form Form/MainForm\nwait 1\n");
             Assert.True(RunScript(save, first).ExitCode == 0);
             var file = Path.Combine(save, "PlayerInfo", "PlayerInfo.txt");
             var rec = JsonNode.Parse(File.ReadAllText(file))!;

@@ -457,6 +457,8 @@ public static class AirplanePainter
 
         if (!d.Jet) TopPropeller(p, 0, noseY - 0.04f, 0.42f, o, d.Accent);
         c.Restore();
+        // the glow and the shadow end before the texture's edge (the passing strip, the battle sky)
+        p.FadeEdges(p.Width * 0.05f);
     }
 
     static SKPath TopBody(PlaneDesign d, float bw, float noseY, float tailY)

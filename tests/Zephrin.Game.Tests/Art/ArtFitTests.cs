@@ -35,6 +35,19 @@ public class ArtFitTests
     }
 
     [Fact]
+    public void Battle_skins_fade_out_before_their_edge()
+    {
+        for (var level = 1; level <= 50; level++)
+        {
+            var px = Px(ArtCatalog.BattleSkin(level), out var w, out var h);
+            var edge = 0;
+            for (var i = 0; i < w; i++)
+                edge = Math.Max(edge, Math.Max(Math.Max(px[i * 4 + 3], px[((h - 1) * w + i) * 4 + 3]), Math.Max(px[(i % h * w) * 4 + 3], px[(i % h * w + w - 1) * 4 + 3])));
+            Assert.True(edge == 0, $"level {level}: alpha {edge} at the texture's edge");
+        }
+    }
+
+    [Fact]
     public void Every_top_level_has_an_outline_of_its_own()
     {
         var masks = Enumerable.Range(36, 15).Select(l => (l, m: Mask(Px(ArtCatalog.HangarSkin(l), out _, out _)))).ToList();

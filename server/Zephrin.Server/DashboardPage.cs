@@ -54,8 +54,8 @@ public static class DashboardPage
         Kpi(b, "New players", N(newPlayers), $"in the last {d.Days} days");
         Kpi(b, "Active today", N(d.ActivePlayers[^1]), $"avg {F(d.ActivePlayers.Average())} a day");
         Kpi(b, "Events", N(d.Events.Sum()), $"in the last {d.Days} days");
-        Kpi(b, "Day-1 retention", Pct(d.Retention(1)), "back the day after joining");
-        Kpi(b, "Day-7 retention", Pct(d.Retention(7)), "back a week after joining");
+        Kpi(b, "Day-1 retention", Pct(d.Retention(1)), d.Retention(1) == null ? "no player a day old yet" : "back the day after joining");
+        Kpi(b, "Day-7 retention", Pct(d.Retention(7)), d.Retention(7) == null ? "no player a week old yet" : "back a week after joining");
         b.Append("</section><section class=\"grid3\">");
         Card(b, "Players registered per day", LineChart(d.Registrations, d.FirstDay, "#4f46e5", "registered"));
         Card(b, "Daily active players", LineChart(d.ActivePlayers, d.FirstDay, "#0d9488", "active"));

@@ -164,65 +164,76 @@ public sealed class GameStore : IAsyncDisposable
         return uid;
     }
 
-    const int RowsPerStatement = 100;
+    const string InsertEvent = "INSERT INTO events (uid, name, params, received_at, day) VALUES (@u, @n, @p, @t, @d)";
+    const string InsertActivity = "INSERT INTO activity (uid, day) VALUES (@u, @d) ON CONFLICT DO NOTHING";
 
-    /// <summary>Stores the events in one transaction (all or none), on a connection the caller keeps.</summary>
+    /// <summary>Stores the events in one transaction (all or none), on a connection the caller keeps.
+    /// The same two statements on both databases: on SQLite one prepared statement run per row, on
+    /// PostgreSQL the rows sent as one batch (one round trip).</summary>
     public async Task WriteEventsAsync(DbConnection c, IReadOnlyList<StoredEvent> events, CancellationToken ct = default)
     {
-        await using var tx = await c.BeginTransactionAsync(ct);
-        for (var start = 0; start < events.Count; start += RowsPerStatement)
-        {
-            var n = Math.Min(RowsPerStatement, events.Count - start);
-            await using var cmd = Command(c, tx, InsertEvents(n));
-            for (var i = 0; i < n; i++)
-            {
-                var e = events[start + i];
-                Add(cmd, "u" + i, e.Uid);
-                Add(cmd, "n" + i, e.Name);
-                Add(cmd, "p" + i, e.ParamsJson);
-                Add(cmd, "t" + i, e.ReceivedAt);
-                Add(cmd, "d" + i, e.ReceivedAt / DayMs);
-            }
-            await cmd.ExecuteNonQueryAsync(ct);
-        }
         var active = events.Where(e => e.Uid > 0).Select(e => (e.Uid, Day: e.ReceivedAt / DayMs)).Distinct().ToList();
-        for (var start = 0; start < active.Count; start += RowsPerStatement)
+        await using var tx = await c.BeginTransactionAsync(ct);
+        if (c is NpgsqlConnection pg)
         {
-            var n = Math.Min(RowsPerStatement, active.Count - start);
-            await using var cmd = Command(c, tx, InsertActivity(n));
-            for (var i = 0; i < n; i++)
+            await using var batch = new NpgsqlBatch(pg, (NpgsqlTransaction)tx);
+            foreach (var e in events)
             {
-                Add(cmd, "u" + i, active[start + i].Uid);
-                Add(cmd, "d" + i, active[start + i].Day);
+                var cmd = new NpgsqlBatchCommand(InsertEvent);
+                cmd.Parameters.AddWithValue("u", e.Uid);
+                cmd.Parameters.AddWithValue("n", e.Name);
+                cmd.Parameters.AddWithValue("p", e.ParamsJson);
+                cmd.Parameters.AddWithValue("t", e.ReceivedAt);
+                cmd.Parameters.AddWithValue("d", e.ReceivedAt / DayMs);
+                batch.BatchCommands.Add(cmd);
             }
-            await cmd.ExecuteNonQueryAsync(ct);
+            foreach (var (uid, day) in active)
+            {
+                var cmd = new NpgsqlBatchCommand(InsertActivity);
+                cmd.Parameters.AddWithValue("u", uid);
+                cmd.Parameters.AddWithValue("d", day);
+                batch.BatchCommands.Add(cmd);
+            }
+            await batch.ExecuteNonQueryAsync(ct);
+        }
+        else
+        {
+            await using (var cmd = Command(c, tx, InsertEvent))
+            {
+                var u = Param(cmd, "u", DbType.Int64);
+                var n = Param(cmd, "n", DbType.String);
+                var p = Param(cmd, "p", DbType.String);
+                var t = Param(cmd, "t", DbType.Int64);
+                var d = Param(cmd, "d", DbType.Int64);
+                cmd.Prepare();
+                foreach (var e in events)
+                {
+                    u.Value = e.Uid; n.Value = e.Name; p.Value = e.ParamsJson; t.Value = e.ReceivedAt; d.Value = e.ReceivedAt / DayMs;
+                    cmd.ExecuteNonQuery();
+                }
+            }
+            await using (var cmd = Command(c, tx, InsertActivity))
+            {
+                var u = Param(cmd, "u", DbType.Int64);
+                var d = Param(cmd, "d", DbType.Int64);
+                cmd.Prepare();
+                foreach (var (uid, day) in active)
+                {
+                    u.Value = uid; d.Value = day;
+                    cmd.ExecuteNonQuery();
+                }
+            }
         }
         await tx.CommitAsync(ct);
     }
 
-    static readonly Dictionary<int, string> EventSql = new(), ActivitySql = new();
-
-    static string InsertEvents(int n)
+    static DbParameter Param(DbCommand cmd, string name, DbType type)
     {
-        lock (EventSql)
-        {
-            if (EventSql.TryGetValue(n, out var s)) return s;
-            s = "INSERT INTO events (uid, name, params, received_at, day) VALUES " +
-                string.Join(", ", Enumerable.Range(0, n).Select(i => $"(@u{i}, @n{i}, @p{i}, @t{i}, @d{i})"));
-            EventSql[n] = s;
-            return s;
-        }
-    }
-
-    static string InsertActivity(int n)
-    {
-        lock (ActivitySql)
-        {
-            if (ActivitySql.TryGetValue(n, out var s)) return s;
-            s = "INSERT INTO activity (uid, day) VALUES " + string.Join(", ", Enumerable.Range(0, n).Select(i => $"(@u{i}, @d{i})")) + " ON CONFLICT DO NOTHING";
-            ActivitySql[n] = s;
-            return s;
-        }
+        var p = cmd.CreateParameter();
+        p.ParameterName = name;
+        p.DbType = type;
+        cmd.Parameters.Add(p);
+        return p;
     }
 
     // ---- reads ----

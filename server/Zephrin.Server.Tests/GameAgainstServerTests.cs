@@ -33,7 +33,13 @@ public class GameAgainstServerTests
         using var b = new SqliteBackend();
         await using var s = new ServerHost(b, port: ServerHost.FreePort());
         var data = Path.Combine(b.Dir, "game");
-        var first = RunGame(s.Root, data, 1200);
+        // a warm server (its first request compiles its paths), so the game's few seconds of frames see the replies
+        using (var warm = new HttpClient { BaseAddress = new Uri(s.Root) })
+        {
+            Assert.Equal("ok", await warm.GetStringAsync("/healthz"));
+            (await warm.PostAsync(ApiTests.Analytics, ServerHost.Signed(0, ("method", "report"), ("eventname", "warm_up")))).EnsureSuccessStatusCode();
+        }
+        var first = RunGame(s.Root, data, 3000);
         Assert.True(first.Code == 0, first.Output);
         Assert.Contains("request success:{\"code\":0,\"data\":{\"uid\":", first.Output);
         var uid = await s.Scalar("SELECT uid FROM players");

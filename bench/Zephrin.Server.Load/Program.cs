@@ -80,8 +80,9 @@ static class LoadTest
         {
             await server.WaitReady();
             Console.WriteLine($"server up on 127.0.0.1:{port}, {o.Backend}, {o.Players} players for {o.Seconds} s{(o.Kill ? ", SIGKILL halfway" : "")}");
-            var result = await Drive(port, o, () => server.Kill());
-            var peakMb = server.PeakRssMb();
+            var peakAtKill = double.NaN;
+            var result = await Drive(port, o, () => { peakAtKill = server.PeakRssMb(); server.Kill(); });
+            var peakMb = o.Kill ? peakAtKill : server.PeakRssMb();
             if (!o.Kill) await server.Stop();
             else
             {

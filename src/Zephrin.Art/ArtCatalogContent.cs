@@ -102,5 +102,10 @@ static class ArtCatalogContent
         tex(ArtPaths.IconPlus, 128, 128, "UI", p => UiPainter.Icon(p, UiPainter.IconKind.Plus));
         spr(ArtPaths.Bubble, 192, 144, 56, "UI", UiPainter.Bubble);
         tex(ArtPaths.WindowIcon, 256, 256, "UI", UiPainter.WindowIcon);
+
+        // ---- level results ----
+        tex(ArtPaths.RibbonGold, 640, 200, "UI", p => ResultPainter.Ribbon(p, Palette.GoldLight, Palette.GoldDeep));
+        tex(ArtPaths.RibbonRed, 640, 200, "UI", p => ResultPainter.Ribbon(p, Palette.Lighten(Palette.Red, 0.15f), Palette.RedDeep));
+        tex(ArtPaths.ReviveHeart, 128, 128, "UI", ResultPainter.ReviveHeart);
     }
 }

@@ -84,5 +84,10 @@ public static class ArtPaths
     public static string BlockBreak(int i) => Effect + $"BlockBreak_{i}";
     public const int BlockBreakFrames = 6;
 
+    public const string Result = "UIForm/ResultForm/";
+    public const string RibbonGold = Result + "RibbonGold";
+    public const string RibbonRed = Result + "RibbonRed";
+    public const string ReviveHeart = Result + "ReviveHeart";
+
     public const string WindowIcon = "UIForm/App/WindowIcon";
 }

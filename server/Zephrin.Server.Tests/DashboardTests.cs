@@ -49,6 +49,27 @@ public class DashboardTests
         Assert.DoesNotContain(Password, set);
     }
 
+    [Fact]
+    public async Task NeitherTheSigningKeyNorTheDashboardPasswordReachesTheLog()
+    {
+        using var b = new SqliteBackend();
+        var log = Path.Combine(b.Dir, "server.log");
+        var key = ServerHost.Key;
+        await using (var s = new ServerHost(b, o => { o.DashboardPassword = Password; o.LogFile = log; }))
+        {
+            var c = s.CreateClient();
+            await c.PostAsync(ApiTests.Register, ServerHost.Signed(0, ("method", "autoRegister"), ("identifier", "a")));
+            await c.PostAsync(ApiTests.Analytics, new FormUrlEncodedContent([new("method", "report"), new("eventname", "x"), new("signaturekey", key), new("uid", "1")]));
+            await c.PostAsync("/dashboard/login", new FormUrlEncodedContent([new("password", Password + "x")]));
+            await c.PostAsync("/dashboard/login", new FormUrlEncodedContent([new("password", Password)]));
+        }
+        var text = File.ReadAllText(log);
+        Assert.Contains("dashboard on", text); // the log was written
+        Assert.Contains("responded 401", text);
+        foreach (var secret in new[] { key, key.ToUpperInvariant(), ServerHost.Signature(key), Password, "battery" })
+            Assert.DoesNotContain(secret, text, StringComparison.OrdinalIgnoreCase);
+    }
+
     [SkippableFact]
     public async Task AnOperatorLogsInAndSeesTheFunnelOfTheEventsPlayersSent()
     {

@@ -10,13 +10,17 @@ builder.Services.AddSingleton(_ => ServerSettings.Read(builder.Configuration, En
 builder.Services.AddSingleton(sp => GameStore.Open(sp.GetRequiredService<ServerSettings>()));
 builder.Services.AddSingleton<EventWriter>();
 builder.Services.AddHostedService(sp => sp.GetRequiredService<EventWriter>());
-builder.Services.AddSerilog((_, log) => log
-    .MinimumLevel.Information()
-    .MinimumLevel.Override("Microsoft.AspNetCore", LogEventLevel.Warning)
-    .MinimumLevel.Override("Microsoft.Hosting.Lifetime", LogEventLevel.Information)
-    .ReadFrom.Configuration(builder.Configuration)
-    .Enrich.FromLogContext()
-    .WriteTo.Console(formatProvider: System.Globalization.CultureInfo.InvariantCulture));
+builder.Services.AddSerilog((services, log) =>
+{
+    log.MinimumLevel.Information()
+        .MinimumLevel.Override("Microsoft.AspNetCore", LogEventLevel.Warning)
+        .MinimumLevel.Override("Microsoft.Hosting.Lifetime", LogEventLevel.Information)
+        .ReadFrom.Configuration(services.GetRequiredService<IConfiguration>())
+        .Enrich.FromLogContext()
+        .WriteTo.Console(formatProvider: System.Globalization.CultureInfo.InvariantCulture);
+    if (services.GetRequiredService<ServerSettings>().LogFile is { } file)
+        log.WriteTo.File(file, formatProvider: System.Globalization.CultureInfo.InvariantCulture);
+});
 builder.Services.AddRateLimiter(_ => { });
 builder.Services.AddOptions<RateLimiterOptions>().Configure<ServerSettings>((o, s) => { RateLimits.Configure(o, s); Dashboard.ConfigureLimits(o); });
 builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(30));

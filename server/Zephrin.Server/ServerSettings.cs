@@ -12,6 +12,7 @@ namespace Zephrin.Server;
 /// <item><c>dataDir</c> / ZEPHRIN_SERVER_DATA: the folder of the SQLite database.</item>
 /// <item><c>database</c> / ZEPHRIN_SERVER_DATABASE: a PostgreSQL connection string; when set, PostgreSQL is used instead of SQLite.</item>
 /// <item><c>dashboardPassword</c> / ZEPHRIN_DASHBOARD_PASSWORD: the operator dashboard's password; no default, the dashboard is off without one.</item>
+/// <item><c>logFile</c> / ZEPHRIN_SERVER_LOG: a file the log also goes to.</item>
 /// <item><c>rateLimitPerSecond</c>, <c>rateLimitBurst</c> / ZEPHRIN_SERVER_RATE_LIMIT, ZEPHRIN_SERVER_RATE_BURST: requests per client address.</item>
 /// </list>
 /// Secrets (the signing key, the dashboard password, the database password) are never logged.
@@ -30,6 +31,8 @@ public sealed class ServerSettings
     public string? DashboardPassword { get; set; }
     public int RateLimitPerSecond { get; set; } = 50;
     public int RateLimitBurst { get; set; } = 200;
+    /// <summary>A file the log is also written to (besides the console).</summary>
+    public string? LogFile { get; set; }
     /// <summary>Most events one database transaction holds.</summary>
     public int MaxBatch { get; set; } = 2000;
 
@@ -53,7 +56,7 @@ public sealed class ServerSettings
         ("gameName", "ZEPHRIN_GAME_NAME"), ("signatureKey", "ZEPHRIN_SIGNATURE_KEY"), ("dataDir", "ZEPHRIN_SERVER_DATA"),
         ("database", "ZEPHRIN_SERVER_DATABASE"), ("dashboardPassword", "ZEPHRIN_DASHBOARD_PASSWORD"),
         ("rateLimitPerSecond", "ZEPHRIN_SERVER_RATE_LIMIT"), ("rateLimitBurst", "ZEPHRIN_SERVER_RATE_BURST"),
-        ("maxBatch", "ZEPHRIN_SERVER_MAX_BATCH"),
+        ("maxBatch", "ZEPHRIN_SERVER_MAX_BATCH"), ("logFile", "ZEPHRIN_SERVER_LOG"),
     };
 
     /// <summary>Reads the settings; a value that does not fit is an error naming the setting (never its value when secret).</summary>
@@ -90,6 +93,7 @@ public sealed class ServerSettings
             case "rateLimitPerSecond": RateLimitPerSecond = Positive(value, source); break;
             case "rateLimitBurst": RateLimitBurst = Positive(value, source); break;
             case "maxBatch": MaxBatch = Positive(value, source); break;
+            case "logFile": LogFile = value.Length == 0 ? null : Path.GetFullPath(value); break;
         }
     }
 

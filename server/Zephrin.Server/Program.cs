@@ -20,7 +20,7 @@ builder.Services.AddSerilog((services, log) =>
         .WriteTo.Console(formatProvider: System.Globalization.CultureInfo.InvariantCulture);
     if (services.GetRequiredService<ServerSettings>().LogFile is { } file)
         log.WriteTo.File(file, formatProvider: System.Globalization.CultureInfo.InvariantCulture);
-});
+}, preserveStaticLogger: true); // each server (also each one in a test process) logs through its own logger
 builder.Services.AddRateLimiter(_ => { });
 builder.Services.AddOptions<RateLimiterOptions>().Configure<ServerSettings>((o, s) => { RateLimits.Configure(o, s); Dashboard.ConfigureLimits(o); });
 builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(30));
@@ -39,6 +39,7 @@ app.Logger.LogInformation("Zephrin server for game {Game}: {Kind} database {Wher
 
 app.UseSerilogRequestLogging(o =>
 {
+    o.Logger = app.Services.GetService<Serilog.ILogger>();
     o.GetLevel = (ctx, _, ex) => ex != null || ctx.Response.StatusCode >= 500 ? LogEventLevel.Error
         : ctx.Response.StatusCode >= 400 ? LogEventLevel.Information : LogEventLevel.Debug;
 });

@@ -6,6 +6,9 @@ using Zephrin.Server;
 using Zephrin.Server.Storage;
 
 var builder = WebApplication.CreateBuilder(args);
+// the game's default server address, also when started from another folder than its own (where
+// appsettings.json is not found) and nothing else (--urls, ASPNETCORE_URLS) names one
+if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls("http://127.0.0.1:5080");
 builder.Services.AddSingleton(_ => ServerSettings.Read(builder.Configuration, Environment.GetEnvironmentVariable));
 builder.Services.AddSingleton(sp => GameStore.Open(sp.GetRequiredService<ServerSettings>()));
 builder.Services.AddSingleton<EventWriter>();

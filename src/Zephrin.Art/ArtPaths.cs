@@ -72,7 +72,13 @@ public static class ArtPaths
     public const string BlockFlash = Battle + "BlockFlash";
     public const string Magnet = Battle + "Magnet";
     public static string Boss(int i) => Battle + $"Boss/Boss_{i}";
-    public const int BossCount = 4;
+    public const int BossCount = 6;
+    public const string BossIntro = "UIForm/BossPostureForm/";
+    public const string BossHazardStripe = BossIntro + "HazardStripe";
+    public const string BossWarningGlow = BossIntro + "WarningGlow";
+    public const string BossBandRed = BossIntro + "BandRed";
+    public const string BossBandBlue = BossIntro + "BandBlue";
+    public const string BossVsBurst = BossIntro + "VsBurst";
     public const string Effect = Battle + "Effect/";
     public const string Spark = Effect + "Spark";
     public const string Shard = Effect + "Shard";

@@ -10,8 +10,9 @@ namespace Zephrin.Desktop;
 /// manager, over the hangar backdrop, with sample state: NewAirplaneForm for level 5,
 /// DoubleSpeedForm with 100 seconds of boost, AirDropForm, OffLineIncomeForm for 2 hours away
 /// with two airplanes on the board; WinForm, FailedForm and GoldFailedForm (the failure dialog
-/// of a gold level) with sample spoils (1500 gold, three normal boxes and a gold box), and the
-/// rating prompt FiveStarForm. Use a throw-away --data-dir: the sample state is saved.
+/// of a gold level) with sample spoils (1500 gold, three normal boxes and a gold box), the
+/// rating prompt FiveStarForm, and BossPostureForm (the boss warning of boss 5 against a level-6
+/// airplane, over a battle sky). Use a throw-away --data-dir: the sample state is saved.
 /// </summary>
 internal static class DialogTestScenes
 {
@@ -34,7 +35,13 @@ internal static class DialogTestScenes
             bg.RectTransform.AnchorMin = System.Numerics.Vector2.Zero;
             bg.RectTransform.AnchorMax = System.Numerics.Vector2.One;
             bg.RectTransform.SizeDelta = System.Numerics.Vector2.Zero;
-            bg.AddComponent<Image>().Texture = Resources.Load<Texture2D>("UIForm/MainForm/HangarBg");
+            bg.AddComponent<Image>().Texture = Resources.Load<Texture2D>(form == "BossPostureForm" ? "UIForm/BattleForm/BattleBg/BattleBg_2" : "UIForm/MainForm/HangarBg");
+        }
+        if (form == "BossPostureForm")
+        {
+            mgr.SeekForm(FormType.NewbieBoot)?.SetActive(false); // the hangar's tutorial would dim the battle's intro
+            return mgr.ShowForm(FormType.Loading, FormNameConfig.BOSS_POSTURE_FORM, false,
+                (Action)(() => Zephrin.Engine.Log.Info("boss intro over: the fight starts")), 832.7f, 6, "5") != null;
         }
         object?[] args;
         switch (form)
@@ -61,7 +68,7 @@ internal static class DialogTestScenes
                 break;
             case "FiveStarForm": SampleBoard(player); args = Array.Empty<object?>(); break;
             default:
-                Console.Error.WriteLine($"--test-scene: no dialog '{form}' (NewAirplaneForm, DoubleSpeedForm, AirDropForm, OffLineIncomeForm, WinForm, FailedForm, GoldFailedForm, FiveStarForm)");
+                Console.Error.WriteLine($"--test-scene: no dialog '{form}' (NewAirplaneForm, DoubleSpeedForm, AirDropForm, OffLineIncomeForm, WinForm, FailedForm, GoldFailedForm, FiveStarForm, BossPostureForm)");
                 return false;
         }
         return mgr.ShowForm(FormType.Dialog, "Form/" + form, false, args) != null;

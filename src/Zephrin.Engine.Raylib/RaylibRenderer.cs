@@ -204,8 +204,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (_atlas.NeedsGlyphs(face, text)) { EndBatch(); _atlas.AddGlyphs(face, text); }
         var k = run.FontSize; // local units per em
         if (_glyphs.Length < text.Length * 3) _glyphs = new GlyphPlace[text.Length * 6];
-        // the CJK face has no bold: bold runs draw its glyphs three times, a hair apart
-        var boldX = run.Bold ? run.FontSize * 0.032f : 0f;
+        // the game's Latin face is bold; the CJK face has no bold, so its glyphs are drawn three
+        // times, a hair apart, to match its weight
+        var boldX = run.FontSize * 0.032f;
         var n = 0;
         var pages = 0UL; // atlas pages this run uses (bit per page; pages past 63 share the last bit)
         var pen = run.Origin.X;

@@ -68,6 +68,8 @@ public sealed class ApplicationState
         try { Quitting?.Invoke(); } catch (Exception e) { World.ReportException(e, "quit handler"); }
         _world.Broadcast(c => c.OnApplicationQuit(), nameof(Component.OnApplicationQuit));
         _world.Prefs.FlushIfDirty();
+        // the process may end right after quit: everything handed to the writer reaches the disk first
+        _world.Writer.Flush();
     }
 
     public static string DefaultDataDir()

@@ -42,7 +42,10 @@ public sealed class OffLineIncomeForm : BaseForm
         base.Display(args);
         var away = args is { Length: > 0 } && args[0] is TimeSpan t ? t : TimeSpan.Zero;
         if (away < TimeSpan.Zero) away = TimeSpan.Zero;
-        _income = ComputeIncome(StoreMgr.INSTANCE.GetPlayerMgr(), away);
+        var holder = StoreMgr.INSTANCE.GetPlayerMgr();
+        _income = ComputeIncome(holder, away);
+        // until it is claimed the player manager holds it, and pays it should the game quit first
+        holder.HoldOffLineIncome(_income);
         _isCollect = false;
         _closing = false;
         SetButtons(true);
@@ -84,7 +87,9 @@ public sealed class OffLineIncomeForm : BaseForm
         if (!_isCollect)
         {
             _isCollect = true;
-            StoreMgr.INSTANCE.GetPlayerMgr().AddGold(_income);
+            var player = StoreMgr.INSTANCE.GetPlayerMgr();
+            player.ReleaseOffLineIncome();
+            player.AddGold(_income);
             SetButtons(false);
         }
         Close();
@@ -100,6 +105,7 @@ public sealed class OffLineIncomeForm : BaseForm
             if (_isCollect) return;
             _isCollect = true;
             var player = StoreMgr.INSTANCE.GetPlayerMgr();
+            player.ReleaseOffLineIncome();
             player.AlterWatchADTime();
             _income *= PlayerConfig.MULTIPLE_REWARD;
             player.AddGold(_income);

@@ -30,7 +30,8 @@ public sealed class SaveWriter : IDisposable
     public long WrittenCount { get; private set; }
 
     /// <summary>True while the last attempt to write failed (the game tells the player that progress is not being saved).</summary>
-    public bool IsFailing { get { lock (_gate) return _failure != null; } }
+    public bool IsFailing => Volatile.Read(ref _failing);
+    bool _failing;
 
     /// <summary>The reason of the current failure, or null.</summary>
     public string? FailureMessage { get { lock (_gate) return _failure; } }
@@ -149,6 +150,7 @@ public sealed class SaveWriter : IDisposable
                 {
                     Log.Info($"writing saves works again ({path}) after {_failures} failed attempt(s)");
                     _failure = null;
+                    Volatile.Write(ref _failing, false);
                     _failures = 0;
                     _retryAt = DateTime.MinValue;
                 }
@@ -163,6 +165,7 @@ public sealed class SaveWriter : IDisposable
                 var now = DateTime.UtcNow;
                 var first = _failure == null;
                 _failure = $"cannot write {path}: {e.Message}";
+                Volatile.Write(ref _failing, true);
                 if (first || now - _lastFailureLog >= TimeSpan.FromMinutes(1))
                 {
                     _lastFailureLog = now;

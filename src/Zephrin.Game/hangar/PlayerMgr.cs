@@ -73,6 +73,8 @@ public sealed class PlayerMgr
         PlayerMaxAirplaneIdAction += UpdateStoreUnlock;
 
         if (world.TryGetSystem<PlayerSaveSystem>() == null) world.AddSystem(new PlayerSaveSystem());
+        // a data folder that cannot be written is told to the player, not only to the log
+        Zyn.SaveProblemNotice.Install(world);
         // income shown by the welcome-back dialog and not yet claimed is paid (undoubled) on quit
         world.Application.Quitting += PayHeldOffLineIncome;
     }

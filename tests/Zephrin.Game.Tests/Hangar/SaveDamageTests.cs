@@ -254,5 +254,33 @@ public class SaveDamageTests
         finally { CultureInfo.CurrentCulture = culture; }
     }
 
+    [Fact]
+    public void AFolderThatCannotBeWrittenIsLoggedOnceAndToldToThePlayer()
+    {
+        using var game = new DialogGame();
+        var data = game.Host.World.Application.PersistentDataPath;
+        // as a file, the save folder cannot be made (this holds for every user, root included)
+        if (Directory.Exists(Path.Combine(data, "PlayerInfo"))) Directory.Delete(Path.Combine(data, "PlayerInfo"), true);
+        File.WriteAllText(Path.Combine(data, "PlayerInfo"), "");
+        for (var i = 0; i < 15; i++) { game.Player.AddGold(1); game.Host.RunSeconds(4.1); }
+        game.Host.World.Writer.Flush();
+        Assert.True(game.Host.World.Writer.IsFailing);
+        Assert.Equal(1, game.Log.Count("could not write"));
+        var ui = Zyn.UIManager.Instance;
+        game.Host.Step();
+        var notice = ui.AlertCanvas.Node.Find(Zyn.SaveProblemNotice.NodeName);
+        Assert.NotNull(notice);
+        Assert.True(notice!.ActiveSelf);
+
+        File.Delete(Path.Combine(data, "PlayerInfo"));
+        game.Player.AddGold(1);
+        game.Host.RunSeconds(4.1);
+        Assert.True(game.Host.World.Writer.Flush());
+        game.Host.Step();
+        Assert.False(notice.ActiveSelf);
+        Assert.True(game.Log.Contains("works again"));
+        Assert.Equal(game.Player.GetGoldCount().ToString(), JsonNode.Parse(File.ReadAllText(Path.Combine(data, "PlayerInfo", "PlayerInfo.txt")))!["GoldCount"]!.GetValue<string>());
+    }
+
     static TimeSpan Clamp(TimeSpan d) => d > TimeSpan.FromHours(12) ? TimeSpan.FromHours(12) : d < TimeSpan.FromHours(2) ? TimeSpan.Zero : d;
 }

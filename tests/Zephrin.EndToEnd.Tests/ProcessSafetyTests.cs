@@ -155,6 +155,18 @@ public class ProcessSafetyTests
     }
 
     [WindowFact]
+    public void AWindowLargerThanTheScreenIsFittedToIt()
+    {
+        var data = GameProcess.TempDir();
+        var shot = Path.Combine(data, "window.png");
+        var r = GameProcess.Run(new[] { "--window", "3000x5000", "--frames", "5", "--window-screenshot", shot, "--data-dir", data }, windowed: true);
+        Assert.True(r.ExitCode == 0, r.All);
+        Assert.Contains("fitted to", r.All);
+        var png = Png.Load(shot);
+        Assert.True(png.Width <= 1920 && png.Height <= 1080, $"{png.Width}x{png.Height}");
+    }
+
+    [WindowFact]
     public void LosingTheDisplayEndsTheGameWithTheQuitWrite()
     {
         var xvfb = GameProcess.FindOnPath("Xvfb");

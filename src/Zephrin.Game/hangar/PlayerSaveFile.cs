@@ -181,8 +181,9 @@ internal static class PlayerSaveFile
             if (!o.TryGetPropertyValue(key, out var n) || n == null) return fallback;
             if (n is JsonValue v)
             {
-                if (v.TryGetValue<double>(out var d)) return (float)d;
-                if (v.TryGetValue<string>(out var s) && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)) return f;
+                // a number beyond the float range would make the record impossible to write back
+                if (v.TryGetValue<double>(out var d) && float.IsFinite((float)d)) return (float)d;
+                if (v.TryGetValue<string>(out var s) && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f)) return f;
             }
             Repair(field, $"is {n.ToJsonString()}, not a number; set to {fallback.ToString(CultureInfo.InvariantCulture)}");
             return fallback;

@@ -229,6 +229,8 @@ public class SaveFileTests
         { "airplane below 1", r => r["AirFieldInfos"]![0]!["AirPlaneId"] = 0, p => p.AirFieldInfos[0].IsAllow() && p.AirFieldInfos[0].AirPlaneId == -1, "\"AirFieldInfos[0].AirPlaneId\" is 0" },
         { "level as text", r => r["GameLevel"] = "four", p => p.GameLevel == 0, "\"GameLevel\" is \"four\"" },
         { "negative timer", r => r["Timer"] = -3, p => p.Timer == 0, "\"Timer\" is -3" },
+        // beyond the float range the record could never be written back
+        { "attack beyond the float range", r => r["AirplaneGoldRecords"]![0]!["Attack"] = 1e300, p => p.AirplaneGoldRecords[0].Attack == 0 && PlayerSaveFile.Serialize(p).Length > 0, "\"AirplaneGoldRecords[0].Attack\" is 1E+300" },
         { "store record of an unknown airplane", r => r["AirplaneGoldRecords"]!.AsArray().Add(new JsonObject { ["AirplaneId"] = 40 }),
             p => p.AirplaneGoldRecords.Count == 6, "(airplane 40)\" names an airplane that is not in the table" },
         { "pending drop of an unknown kind", r => r["CacheAirplaneDic"]!["11"] = 2, p => !p.CacheAirplaneDic.ContainsKey(11) && p.CacheAirplaneDic[2] == 1, "\"CacheAirplaneDic[11]\" is not an air-drop kind" },

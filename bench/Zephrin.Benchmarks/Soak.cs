@@ -26,7 +26,7 @@ internal static class Soak
         for (var i = 0; i < runs; i++)
         {
             using var p = Start(game, data, "--headless", "--frames", "1000000000");
-            Thread.Sleep(300 + rng.Next(2200));
+            Thread.Sleep(800 + rng.Next(3200));
             if (!p.HasExited) { p.Kill(); kills++; }
             p.WaitForExit();
             foreach (var f in Files)

@@ -3,11 +3,10 @@ using System.Text.Json.Nodes;
 
 namespace Zephrin.EndToEnd.Tests;
 
-/// <summary>The desktop process against the ways a session ends it or starts it wrong: signals,
-/// a second copy, a display that goes away, a missing content folder, a full disk.</summary>
-public class ProcessSafetyTests
+/// <summary>Starting, signalling and reading back the real process.</summary>
+internal static class GameRuns
 {
-    static Process Start(string data, params string[] args)
+    public static Process Start(string data, params string[] args)
     {
         var psi = new ProcessStartInfo(GameProcess.FindOnPath("dotnet") ?? "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(GameProcess.GameDll);
@@ -23,22 +22,39 @@ public class ProcessSafetyTests
         return p;
     }
 
-    static string SaveOf(string data) => Path.Combine(data, "PlayerInfo", "PlayerInfo.txt");
+    public static string SaveOf(string data) => Path.Combine(data, "PlayerInfo", "PlayerInfo.txt");
 
-    static void WaitForSave(string data, Process p)
+    public static void WaitForSave(string data, Process p)
     {
         var sw = Stopwatch.StartNew();
         while (!File.Exists(SaveOf(data)) && sw.Elapsed < TimeSpan.FromSeconds(60) && !p.HasExited) Thread.Sleep(50);
         Assert.True(File.Exists(SaveOf(data)), "the game wrote no save");
     }
 
-    static void Signal(Process p, string sig)
+    public static void Signal(Process p, string sig)
     {
         using var k = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-s", sig, p.Id.ToString() }, UseShellExecute = false })!;
         k.WaitForExit();
     }
 
-    static JsonObject Saved(string data) => JsonNode.Parse(File.ReadAllText(SaveOf(data)))!.AsObject();
+    public static JsonObject Saved(string data) => JsonNode.Parse(File.ReadAllText(SaveOf(data)))!.AsObject();
+
+    public static void CopyDir(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyDir(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+}
+
+/// <summary>The ways a desktop session ends the game: signals and a display that goes away.</summary>
+public class ProcessEndTests
+{
+    static Process Start(string data, params string[] args) => GameRuns.Start(data, args);
+    static string SaveOf(string data) => GameRuns.SaveOf(data);
+    static void WaitForSave(string data, Process p) => GameRuns.WaitForSave(data, p);
+    static void Signal(Process p, string sig) => GameRuns.Signal(p, sig);
+    static JsonObject Saved(string data) => GameRuns.Saved(data);
 
     [Theory]
     [InlineData("TERM")]
@@ -57,6 +73,49 @@ public class ProcessSafetyTests
         Assert.True(DateTimeOffset.TryParse(departure, out _), departure);
     }
 
+
+    [WindowFact]
+    public void LosingTheDisplayEndsTheGameWithTheQuitWrite()
+    {
+        var xvfb = GameProcess.FindOnPath("Xvfb");
+        if (xvfb == null) return;
+        var display = FreeDisplay();
+        using var server = Process.Start(new ProcessStartInfo(xvfb) { ArgumentList = { display, "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }, UseShellExecute = false, RedirectStandardError = true })!;
+        try
+        {
+            var socket = $"/tmp/.X11-unix/X{display[1..]}";
+            var sw = Stopwatch.StartNew();
+            while (!File.Exists(socket) && sw.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(50);
+            var data = GameProcess.TempDir();
+            var psi = new ProcessStartInfo(GameProcess.FindOnPath("dotnet") ?? "dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            psi.ArgumentList.Add(GameProcess.GameDll);
+            psi.ArgumentList.Add("--data-dir");
+            psi.ArgumentList.Add(data);
+            psi.Environment["DISPLAY"] = display;
+            using var game = Process.Start(psi)!;
+            game.BeginOutputReadLine();
+            game.BeginErrorReadLine();
+            WaitForSave(data, game);
+            Assert.Null(Saved(data)["OffLineIncomeTime"]);
+            server.Kill();
+            Assert.True(game.WaitForExit(30_000), "the game did not end when the display went away");
+            Assert.False(string.IsNullOrEmpty(Saved(data)["OffLineIncomeTime"]?.GetValue<string>()), "the quit write did not run");
+        }
+        finally { if (!server.HasExited) server.Kill(); }
+    }
+
+    static string FreeDisplay()
+    {
+        for (var n = 90 + Environment.ProcessId % 50; ; n++)
+            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return ":" + n;
+    }
+}
+
+/// <summary>One game per data folder.</summary>
+public class SecondCopyTests
+{
+    static Process Start(string data, params string[] args) => GameRuns.Start(data, args);
+    static void WaitForSave(string data, Process p) => GameRuns.WaitForSave(data, p);
     [Fact]
     public void ASecondCopyOnTheSameDataFolderSaysSoAndExits()
     {
@@ -78,6 +137,15 @@ public class ProcessSafetyTests
         Assert.Equal(0, GameProcess.Run(new[] { "--headless", "--frames", "5", "--data-dir", data }).ExitCode);
     }
 
+}
+
+/// <summary>Starts that cannot work, and what a start cleans up.</summary>
+public class ProcessStartTests
+{
+    static string SaveOf(string data) => GameRuns.SaveOf(data);
+    static void WaitForSave(string data, Process p) => GameRuns.WaitForSave(data, p);
+    static JsonObject Saved(string data) => GameRuns.Saved(data);
+    static void CopyDir(string from, string to) => GameRuns.CopyDir(from, to);
     public static TheoryData<string[], string> BadStarts => new()
     {
         { new[] { "--headless", "--frames", "5", "--content", "/no/such/content" }, "does not exist" },
@@ -164,48 +232,5 @@ public class ProcessSafetyTests
         Assert.Contains("fitted to", r.All);
         var png = Png.Load(shot);
         Assert.True(png.Width <= 1920 && png.Height <= 1080, $"{png.Width}x{png.Height}");
-    }
-
-    [WindowFact]
-    public void LosingTheDisplayEndsTheGameWithTheQuitWrite()
-    {
-        var xvfb = GameProcess.FindOnPath("Xvfb");
-        if (xvfb == null) return;
-        var display = FreeDisplay();
-        using var server = Process.Start(new ProcessStartInfo(xvfb) { ArgumentList = { display, "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }, UseShellExecute = false, RedirectStandardError = true })!;
-        try
-        {
-            var socket = $"/tmp/.X11-unix/X{display[1..]}";
-            var sw = Stopwatch.StartNew();
-            while (!File.Exists(socket) && sw.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(50);
-            var data = GameProcess.TempDir();
-            var psi = new ProcessStartInfo(GameProcess.FindOnPath("dotnet") ?? "dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            psi.ArgumentList.Add(GameProcess.GameDll);
-            psi.ArgumentList.Add("--data-dir");
-            psi.ArgumentList.Add(data);
-            psi.Environment["DISPLAY"] = display;
-            using var game = Process.Start(psi)!;
-            game.BeginOutputReadLine();
-            game.BeginErrorReadLine();
-            WaitForSave(data, game);
-            Assert.Null(Saved(data)["OffLineIncomeTime"]);
-            server.Kill();
-            Assert.True(game.WaitForExit(30_000), "the game did not end when the display went away");
-            Assert.False(string.IsNullOrEmpty(Saved(data)["OffLineIncomeTime"]?.GetValue<string>()), "the quit write did not run");
-        }
-        finally { if (!server.HasExited) server.Kill(); }
-    }
-
-    static string FreeDisplay()
-    {
-        for (var n = 90 + Environment.ProcessId % 50; ; n++)
-            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return ":" + n;
-    }
-
-    static void CopyDir(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-        foreach (var d in Directory.GetDirectories(from)) CopyDir(d, Path.Combine(to, Path.GetFileName(d)));
     }
 }

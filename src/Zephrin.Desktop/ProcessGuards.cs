@@ -171,16 +171,22 @@ internal static class MessageWindow
             if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
                 && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return;
             RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.None);
-            RL.InitWindow(720, 200, title);
+            RL.InitWindow(720, 220, title);
             if (!RL.IsWindowReady()) return;
             RL.SetTargetFPS(30);
-            var lines = Wrap(message, 64);
+            var lines = Wrap(message, 70);
             var start = RL.GetTime();
+            var gold = new Raylib_cs.Color(250, 216, 3, 255);
+            var text = new Raylib_cs.Color(225, 228, 238, 255);
+            var dim = new Raylib_cs.Color(130, 140, 165, 255);
             while (!RL.WindowShouldClose() && RL.GetTime() - start < seconds && RL.GetKeyPressed() == 0 && !RL.IsMouseButtonPressed(Raylib_cs.MouseButton.Left))
             {
                 RL.BeginDrawing();
                 RL.ClearBackground(new Raylib_cs.Color(14, 16, 24, 255));
-                for (var i = 0; i < lines.Count; i++) RL.DrawText(lines[i], 24, 28 + i * 30, 20, new Raylib_cs.Color(235, 235, 240, 255));
+                RL.DrawRectangle(0, 0, 8, 220, gold);
+                RL.DrawText(title, 32, 24, 30, gold);
+                for (var i = 0; i < lines.Count; i++) RL.DrawText(lines[i], 32, 74 + i * 26, 18, text);
+                RL.DrawText("Press any key to close", 32, 220 - 36, 16, dim);
                 RL.EndDrawing();
             }
             RL.CloseWindow();

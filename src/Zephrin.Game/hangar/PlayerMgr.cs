@@ -75,8 +75,10 @@ public sealed class PlayerMgr
         if (world.TryGetSystem<PlayerSaveSystem>() == null) world.AddSystem(new PlayerSaveSystem());
         // a data folder that cannot be written is told to the player, not only to the log
         Zyn.SaveProblemNotice.Install(world);
-        // income shown by the welcome-back dialog and not yet claimed is paid (undoubled) on quit
-        world.Application.Quitting += PayHeldOffLineIncome;
+        // on quit: income shown by the welcome-back dialog and not yet claimed is paid (undoubled),
+        // and a write waiting for its window is made at once (the game manager, when there is
+        // one, then records the departure and writes again)
+        world.Application.Quitting += OnQuitting;
     }
 
     double Now => _world.Time.RealtimeSinceStartup;
@@ -406,14 +408,16 @@ public sealed class PlayerMgr
     /// <summary>Income shown but not yet claimed.</summary>
     public BigInteger HeldOffLineIncome => _heldOffLineIncome;
 
-    void PayHeldOffLineIncome()
+    void OnQuitting()
     {
-        if (_heldOffLineIncome.Sign <= 0) return;
-        var income = _heldOffLineIncome;
-        _heldOffLineIncome = BigInteger.Zero;
-        Log.Info($"the welcome-back income {income} was not claimed before quitting; paid it undoubled");
-        AddGold(income);
-        WriteNow();
+        if (_heldOffLineIncome.Sign > 0)
+        {
+            var income = _heldOffLineIncome;
+            _heldOffLineIncome = BigInteger.Zero;
+            Log.Info($"the welcome-back income {income} was not claimed before quitting; paid it undoubled");
+            AddGold(income);
+        }
+        FlushSave();
     }
 
     /// <summary>The time away since the recorded departure, bounded to [2 h, 12 h] (below 2 h: zero),

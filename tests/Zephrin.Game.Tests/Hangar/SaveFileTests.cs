@@ -52,6 +52,20 @@ public class SaveFileTests
     }
 
     [Fact]
+    public void QuitWritesAWaitingRequestEvenWithoutTheGameManager()
+    {
+        using var game = new HangarGame();
+        game.Host.RunSeconds(5);
+        foreach (var gm in game.Host.World.FindAll<Vantor.GameManager>()) Node.Destroy(gm.Node);
+        game.Host.Step();
+        game.Player.AddGold(9);
+        game.Host.Step();                  // inside the window: waits
+        Assert.Equal("1000", game.SavedGold());
+        game.Host.Quit();
+        Assert.Equal("1009", game.SavedGold());
+    }
+
+    [Fact]
     public void TwoPausesWithinFourSecondsWriteTheRecordOnce()
     {
         using var game = new HangarGame();

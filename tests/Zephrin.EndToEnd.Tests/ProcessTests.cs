@@ -194,6 +194,19 @@ public class ProcessStartTests
     }
 
     [Fact]
+    public void ABrokenFormTemplateIsLoggedWithItsFileAndLineAndTheGameRunsOn()
+    {
+        var content = Path.Combine(GameProcess.TempDir(), "content");
+        CopyDir(Path.Combine(AppContext.BaseDirectory, "content"), content);
+        File.WriteAllText(Path.Combine(content, "Resources", "Form", "MainForm.yaml"), "name: MainForm\nchildren:\n" + new string('[', 20_000));
+        var data = GameProcess.TempDir();
+        var r = GameProcess.Run(new[] { "--headless", "--frames", "400", "--data-dir", data, "--content", content });
+        Assert.True(r.ExitCode == 0, r.All);
+        Assert.Contains("MainForm.yaml:3", r.All);
+        Assert.True(File.Exists(SaveOf(data)), "the game went on and saved");
+    }
+
+    [Fact]
     public void ASaveTheAirplaneTableCannotReadStopsTheStartAndStaysAsItIs()
     {
         var content = Path.Combine(GameProcess.TempDir(), "content");

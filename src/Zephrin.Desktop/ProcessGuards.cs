@@ -171,10 +171,12 @@ internal static class MessageWindow
             if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
                 && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return;
             RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.None);
-            RL.InitWindow(720, 220, title);
+            if (message.Length > 0) message = char.ToUpperInvariant(message[0]) + message[1..];
+            var lines = Wrap(message, 70);
+            var height = 74 + lines.Count * 26 + 56;
+            RL.InitWindow(720, height, title);
             if (!RL.IsWindowReady()) return;
             RL.SetTargetFPS(30);
-            var lines = Wrap(message, 70);
             var start = RL.GetTime();
             var gold = new Raylib_cs.Color(250, 216, 3, 255);
             var text = new Raylib_cs.Color(225, 228, 238, 255);
@@ -183,10 +185,10 @@ internal static class MessageWindow
             {
                 RL.BeginDrawing();
                 RL.ClearBackground(new Raylib_cs.Color(14, 16, 24, 255));
-                RL.DrawRectangle(0, 0, 8, 220, gold);
+                RL.DrawRectangle(0, 0, 8, height, gold);
                 RL.DrawText(title, 32, 24, 30, gold);
                 for (var i = 0; i < lines.Count; i++) RL.DrawText(lines[i], 32, 74 + i * 26, 18, text);
-                RL.DrawText("Press any key to close", 32, 220 - 36, 16, dim);
+                RL.DrawText("Press any key to close", 32, height - 36, 16, dim);
                 RL.EndDrawing();
             }
             RL.CloseWindow();

@@ -267,6 +267,9 @@ public sealed class Cli
         {
             headlessHost?.Dispose();
             gameHost?.Dispose();
+            // a player who started the game from the desktop sees no console: the reason it could
+            // not start is shown in a small window once the game's own window has closed
+            if (gameHost?.World.StartRefused is { } why) MessageWindow.Show("Zephrin cannot start", why);
         }
     }
 

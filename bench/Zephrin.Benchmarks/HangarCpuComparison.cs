@@ -219,7 +219,7 @@ public static unsafe class HangarCpuComparison
             var scale = MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21));
             var pxPerEm = run.FontSize * scale * _s;
             if (pxPerEm < 0.5f) return;
-            var font = _atlasOwner.Atlas.FaceFor(pxPerEm).Font;
+            var font = _atlasOwner.Atlas.BareFont(_atlasOwner.Atlas.FaceFor(pxPerEm).PixelHeight);
             var canvas = Vector2.Transform(run.Origin, m);
             var pos = new Vector2(canvas.X * _s, (CanvasSpace.ReferenceHeight - canvas.Y) * _s);
             var px = pxPerEm * _emToPixelHeight;

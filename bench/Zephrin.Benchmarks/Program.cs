@@ -14,5 +14,9 @@ if (args.Length > 0 && args[0] == "bare-window-hold") return StartupComparison.B
 if (args.Length > 0 && args[0] == "alloc") return AllocationCheck.Run(args);
 if (args.Length > 0 && args[0] == "hangar-cpu") return HangarCpuComparison.Run(args);
 if (args.Length > 0 && args[0] == "render") return RenderBenchmarks.Interleaved(args);
+// Fuzz the readers of saves, preferences, templates, scenes, the layout and content check:  -- fuzz [inputs] [seed]
+if (args.Length > 0 && args[0] == "fuzz") return Fuzz.Run(args);
+// Kill the game while it saves and check every file it keeps:  -- soak [runs] [path/to/Zephrin.dll]
+if (args.Length > 0 && args[0] == "soak") return Soak.Run(args);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -87,8 +87,8 @@ public unsafe class RenderBenchmarks
         Renderer();
         var m = _renderer.Atlas.Metrics!;
         _emToPixelHeight = (m.Ascender - m.Descender) / (float)m.UnitsPerEm;
-        // each label from the atlas the renderer picks for its size on screen
-        _bareFonts = _texts.Select(t => _renderer.Atlas.FaceFor(t.Size * _h / 2340f).Font).ToArray();
+        // each label from a font of the size the renderer picks for it on screen
+        _bareFonts = _texts.Select(t => _renderer.Atlas.BareFont(_renderer.Atlas.FaceFor(t.Size * _h / 2340f).PixelHeight)).ToArray();
         // the renderer's ring of outline copies for this outline width at this scale
         var px = OutlineWidth * _h / 2340f;
         _ringSteps = px <= 2.5f ? 8 : px <= 6 ? 12 : 16;

@@ -137,6 +137,8 @@ public static class StartupComparison
         return new Sample(first, content, main, gap, after);
     }
 
+    internal static string? FindGameDll() => FindGame();
+
     static string? FindGame()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)

@@ -45,7 +45,7 @@ internal static class StartupArt
         TemplateLoader.Prefetch(new[] { Path.Combine(contentDir, "Scenes", "PPLoading.yaml") });
         var forms = Path.Combine(contentDir, "Resources", "Form");
         var files = new List<string> { Path.Combine(contentDir, "Scenes", "GameScene.yaml") };
-        try { if (Directory.Exists(forms)) files.AddRange(Directory.EnumerateFiles(forms, "*.yaml", SearchOption.AllDirectories)); }
+        try { if (Directory.Exists(forms)) files.AddRange(Directory.EnumerateFiles(forms, "*.yaml", SearchOption.TopDirectoryOnly)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         TemplateLoader.Prefetch(files);
     }

@@ -39,6 +39,7 @@ public sealed unsafe class RaylibWindow : IHostWindow
     readonly (Key Key, KeyboardKey Rl)[] _keys;
     readonly DebugOverlay _overlay;
     Vector2 _lastMouse = new(float.NaN, float.NaN);
+    readonly PointerButtonEdges _leftButton = new();
     bool _disposed;
     string? _windowCaptureFile;
     string _windowCaptureError = "";
@@ -53,12 +54,12 @@ public sealed unsafe class RaylibWindow : IHostWindow
     int _keptFrames;
     FrameTimes _frame;
 
-    RaylibWindow(WindowOptions options, FontMetrics? metrics, Task<IAudioBackend>? audio)
+    RaylibWindow(WindowOptions options, FontChain? fonts, Task<IAudioBackend>? audio)
     {
         Options = options;
         _audioOpening = audio;
-        Measurer = metrics != null ? new FontTextMeasurer(metrics) : new ApproximateTextMeasurer();
-        Renderer = new RaylibRenderer(new GlyphAtlas(metrics));
+        Measurer = fonts != null ? new FontTextMeasurer(fonts) : new ApproximateTextMeasurer();
+        Renderer = new RaylibRenderer(new GlyphAtlas(fonts));
         _overlay = new DebugOverlay(Renderer.Atlas);
         _keys = BuildKeyMap();
         // ZEPHRIN_OVERLAY=1 starts with the F3 overlay shown
@@ -106,6 +107,7 @@ public sealed unsafe class RaylibWindow : IHostWindow
         RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
         RL.SetWindowMinSize(MinWidth, MinHeight);
         if (options.Size == null) window.FitToMonitor();
+        else window.ClampToMonitor();
         window.SetIcon();
         // the frame limiter starts after the first game frame, so that frame does not wait out
         // the rest of the backdrop frame's 1/60 s
@@ -113,7 +115,7 @@ public sealed unsafe class RaylibWindow : IHostWindow
         return window;
     }
 
-    static FontMetrics? LoadMetrics(string? contentDir) => FontTextMeasurer.FindMetrics(contentDir);
+    static FontChain? LoadMetrics(string? contentDir) => FontTextMeasurer.FindChain(contentDir);
 
     /// <summary>Portrait at about 90 % of the monitor's height with the canvas's 1080 : 2340 aspect, centred.</summary>
     void FitToMonitor()
@@ -125,6 +127,24 @@ public sealed unsafe class RaylibWindow : IHostWindow
         RL.SetWindowSize(w, h);
         var pos = RL.GetMonitorPosition(m);
         RL.SetWindowPosition((int)pos.X + (mw - w) / 2, (int)pos.Y + Math.Max(0, (mh - h) / 2));
+    }
+
+    /// <summary>A size asked for that is larger than the monitor is fitted to it (the aspect asked
+    /// for is kept). Sizes up to the canvas's own 1080 × 2340 are left alone: the window manager
+    /// copes with them, and pixel-exact canvas captures (tests, screenshots) depend on them.</summary>
+    void ClampToMonitor()
+    {
+        var m = RL.GetCurrentMonitor();
+        int mw = RL.GetMonitorWidth(m), mh = RL.GetMonitorHeight(m);
+        var (w, h) = (RL.GetScreenWidth(), RL.GetScreenHeight());
+        if (mw <= 0 || mh <= 0 || (w <= mw && h <= mh)) return;
+        if (w <= CanvasSpace.ReferenceWidth && h <= CanvasSpace.ReferenceHeight) return;
+        var scale = Math.Min((double)mw / w, (double)mh / h);
+        var (cw, ch) = (Math.Max(MinWidth, (int)(w * scale)), Math.Max(MinHeight, (int)(h * scale)));
+        Log.Warning($"the window size {w}x{h} is larger than the screen {mw}x{mh}; fitted to {cw}x{ch}");
+        RL.SetWindowSize(cw, ch);
+        var pos = RL.GetMonitorPosition(m);
+        RL.SetWindowPosition((int)pos.X + Math.Max(0, (mw - cw) / 2), (int)pos.Y + Math.Max(0, (mh - ch) / 2));
     }
 
     /// <summary>The window size for a monitor: 90 % of its height (leaving room for panels), canvas aspect, at least the minimum.</summary>
@@ -189,8 +209,8 @@ public sealed unsafe class RaylibWindow : IHostWindow
             _lastMouse = mouse;
             _events.Add(new InputEvent(InputEventKind.PointerMove, canvas));
         }
-        if (RL.IsMouseButtonPressed(MouseButton.Left)) _events.Add(new InputEvent(InputEventKind.PointerDown, canvas));
-        if (RL.IsMouseButtonReleased(MouseButton.Left)) _events.Add(new InputEvent(InputEventKind.PointerUp, canvas));
+        _leftButton.Poll(RL.IsMouseButtonPressed(MouseButton.Left), RL.IsMouseButtonReleased(MouseButton.Left),
+            RL.IsMouseButtonDown(MouseButton.Left), canvas, _events);
         var wheel = RL.GetMouseWheelMove();
         if (wheel != 0) _events.Add(new InputEvent(InputEventKind.Wheel, canvas, Wheel: wheel));
         foreach (var (key, rl) in _keys)
@@ -369,7 +389,11 @@ public sealed unsafe class RaylibWindow : IHostWindow
         if (_disposed) return;
         _disposed = true;
         if (Environment.GetEnvironmentVariable("ZEPHRIN_REPORT_ALLOC") == "1")
+        {
             Console.WriteLine($"main-thread allocation: {_allocatingFrames} of {_allocFrames} frames allocated, {_allocBytes} B in all; frames drawn {FramesDrawn}, kept {FramesKept}");
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            Console.WriteLine($"memory: managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0.0} MiB (committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0}), peak working set {self.PeakWorkingSet64 / 1048576.0:0.0} MiB, textures on the GPU {Renderer.UploadedTextureCount}");
+        }
         if (_installedWorld != null && ReferenceEquals(_installedWorld.Audio, Audio)) _installedWorld.Audio = new NullAudioBackend();
         Audio ??= _audioOpening?.Result;
         Audio?.Dispose();

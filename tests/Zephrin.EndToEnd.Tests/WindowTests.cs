@@ -51,12 +51,15 @@ public class WindowTests
         File.Delete(shot);
         var script = Path.Combine(tmp, "resize.txt");
         // long enough for the resize from outside to arrive and be undone
-        File.WriteAllText(script, "wait 8\nexpect-active Form/MainForm:Form/AriFieldPlane\n");
+        File.WriteAllText(script, "wait 10\nexpect-active Form/MainForm:Form/AriFieldPlane\n");
         var game = $"{Quote(GameProcess.FindOnPath("dotnet") ?? "dotnet")} {Quote(GameProcess.GameDll)} --data-dir {Quote(Path.Combine(tmp, "data"))} --window 540x1170 --script {Quote(script)} --window-screenshot {Quote(shot)}";
         // the player drags the window's corner down to 200 × 200 while the game runs
-        var shell = $"{game} & pid=$!; wid=$({xdotool} search --sync --name '^Zephrin$' | head -n 1); sleep 1; {xdotool} windowsize \"$wid\" 200 200; wait $pid";
+        // (twice, a second apart, so a busy machine still has the game running when one arrives)
+        var shell = $"{game} & pid=$!; wid=$({xdotool} search --sync --name '^Zephrin$' | head -n 1); sleep 2; {xdotool} windowsize \"$wid\" 200 200; sleep 1; {xdotool} windowsize \"$wid\" 200 200; wait $pid";
         var psi = new ProcessStartInfo(GameProcess.FindOnPath("xvfb-run") ?? "/usr/bin/xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", "sh", "-c", shell }) psi.ArgumentList.Add(a);
+        psi.Environment["DOTNET_NOLOGO"] = "1";
+        psi.Environment["ZEPHRIN_OFFLINE"] = "1"; // the game reaches no server from a test
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

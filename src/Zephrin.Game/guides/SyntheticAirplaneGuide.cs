@@ -15,6 +15,10 @@ public sealed class SyntheticAirplaneGuide : BaseGuide
     public const string BTN_BUY_AIRPLANE = "Form/BottomPlane/BtnBuyAirplane";
     public const string BUY_HINT = "Purchase of a new aircraft";
     public const string MERGE_HINT = "Synthesize higher levels";
+    /// <summary>The level badge of an airplane on the board.</summary>
+    public const string LEVEL_BADGE = "AirplaneLevelBg";
+    /// <summary>The gold panel the buy button carries; the tutorial's copy leaves it to the live one.</summary>
+    public const string GOLD_PANEL = "GoldPlane";
     /// <summary>The hand's path stands this far below each airplane (world units).</summary>
     public const float PATH_OFFSET = 0.7f;
 
@@ -54,13 +58,16 @@ public sealed class SyntheticAirplaneGuide : BaseGuide
     public void StepOneBuyAirplane()
     {
         Current = Step.Buy;
-        var copy = PlaceControlCopy(BTN_BUY_AIRPLANE, BUY_HINT, c =>
+        var copy = PlaceControlCopy(BTN_BUY_AIRPLANE, LanguageText.Get("guide_buy_hint", BUY_HINT), c =>
         {
             _newPlayerGuide.HideHandle();
             StepTwoCombination();
             Node.Destroy(c);
         });
-        if (copy == null) End(false);
+        if (copy == null) { End(false); return; }
+        // the copy is the button only: a copy of the gold panel it carries would stand frozen over
+        // the live gold and income labels
+        copy.Find(GOLD_PANEL)?.SetActive(false);
     }
 
     /// <summary>Point from the first airplane to the second, or back to buying while the first two slots are not both filled.</summary>
@@ -81,6 +88,13 @@ public sealed class SyntheticAirplaneGuide : BaseGuide
             AddCanvas(copy, LIFT_LAYER);
             _lifted.Add(copy);
         }
+        // their level badges come up with them: the player compares the two numbers
+        foreach (var airplane in new[] { first.Value.Airplane, second.Value.Airplane })
+        {
+            if (airplane.Find(LEVEL_BADGE) is not { } badge) continue;
+            AddCanvas(badge, LIFT_LAYER + 1);
+            _lifted.Add(badge);
+        }
         var z = _plane?.RectTransform.Position.Z ?? 0f;
         var path = new[] { first.Value.Airplane, second.Value.Airplane }
             .Select(n => n.RectTransform.Position)
@@ -98,7 +112,7 @@ public sealed class SyntheticAirplaneGuide : BaseGuide
         player.RefreshAirplaneAction -= _onBoardChanged;
         player.RefreshAirplaneAction += _onBoardChanged;
         _subscribed = player;
-        _newPlayerGuide.SetHint(MERGE_HINT);
+        _newPlayerGuide.SetHint(LanguageText.Get("guide_merge_hint", MERGE_HINT));
     }
 
     /// <summary>The first change of the board after the merge step began ends the tutorial.</summary>

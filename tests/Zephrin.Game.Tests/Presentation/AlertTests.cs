@@ -65,7 +65,7 @@ public class AlertTests
         w.Find("Canvas/Background").GetComponent<Button>()!.OnClick.AddListener(() => pressed++);
         var alert = AlertManager.Instance.Show("No space")!;
         w.Host.RunSeconds(0.3);
-        w.Host.Click(alert.bg!);
+        w.Host.ClickAt(HostActions.CenterOf(alert.bg!)); // pressed where the alert stands
         Assert.Equal(1, pressed);
     }
 
@@ -164,5 +164,22 @@ public class AlertTests
         Assert.True(panel.Node.ActiveSelf);
         w.Host.RunSeconds(2.2);
         Assert.False(panel.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void AnAlertAndTheBusyIndicatorShownBeforeASceneSwitchStillGoAway()
+    {
+        using var w = new PresentationWorld();
+        var alert = AlertManager.Instance.Show("No space")!;
+        var loading = AlertManager.Instance.ShowLoading("", 2f)!;
+        w.Provider.Scenes["NextScene"] = PresentationWorld.SceneYaml;
+        SceneManager.LoadScene("NextScene");
+        w.Host.Step();
+        Assert.Equal("NextScene", w.World.ActiveSceneName);
+        Assert.True(alert.Node.IsAlive() && loading.Node.ActiveSelf); // both outlive the switch
+        w.Host.RunSeconds(AlertManager.DefaultTime + Alert.CloseTime + 0.2);
+        Assert.False(alert.Node.IsAlive());
+        Assert.Empty(w.World.FindAll<Alert>());
+        Assert.False(loading.Node.ActiveSelf);
     }
 }

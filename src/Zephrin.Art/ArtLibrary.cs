@@ -91,7 +91,9 @@ public sealed class ArtLibrary
 
     /// <summary>Makes sure the image is in the disk cache (drawn and written when it is not),
     /// without keeping it in memory. Without a disk cache it is made and kept, as <see cref="Pixels"/> does.</summary>
-    public void Prepare(ArtEntry entry)
+    /// <param name="buffers">Where a drawing's scratch buffer comes from (the start-up job's own
+    /// pool, dropped with it); a buffer of its own when null.</param>
+    public void Prepare(ArtEntry entry, System.Buffers.ArrayPool<byte>? buffers = null)
     {
         if (CacheDirectory == null || IsHeld(entry)) { Pixels(entry); return; }
         var file = CacheFile(entry);
@@ -99,14 +101,14 @@ public sealed class ArtLibrary
         // drawn into a pooled buffer that goes back once the file is written: a first start draws
         // the whole catalogue without making the garbage collector stop the frames for it
         var size = entry.Width * entry.Height * 4;
-        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(size);
+        var buffer = buffers?.Rent(size) ?? new byte[size];
         try
         {
             TextureRenderer.Render(entry, buffer);
             Interlocked.Increment(ref _generated);
             TryWriteCache(file, entry, buffer.AsSpan(0, size));
         }
-        finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
+        finally { buffers?.Return(buffer); }
     }
 
     /// <summary>A synthesised sound (read from the disk cache when it is there, like the images).</summary>
@@ -365,7 +367,9 @@ public static class ArtPreloader
         var queue = new System.Collections.Concurrent.ConcurrentQueue<(bool Urgent, Action Job)>();
         for (var i = 0; i < first.Length; i++) { var k = i; queue.Enqueue((true, () => Safely(first[k], e => held[k] = library.Pixels(e)))); }
         foreach (var e in music) queue.Enqueue((false, () => Safely(e, x => library.Sound(x))));
-        foreach (var e in images) queue.Enqueue((false, () => Safely(e, library.Prepare)));
+        // scratch buffers for the drawings, reused across the job and let go with it
+        var buffers = System.Buffers.ArrayPool<byte>.Create(maxArrayLength: 64 * 1024 * 1024, maxArraysPerBucket: threads);
+        foreach (var e in images) queue.Enqueue((false, () => Safely(e, x => library.Prepare(x, buffers))));
         foreach (var e in effects) queue.Enqueue((false, () => Safely(e, x => library.Sound(x))));
         var finished = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var running = threads;

@@ -22,6 +22,7 @@ public static class AllocationCheck
         using var listener = new AllocationSampler();
         var sizes = new Dictionary<long, int>();
         var (total, worst) = FrameAllocations.Measure(host.Step, frames, warmupFrames: 120, perFrame: b => { if (b > 0) sizes[b] = sizes.GetValueOrDefault(b) + 1; });
+        Console.WriteLine($"  {sizes.Values.Sum()} of {frames} frames allocated anything (the others none); the commonest:");
         foreach (var (b, n) in sizes.OrderByDescending(kv => kv.Value).Take(8)) Console.WriteLine($"  {n,5} frames allocated {b} B");
         Console.WriteLine($"hangar, full board: {total / (double)frames:0.0} B per frame over {frames} frames (worst frame {worst} B, total {total} B)");
         Console.Out.Flush();

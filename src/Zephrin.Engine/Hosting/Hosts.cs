@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zephrin.Engine.UI;
 
 namespace Zephrin.Engine;
 
@@ -123,11 +124,36 @@ public sealed class HeadlessHost : IGameHost, IDisposable
     /// <summary>Presses and releases a key over two frames.</summary>
     public void PressKey(Key k) => HostActions.PressKey(this, k);
 
-    /// <summary>Presses and releases the pointer on the centre of a node, over two frames.</summary>
+    /// <summary>Holds a key down for <paramref name="seconds"/> of game time, then releases it;
+    /// throws when the game clock stands still.</summary>
+    public void HoldKey(Key k, double seconds)
+    {
+        var failure = HostActions.HoldKey(this, k, seconds);
+        if (failure != null) throw new InvalidOperationException($"holding {k}: {failure}");
+    }
+
+    /// <summary>Presses and releases the pointer on the centre of a node, over two frames; throws
+    /// <see cref="ClickMissedException"/> when the press would land on another node (an overlay,
+    /// a dialog) or on nothing.</summary>
     public void Click(Node node) => HostActions.Click(this, node);
 
-    /// <summary>Presses on one node, moves in steps and releases on the other.</summary>
-    public void Drag(Node from, Node to, int steps = 10) => HostActions.Drag(this, HostActions.CenterOf(from), HostActions.CenterOf(to), steps);
+    /// <summary>Presses and releases the pointer at a canvas point, whatever lies there.</summary>
+    public void ClickAt(Vector2 canvas) => HostActions.ClickAt(this, canvas);
+
+    /// <summary>Presses on a node, moves by <paramref name="delta"/> canvas units (y up) in steps and releases.</summary>
+    public void DragBy(Node node, Vector2 delta, int steps = HostActions.DragSteps)
+    {
+        if (HostActions.WhereClickLands(this, node, gesture: "drag") is { } miss) throw new ClickMissedException(miss);
+        HostActions.DragBy(this, node, delta, steps);
+    }
+
+    /// <summary>Presses on one node, moves in steps and releases on the other; throws
+    /// <see cref="ClickMissedException"/> when the press would land on another node.</summary>
+    public void Drag(Node from, Node to, int steps = 10)
+    {
+        if (HostActions.WhereClickLands(this, from, gesture: "drag") is { } miss) throw new ClickMissedException(miss);
+        HostActions.Drag(this, HostActions.CenterOf(from), HostActions.CenterOf(to), steps);
+    }
 
     public void Drag(Vector2 from, Vector2 to, int steps = 10) => HostActions.Drag(this, from, to, steps);
 
@@ -152,9 +178,15 @@ public sealed class HeadlessHost : IGameHost, IDisposable
     }
 }
 
-/// <summary>Pointer gestures shared by the hosts and the script runner.</summary>
+/// <summary>Pointer and key gestures shared by the hosts and the script runner.</summary>
 public static class HostActions
 {
+    /// <summary>Frames in a row without any game time passing after which a timed run gives up.</summary>
+    public const int StalledFrameLimit = 600;
+
+    /// <summary>Steps of a drag between its press and its release.</summary>
+    public const int DragSteps = 12;
+
     /// <summary>Canvas position (origin bottom-left) of a node's rect centre.</summary>
     public static Vector2 CenterOf(Node node) => CanvasSpace.WorldToCanvas(node.RectTransform.WorldCenter);
 
@@ -167,14 +199,84 @@ public static class HostActions
         host.Step();
     }
 
+    /// <summary>Holds a key down for <paramref name="seconds"/> of game time (at least one frame),
+    /// then releases it. Null when done, or why the hold could not finish (the key is released anyway).</summary>
+    public static string? HoldKey(IGameHost host, Key key, double seconds)
+    {
+        var start = host.World.Time.GameTime;
+        host.Inject(new InputEvent(InputEventKind.KeyDown, Key: key));
+        host.Step();
+        var failure = RunFor(host, seconds - (host.World.Time.GameTime - start));
+        host.Inject(new InputEvent(InputEventKind.KeyUp, Key: key));
+        host.Step();
+        return failure;
+    }
+
+    /// <summary>
+    /// Runs frames until <paramref name="seconds"/> of game time have passed, or until
+    /// <paramref name="until"/> holds (checked before each frame). However long the wait, it gives
+    /// up as soon as the game clock stands still for <see cref="StalledFrameLimit"/> frames.
+    /// Null when done, or what went wrong.
+    /// </summary>
+    public static string? RunFor(IGameHost host, double seconds, Func<bool>? until = null)
+    {
+        var time = host.World.Time;
+        var end = time.GameTime + seconds - 1e-9;
+        var stalled = 0;
+        while (!(until?.Invoke() ?? false) && time.GameTime < end)
+        {
+            var before = time.GameTime;
+            host.Step();
+            if (time.GameTime > before) { stalled = 0; continue; }
+            if (++stalled >= StalledFrameLimit)
+                return $"the game clock has not advanced for {StalledFrameLimit} frames (time scale {time.TimeScale.ToString(System.Globalization.CultureInfo.InvariantCulture)})";
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Where a press on the centre of <paramref name="node"/> would land: null when the topmost
+    /// ray-cast target there is the node or one of its children, otherwise
+    /// "click on NAME would land on OTHER" (an overlay, a dialog, nothing).
+    /// </summary>
+    public static string? WhereClickLands(IGameHost host, Node node, string? name = null, string gesture = "click")
+    {
+        name ??= node.Path;
+        name = gesture + " on " + name;
+        var events = host.World.TryGetSystem<EventSystem>();
+        if (events == null) return $"{name} would land on nothing (there is no UI to receive it)";
+        if (!events.Enabled) return $"{name} would land on nothing (the pointer is switched off)";
+        var hit = events.Raycast(CenterOf(node)).Node;
+        for (var n = hit; n != null; n = n.Parent)
+            if (n == node) return null;
+        return $"{name} would land on {(hit == null ? "nothing" : hit.Path)}";
+    }
+
+    /// <summary>Presses and releases the pointer on the centre of a node, over two frames. Throws
+    /// when the press would land on something else (see <see cref="WhereClickLands"/>).</summary>
     public static void Click(IGameHost host, Node node)
     {
-        var p = CenterOf(node);
+        var miss = WhereClickLands(host, node);
+        if (miss != null) throw new ClickMissedException(miss);
+        ClickAt(host, CenterOf(node));
+    }
+
+    /// <summary>Presses and releases the pointer at a canvas point, whatever lies there.</summary>
+    public static void ClickAt(IGameHost host, Vector2 p)
+    {
         host.Inject(new InputEvent(InputEventKind.PointerMove, p));
         host.Inject(new InputEvent(InputEventKind.PointerDown, p));
         host.Step();
         host.Inject(new InputEvent(InputEventKind.PointerUp, p));
         host.Step();
+    }
+
+    /// <summary>Presses on the centre of a node, moves by <paramref name="delta"/> canvas units
+    /// (y up) in steps and releases there.</summary>
+    public static void DragBy(IGameHost host, Node node, Vector2 delta, int steps = DragSteps)
+    {
+        var from = CenterOf(node);
+        Drag(host, from, from + delta, steps);
     }
 
     public static void Drag(IGameHost host, Vector2 from, Vector2 to, int steps = 10)
@@ -192,6 +294,9 @@ public static class HostActions
         host.Step();
     }
 }
+
+/// <summary>A click that would not reach the node it was aimed at.</summary>
+public sealed class ClickMissedException(string message) : InvalidOperationException(message);
 
 /// <summary>
 /// The same frame pipeline driven by a native window: real time, OS input, drawing and sound.

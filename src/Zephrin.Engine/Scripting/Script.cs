@@ -20,7 +20,7 @@ public sealed class ScriptHooks
     public Action<JsonObject>? FillDump { get; set; }
 }
 
-public enum ScriptCommandKind { Frames, Wait, Click, Drag, Key, ExpectText, ExpectActive, ExpectInactive, Screenshot, Dump }
+public enum ScriptCommandKind { Frames, Wait, Click, Drag, Key, ExpectText, ExpectActive, ExpectInactive, Screenshot, Dump, WaitForm, Hold, DragBy }
 
 public sealed record ScriptCommand(int Line, string Source, ScriptCommandKind Kind, string[] Args);
 
@@ -48,7 +48,19 @@ public static class ScriptParser
         ["expect-inactive"] = (ScriptCommandKind.ExpectInactive, 1, 1),
         ["screenshot"] = (ScriptCommandKind.Screenshot, 1, 1),
         ["dump"] = (ScriptCommandKind.Dump, 1, 1),
+        ["wait-form"] = (ScriptCommandKind.WaitForm, 1, 2),
+        ["hold"] = (ScriptCommandKind.Hold, 2, 2),
+        ["drag-by"] = (ScriptCommandKind.DragBy, 3, 3),
     };
+
+    /// <summary>Seconds a wait-form waits when the script does not say.</summary>
+    public const double DefaultFormTimeout = 10;
+
+    /// <summary>A finite number (a wait of NaN or forever is a mistake, not a soak).</summary>
+    internal static bool TryNumber(string text, out double value) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && double.IsFinite(value);
+
+    static bool IsSeconds(string text) => TryNumber(text, out var s) && s >= 0;
 
     public static List<ScriptCommand> Parse(string text)
     {
@@ -72,10 +84,15 @@ public static class ScriptParser
             {
                 case ScriptCommandKind.Frames when !int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0:
                     throw new ScriptParseException(i + 1, src, $"'{args[0]}' is not a frame count");
-                case ScriptCommandKind.Wait when !double.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0:
-                    throw new ScriptParseException(i + 1, src, $"'{args[0]}' is not a number of seconds");
-                case ScriptCommandKind.Key when !Enum.TryParse<Key>(args[0], true, out _):
+                case ScriptCommandKind.Wait when !IsSeconds(args[0]):
+                case ScriptCommandKind.Hold when !IsSeconds(args[1]):
+                case ScriptCommandKind.WaitForm when args.Count > 1 && !IsSeconds(args[1]):
+                    var secs = args[spec.Kind == ScriptCommandKind.Wait ? 0 : 1];
+                    throw new ScriptParseException(i + 1, src, $"'{secs}' is not a number of seconds (a finite number, 0 or more)");
+                case ScriptCommandKind.Key or ScriptCommandKind.Hold when !Enum.TryParse<Key>(args[0], true, out _) || int.TryParse(args[0], out _):
                     throw new ScriptParseException(i + 1, src, $"unknown key '{args[0]}'");
+                case ScriptCommandKind.DragBy when !TryNumber(args[1], out _) || !TryNumber(args[2], out _):
+                    throw new ScriptParseException(i + 1, src, $"'{args[1]} {args[2]}' is not an offset in canvas units (two finite numbers)");
             }
             list.Add(new ScriptCommand(i + 1, src, spec.Kind, args.ToArray()));
         }
@@ -149,31 +166,32 @@ public sealed class ScriptRunner(IGameHost host)
                 for (var i = 0; i < int.Parse(a[0], CultureInfo.InvariantCulture); i++) host.Step();
                 return null;
             case ScriptCommandKind.Wait:
-            {
-                var end = W.Time.GameTime + double.Parse(a[0], CultureInfo.InvariantCulture) - 1e-9;
-                var guard = 0;
-                while (W.Time.GameTime < end)
-                {
-                    host.Step();
-                    if (++guard > 1_000_000) return "the game clock does not advance (time scale 0?)";
-                }
-                return null;
-            }
+                return HostActions.RunFor(host, Number(a[0]));
+            case ScriptCommandKind.WaitForm:
+                return WaitForm(a[0], a.Length > 1 ? Number(a[1]) : ScriptParser.DefaultFormTimeout);
+            case ScriptCommandKind.Hold:
+                return HostActions.HoldKey(host, Enum.Parse<Key>(a[0], true), Number(a[1]));
             case ScriptCommandKind.Click:
             {
-                var n = Resolve(a[0], out var err);
+                var n = Pressable(a[0], out var err);
                 if (n == null) return err;
-                if (!n.ActiveInHierarchy) return $"node {a[0]} is inactive";
-                HostActions.Click(host, n);
+                HostActions.ClickAt(host, HostActions.CenterOf(n));
+                return null;
+            }
+            case ScriptCommandKind.DragBy:
+            {
+                var n = Pressable(a[0], out var err, "drag");
+                if (n == null) return err;
+                HostActions.DragBy(host, n, new System.Numerics.Vector2((float)Number(a[1]), (float)Number(a[2])));
                 return null;
             }
             case ScriptCommandKind.Drag:
             {
-                var from = Resolve(a[0], out var err);
+                var from = Pressable(a[0], out var err, "drag");
                 if (from == null) return err;
                 var to = Resolve(a[1], out err);
                 if (to == null) return err;
-                HostActions.Drag(host, HostActions.CenterOf(from), HostActions.CenterOf(to), 12);
+                HostActions.Drag(host, HostActions.CenterOf(from), HostActions.CenterOf(to), HostActions.DragSteps);
                 return null;
             }
             case ScriptCommandKind.Key:
@@ -205,6 +223,30 @@ public sealed class ScriptRunner(IGameHost host)
                 return null;
         }
         return $"unsupported command {cmd.Kind}";
+    }
+
+    static double Number(string text) => double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    /// <summary>The node at <paramref name="path"/> when a press on its centre reaches it (or a child).</summary>
+    Node? Pressable(string path, out string error, string gesture = "click")
+    {
+        var n = Resolve(path, out error);
+        if (n == null) return null;
+        if (!n.ActiveInHierarchy) { error = $"node {path} is inactive"; return null; }
+        var miss = HostActions.WhereClickLands(host, n, path, gesture);
+        if (miss != null) { error = miss; return null; }
+        return n;
+    }
+
+    string? WaitForm(string form, double seconds)
+    {
+        // the game installs its form hooks once its first scene has built the form manager
+        bool Open() => W.TryService<ScriptHooks>()?.ResolveForm?.Invoke(form) != null;
+        var failure = HostActions.RunFor(host, seconds, Open);
+        if (failure != null) return $"waiting for form {form}: {failure}";
+        if (Open()) return null;
+        var open = Dump()["forms"] is JsonArray forms ? string.Join(", ", forms.Select(f => (string?)f)) : "";
+        return $"form {form} did not open within {seconds.ToString(CultureInfo.InvariantCulture)} s (open: {(open.Length > 0 ? open : "none")})";
     }
 
     /// <summary>Resolves "FORM:NODE" (a node inside a registered form) or a full path from a scene root.</summary>

@@ -150,8 +150,14 @@ public class ScriptTests
             expect-text Canvas/Gold 1.2K gold
             expect-inactive Canvas/Popup
             dump out.json
+            wait-form Form/MainForm
+            wait-form Form/MainForm 4.5
+            HOLD Left 1.5
+            drag-by "Canvas/Slot 1" -12.5 3e2
             """);
-        Assert.Equal(new[] { ScriptCommandKind.Frames, ScriptCommandKind.Wait, ScriptCommandKind.Click, ScriptCommandKind.Drag, ScriptCommandKind.Key, ScriptCommandKind.ExpectText, ScriptCommandKind.ExpectInactive, ScriptCommandKind.Dump }, cmds.Select(c => c.Kind));
+        Assert.Equal(new[] { ScriptCommandKind.Frames, ScriptCommandKind.Wait, ScriptCommandKind.Click, ScriptCommandKind.Drag, ScriptCommandKind.Key, ScriptCommandKind.ExpectText, ScriptCommandKind.ExpectInactive, ScriptCommandKind.Dump,
+            ScriptCommandKind.WaitForm, ScriptCommandKind.WaitForm, ScriptCommandKind.Hold, ScriptCommandKind.DragBy }, cmds.Select(c => c.Kind));
+        Assert.Equal(new[] { "Canvas/Slot 1", "-12.5", "3e2" }, cmds[11].Args);
         Assert.Equal(new[] { "Canvas/Slot 1", "Canvas/Slot2" }, cmds[3].Args);
         Assert.Equal(new[] { "Canvas/Gold", "1.2K gold" }, cmds[5].Args);
         Assert.Equal(3, cmds[1].Line);
@@ -162,6 +168,17 @@ public class ScriptTests
     [InlineData("frames", "takes 1")]
     [InlineData("frames ten", "not a frame count")]
     [InlineData("wait -1", "not a number of seconds")]
+    [InlineData("wait NaN", "'NaN' is not a number of seconds (a finite number, 0 or more)")]
+    [InlineData("wait Infinity", "'Infinity' is not a number of seconds")]
+    [InlineData("wait 1e400", "not a number of seconds")]
+    [InlineData("hold Left -Infinity", "not a number of seconds")]
+    [InlineData("hold Warp 1", "unknown key 'Warp'")]
+    [InlineData("key 3", "unknown key '3'")]
+    [InlineData("hold Left", "takes 2")]
+    [InlineData("wait-form Form/MainForm NaN", "not a number of seconds")]
+    [InlineData("wait-form", "takes 1 to 2")]
+    [InlineData("drag-by Canvas/Knob 10", "takes 3")]
+    [InlineData("drag-by Canvas/Knob 10 NaN", "not an offset in canvas units")]
     [InlineData("key Hyperspace", "unknown key")]
     [InlineData("click \"unclosed", "unclosed quote")]
     [InlineData("drag OnlyOne", "takes 2")]

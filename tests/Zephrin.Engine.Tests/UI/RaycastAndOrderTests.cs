@@ -136,7 +136,7 @@ public class RaycastAndOrderTests
 
         group.BlocksRaycasts = false;
         Assert.Equal(new[] { "Back" }, host.Hits(200, 200));
-        host.Click(front.Node);
+        host.ClickAt(HostActions.CenterOf(front.Node)); // a press where the front button is reaches the back one
         Assert.Equal((1, 1), (backClicks, frontClicks));
 
         // not interactable: still hit (it covers the back button) but does nothing

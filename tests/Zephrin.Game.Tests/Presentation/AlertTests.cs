@@ -65,7 +65,7 @@ public class AlertTests
         w.Find("Canvas/Background").GetComponent<Button>()!.OnClick.AddListener(() => pressed++);
         var alert = AlertManager.Instance.Show("No space")!;
         w.Host.RunSeconds(0.3);
-        w.Host.Click(alert.bg!);
+        w.Host.ClickAt(HostActions.CenterOf(alert.bg!)); // pressed where the alert stands
         Assert.Equal(1, pressed);
     }
 

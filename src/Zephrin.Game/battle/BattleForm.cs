@@ -76,10 +76,10 @@ public sealed class BattleForm : BaseForm
     public const string ENDPOS_PATH = "Form/UIPlane/GameLevelHintPlane/EndPos";
     public const string PROGRESS_BG_PATH = "Form/UIPlane/TopPlane/TwoRow/ImgProgressBg";
 
-    /// <summary>The keys of the battle's channel.</summary>
-    public const string STOP_GAME = "STOP_GAME";
-    public const string PLAY_GAME = "PLAY_GAME";
-    public const string GAME_SETTING_PANEL = "Prefabs/UIPanel/GameSettingPanel";
+    /// <summary>The keys of the battle's channel (every string constant of a form is a node path, so these live apart).</summary>
+    public static readonly string STOP_GAME = BattleMessages.STOP_GAME;
+    public static readonly string PLAY_GAME = BattleMessages.PLAY_GAME;
+    public static readonly string GAME_SETTING_PANEL = "Prefabs/UIPanel/GameSettingPanel";
     /// <summary>Seconds the lost airplane's smoke shows before the failure notice.</summary>
     public const float FAILURE_DELAY = 1.2f;
 
@@ -314,14 +314,14 @@ public sealed class BattleForm : BaseForm
     {
         switch (msg.Key)
         {
-            case PLAY_GAME:
+            case BattleMessages.PLAY_GAME:
                 _paused = false;
                 _hintAnima?.Play();
                 if (_updateAction != null || _hinting || _failed || _won) return;
                 DropItemsControl.INSTANCE.ResumeDoTween();
                 _updateAction = _frameStep;
                 break;
-            case STOP_GAME:
+            case BattleMessages.STOP_GAME:
                 if (!_failed) _paused = true;
                 _hintAnima?.Pause();
                 DropItemsControl.INSTANCE.StopDoTween();
@@ -405,6 +405,13 @@ public sealed class BattleForm : BaseForm
     {
         if (CanPause) Pause();
     }
+}
+
+/// <summary>The keys of the battle's message channel "Form/BattleForm".</summary>
+public static class BattleMessages
+{
+    public const string STOP_GAME = "STOP_GAME";
+    public const string PLAY_GAME = "PLAY_GAME";
 }
 
 /// <summary>Esc and the window losing focus pause a running battle; a pause panel already

@@ -20,7 +20,7 @@ public sealed class LoadingForm : BaseForm
     public const string MIDDLE_POINT = "Form/AirplaneAnimaPlane/PointPlane/MiddlePoint";
     public const string RIGHT_POINT = "Form/AirplaneAnimaPlane/PointPlane/RightPoint";
     public const string ANIMA_PLANE = "Form/AnimaPlane";
-    public const string RAG_AIRPLANE_COPY = "RagAirPlaneCopy";
+    public static readonly string RAG_AIRPLANE_COPY = "RagAirPlaneCopy";
     /// <summary>The cloud frame at which the battle opens, and the seconds each frame shows.</summary>
     public const int BATTLE_FRAME = 30;
     public const float CLOUD_FRAME_TIME = 0.04f, CLOUD_DELAY = 1.2f;

@@ -36,8 +36,9 @@ public sealed class PPLoadingPanel : BaseBehaviour
     protected override void Start()
     {
         StartDelay(Utility.Random.GetRandom(0.2f, 0.6f), Utility.Random.GetRandom(0.1f, 0.2f));
-        // the device registration: its reply sets the player's server-side user id; failures are ignored
-        StartTask(Zyn.DeviceRegistration.Register());
+        // the device registration: its reply sets the player's server-side user id; failures are ignored.
+        // It runs on the world's runner, not this scene's: a slow reply still registers the player.
+        Zyn.DeviceRegistration.Start();
     }
 
     void StartDelay(float seconds, float step) => _delayTask = StartTask(Delay(seconds, step));

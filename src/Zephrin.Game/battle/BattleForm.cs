@@ -90,6 +90,7 @@ public sealed class BattleForm : BaseForm
     BattleNewPlayerGuide? _battleNewPlayerGuide;
     Action? _updateAction;
     Action? _frameStep;
+    Action? _effectsStep;
     Sequence? _hintAnima;
     GameSettingPanel? _settingPanel;
     bool _paused, _hinting, _completing, _flyingOff, _failed, _won;
@@ -106,7 +107,7 @@ public sealed class BattleForm : BaseForm
         : _failed ? BattleState.Failed
         : _completing ? BattleState.Completing
         : _paused ? BattleState.Paused
-        : _updateAction == null ? BattleState.Frozen
+        : _updateAction == null || _updateAction == _effectsStep ? BattleState.Frozen
         : BattleState.Running;
 
     public override void Init()
@@ -116,6 +117,7 @@ public sealed class BattleForm : BaseForm
         GetNode(TEMP_LETEPLANE_PATH)?.SetActive(false);
         _battlefieldInfo = new BattlefieldInfo(this);
         _frameStep = _battlefieldInfo.Updata;
+        _effectsStep = StepEffectsOnly;
         BulletMgr.INSTANCE.Init(GetNode(BULLET_AREA_PATH)!);
         var pool = CachePoolMgr.GetInstance();
         if (GetNode(TEM_BULLET_PATH) is { } bullet) pool.SetBackups(CacheObjType.AirPlaneBullet, bullet);
@@ -322,7 +324,8 @@ public sealed class BattleForm : BaseForm
             case BattleMessages.PLAY_GAME:
                 _paused = false;
                 _hintAnima?.Play();
-                if (_updateAction != null || _hinting || _failed || _won) return;
+                // only a battle stopped by the pause panel or by the lost airplane (now revived) resumes
+                if ((_updateAction != null && _updateAction != _effectsStep) || _hinting || _failed || _won) return;
                 DropItemsControl.INSTANCE.ResumeDoTween();
                 _updateAction = _frameStep;
                 break;
@@ -383,7 +386,7 @@ public sealed class BattleForm : BaseForm
         _updateAction = null;
         if (SettingPanel is { } p) { p.InitCallback(null); p.Close(false); _settingPanel = null; }
         var gold = StoreMgr.INSTANCE.GetLevelDataMgr().GetIsGoldGameLevel(_playerInfo.Level);
-        _updateAction = StepEffectsOnly;
+        _updateAction = _effectsStep;
         if (FormMgr.GetInstance().FindForm(FormNameConfig.FAILED_FORM) != null)
         {
             FailedForm.Open(revive, gold);

@@ -35,7 +35,8 @@ public sealed class World : IDisposable
         Options = options ?? new WorldOptions();
         Time = new TimeState();
         Application = new ApplicationState(this, Options);
-        Prefs = new PrefsStore(System.IO.Path.Combine(Application.PersistentDataPath, "prefs.json"));
+        Writer.Owner = this;
+        Prefs = new PrefsStore(System.IO.Path.Combine(Application.PersistentDataPath, "prefs.json"), Writer);
         Resources = new ResourceManager(this);
         Random = Options.Seed is int s ? new Random(s) : new Random();
         Input = new InputState();
@@ -45,6 +46,8 @@ public sealed class World : IDisposable
     public TimeState Time { get; }
     public ApplicationState Application { get; }
     public PrefsStore Prefs { get; }
+    /// <summary>Writes the saves off the main thread; quit and <see cref="Dispose"/> wait for it.</summary>
+    public SaveWriter Writer { get; } = new();
     public ResourceManager Resources { get; }
     public InputState Input { get; }
     /// <summary>The sound output (silent unless the host installs a device).</summary>
@@ -183,12 +186,37 @@ public sealed class World : IDisposable
     internal void ActivateSubtree(Node node)
     {
         if (!node.IsRunning) return;
-        // Snapshot: callbacks may add children or components.
-        var comps = node.Components.ToArray();
-        foreach (var c in comps) ActivateComponent(c);
-        var children = node.Children.ToArray();
-        foreach (var child in children)
-            if (child.ActiveSelf && !child.IsDestroyed && child.Parent == node) ActivateSubtree(child);
+        // Snapshot: callbacks may add children or components. The snapshots are rented, so
+        // showing and hiding pooled objects (bullets, blocks, effects) allocates nothing.
+        var comps = Snapshot(node.Components, out var nc);
+        try { for (var i = 0; i < nc; i++) ActivateComponent(comps[i]); }
+        finally { Release(comps, nc); }
+        var children = Snapshot(node.Children, out var nk);
+        try
+        {
+            for (var i = 0; i < nk; i++)
+            {
+                var child = children[i];
+                if (child.ActiveSelf && !child.IsDestroyed && child.Parent == node) ActivateSubtree(child);
+            }
+        }
+        finally { Release(children, nk); }
+    }
+
+    static T[] Snapshot<T>(IReadOnlyList<T> list, out int count)
+    {
+        count = list.Count;
+        if (count == 0) return Array.Empty<T>();
+        var a = System.Buffers.ArrayPool<T>.Shared.Rent(count);
+        for (var i = 0; i < count; i++) a[i] = list[i];
+        return a;
+    }
+
+    static void Release<T>(T[] a, int count)
+    {
+        if (count == 0) return;
+        Array.Clear(a, 0, count);
+        System.Buffers.ArrayPool<T>.Shared.Return(a);
     }
 
     internal void ActivateComponent(Component c)
@@ -229,8 +257,12 @@ public sealed class World : IDisposable
 
     internal void DeactivateSubtree(Node node, bool force = false)
     {
-        foreach (var c in node.Components.ToArray()) DisableComponent(c);
-        foreach (var child in node.Children.ToArray()) DeactivateSubtree(child, force);
+        var comps = Snapshot(node.Components, out var nc);
+        try { for (var i = 0; i < nc; i++) DisableComponent(comps[i]); }
+        finally { Release(comps, nc); }
+        var children = Snapshot(node.Children, out var nk);
+        try { for (var i = 0; i < nk; i++) DeactivateSubtree(children[i], force); }
+        finally { Release(children, nk); }
     }
 
     internal void QueueDestroy(object o) => _destroyQueue.Add(o);
@@ -293,7 +325,26 @@ public sealed class World : IDisposable
     }
 
     /// <summary>Logs an exception that escaped game code, with where it happened.</summary>
-    public static void ReportException(Exception e, string where) => Log.Error($"{where}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    public static void ReportException(Exception e, string where)
+    {
+        for (var x = e; x != null; x = x.InnerException)
+        {
+            if (x is StartRefusedException refused && Current is { } w) { w.RefuseStart(refused.Message); return; }
+        }
+        Log.Error($"{where}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    }
+
+    /// <summary>Why the game refused to start, or null. Set by <see cref="RefuseStart"/>.</summary>
+    public string? StartRefused { get; private set; }
+
+    /// <summary>Records that the game cannot start (the first reason wins), logs it once and asks the host to stop.</summary>
+    public void RefuseStart(string message)
+    {
+        if (StartRefused != null) return;
+        StartRefused = message;
+        Log.Error("the game cannot start: " + message);
+        Application.Quit();
+    }
 
     // ---- application events ----------------------------------------------------------------
 
@@ -444,6 +495,7 @@ public sealed class World : IDisposable
     {
         foreach (var s in _systems.Values) (s as IDisposable)?.Dispose();
         Prefs.FlushIfDirty();
+        Writer.Dispose();
         if (_current == this) _current = null;
     }
 

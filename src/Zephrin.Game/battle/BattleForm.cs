@@ -370,6 +370,7 @@ public sealed class BattleForm : BaseForm
         if (FormMgr.GetInstance().FindForm(FormNameConfig.WIN_FORM) != null)
         {
             WinForm.Open();
+            if (StoreMgr.INSTANCE.GetPlayerMgr().GetGameLevel() > 5) Zephrin.Game.Services.AdManager.Instance.intersAd.Show();
             return;
         }
         // a game without its win dialog still counts the level

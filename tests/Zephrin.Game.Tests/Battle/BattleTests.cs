@@ -204,10 +204,14 @@ public class SquadronTests
         b.Host.RunFrames(5);
         Assert.Equal(1, b.Log.Lines.Count(l => l.Message == "飞机死亡!!"));
         Assert.Equal(AirplaneLifeState.Die, b.Airplane.GetAirplaneLifeState());
-        // the failure dialog opens once; its Claim takes the player back to the hangar
-        Assert.True(FormMgr.GetInstance().FormIsShow(FormType.Dialog, FormNameConfig.FAILED_FORM));
-        b.Host.Click(FormMgr.GetInstance().SeekFormControl(FormType.Dialog, FormNameConfig.FAILED_FORM, FailedForm.BTN_CLAIM_PATH)!);
-        Assert.True(b.Host.RunUntil(() => FormMgr.GetInstance().FormIsShow(FormType.Normal, FormNameConfig.MAIN_FORM), 120));
+        // one failure dialog; its claim goes home and the battle leaves nothing behind
+        var forms = FormMgr.GetInstance();
+        Assert.True(forms.FormIsShow(FormType.Dialog, FormNameConfig.FAILED_FORM));
+        Assert.Single(forms.PlacedForms(FormType.Dialog), f => f.gameObject.ActiveSelf);
+        b.Host.RunSeconds(0.8); // the dialog pops in
+        b.Host.Click(forms.SeekFormControl(FormType.Dialog, FormNameConfig.FAILED_FORM, FailedForm.BTN_CLAIM_PATH)!);
+        Assert.True(b.Host.RunUntil(() => forms.FormIsShow(FormType.Normal, FormNameConfig.MAIN_FORM), 120));
+        Assert.False(b.Form.gameObject.ActiveSelf);
         Assert.Equal(0, b.UsedInBattlePools());
     }
 

@@ -71,9 +71,13 @@ public sealed class PPLoadingPanel : BaseBehaviour
 
     protected override void LateUpdate()
     {
-        if (progressBar == null) return;
-        var f = progressBar.FillAmount;
-        if (f > 1f) return;
+        if (progressBar == null || Finished) return;
+        ShowFill(progressBar.FillAmount);
+    }
+
+    void ShowFill(float f)
+    {
+        if (progressBar == null || f > 1f) return;
         var percent = (int)(f * 100);
         if (percentText != null && percent != _shownPercent)
         {
@@ -94,7 +98,9 @@ public sealed class PPLoadingPanel : BaseBehaviour
         Finished = true;
         if (_delayTask != null) { StopTask(_delayTask); _delayTask = null; }
         Zephrin.Game.Services.PointHelper.SendPoint(Zephrin.Game.Services.PointHelper.GetLoadingDic(), Zephrin.Game.Services.PointConfig.loadingend);
-        SceneController.Instance.LoadScene(typeof(GameScene));
+        // the full bar shows 100 % while the veil comes up, and the hangar appears through it
+        ShowFill(1f);
+        SceneFade.Start(() => SceneController.Instance.LoadScene(typeof(GameScene)));
     }
 }
 

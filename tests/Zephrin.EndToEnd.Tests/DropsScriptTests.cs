@@ -29,6 +29,37 @@ public class DropsScriptTests
         return Dumps.ToDictionary(d => d, d => JsonNode.Parse(File.ReadAllText(Path.Combine(data, d + ".json")))!);
     }
 
+    [WindowFact]
+    public void Closing_the_window_over_the_win_dialog_of_a_played_level_pays_its_spoils()
+    {
+        var data = GameProcess.TempDir();
+        try
+        {
+            // a dashed battle in a real window, ended by the closing window as soon as the win dialog shows
+            var script = Path.Combine(data, "run.txt");
+            File.WriteAllText(script, $"wait-form Form/WinForm 30\ndump \"{Path.Combine(data, "battle-won.json")}\"\n");
+            var save = Path.Combine(data, "save");
+            var r = GameProcess.Run(new[] { "--seed", "7", "--window", "540x1170", "--test-scene", "battle:SkillDash", "--script", script, "--data-dir", save }, windowed: true);
+            Assert.True(r.ExitCode == 0, r.All);
+
+            var won = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "battle-won.json")))!;
+            var spoils = System.Numerics.BigInteger.Parse(won["spoils"]!["gold"]!.GetValue<string>());
+            Assert.True(spoils > 0);
+            var before = System.Numerics.BigInteger.Parse(won["record"]!["GoldCount"]!.GetValue<string>());
+            var record = JsonNode.Parse(File.ReadAllText(Path.Combine(save, "PlayerInfo", "PlayerInfo.txt")))!;
+            Assert.Equal(1, record["GameLevel"]!.GetValue<int>());
+            Assert.Equal(before + spoils, System.Numerics.BigInteger.Parse(record["GoldCount"]!.GetValue<string>()));
+            static int Boxes(JsonNode rec) =>
+                rec["CacheAirplaneDic"]!.AsObject().Sum(kv => kv.Value!.GetValue<int>())
+                + rec["AirFieldInfos"]!.AsArray().Count(f => f!["CurrentState"]!.GetValue<int>() is not 0 and not 4);
+            Assert.Equal(Boxes(won["record"]!) + won["spoils"]!["boxes"]!.AsArray().Sum(b => b!["count"]!.GetValue<int>()), Boxes(record));
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
     [Fact]
     public void Level_1_is_won_with_its_spoils_paid_once_and_a_seeded_run_replays_dump_for_dump()
     {

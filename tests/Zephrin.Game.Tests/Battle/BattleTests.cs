@@ -209,6 +209,11 @@ public class SquadronTests
         Assert.True(forms.FormIsShow(FormType.Dialog, FormNameConfig.FAILED_FORM));
         Assert.Single(forms.PlacedForms(FormType.Dialog), f => f.gameObject.ActiveSelf);
         b.Host.RunSeconds(0.8); // the dialog pops in
+        // Esc does not close the failure dialog, nor pause the lost battle
+        b.Host.PressKey(Key.Escape);
+        b.Host.RunSeconds(0.3);
+        Assert.True(forms.FormIsShow(FormType.Dialog, FormNameConfig.FAILED_FORM));
+        Assert.Equal(BattleState.Failed, b.State);
         b.Host.Click(forms.SeekFormControl(FormType.Dialog, FormNameConfig.FAILED_FORM, FailedForm.BTN_CLAIM_PATH)!);
         Assert.True(b.Host.RunUntil(() => forms.FormIsShow(FormType.Normal, FormNameConfig.MAIN_FORM), 120));
         Assert.False(b.Form.gameObject.ActiveSelf);

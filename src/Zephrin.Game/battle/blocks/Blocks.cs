@@ -154,6 +154,7 @@ public sealed class NormalBlock : HealthBlock
     /// (6 in 101 of the rest), else a coin when the gold rating beats a uniform draw.</summary>
     public static void DropRoll(Vector3 position)
     {
+        DropItemsControl.INSTANCE.RollCount++;
         if (Tools.CalculatesProbability(10, 100)) return;
         if (Tools.CalculatesProbability(5, 100))
         {

@@ -23,6 +23,9 @@ public sealed class DropItemsControl
     public int Rolled(DropItemsType kind) => _rolled[(int)kind];
     public int RolledTotal => _rolled.Sum();
 
+    /// <summary>Drop rolls of broken normal blocks in this battle.</summary>
+    public int RollCount { get; internal set; }
+
     public void Init(BattleForm battleForm) => _battleForm = battleForm;
 
     /// <summary>A drop request at a world position: counted and logged.</summary>
@@ -37,7 +40,11 @@ public sealed class DropItemsControl
     public void ResumeDoTween() { }
 
     /// <summary>Forgets the rolls of the battle that ended.</summary>
-    public void Destory() => Array.Clear(_rolled);
+    public void Destory()
+    {
+        Array.Clear(_rolled);
+        RollCount = 0;
+    }
 }
 
 /// <summary>A skill pickup placed by the layout: touching it starts its skill.</summary>

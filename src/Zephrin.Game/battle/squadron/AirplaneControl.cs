@@ -14,11 +14,22 @@ namespace Zephrin.Game.Battle;
 /// </summary>
 public sealed class AirplaneControl
 {
-    public static Func<Vector3>? AIRPLANE_WORLD_POS_FUNC;
-    public static Action<DropItemsType>? GET_OBJ_ACTION;
-    public static Action<DropItemsType>? REMOVE_SKILL_ACTION;
-    public static Action? AIRPLANE_DIE_ACTION;
-    public static Func<DropItemsType, float>? GET_AIRPLANE_SKILL_STATE_FUNC;
+    /// <summary>The hooks of the current game world (they always refer to its latest controller).</summary>
+    sealed class Hooks
+    {
+        public Func<Vector3>? WorldPos;
+        public Action<DropItemsType>? GetObj, RemoveSkill;
+        public Action? Die;
+        public Func<DropItemsType, float>? SkillState;
+    }
+
+    static Hooks H => WorldSingleton.Get(static () => new Hooks());
+
+    public static Func<Vector3>? AIRPLANE_WORLD_POS_FUNC { get => H.WorldPos; set => H.WorldPos = value; }
+    public static Action<DropItemsType>? GET_OBJ_ACTION { get => H.GetObj; set => H.GetObj = value; }
+    public static Action<DropItemsType>? REMOVE_SKILL_ACTION { get => H.RemoveSkill; set => H.RemoveSkill = value; }
+    public static Action? AIRPLANE_DIE_ACTION { get => H.Die; set => H.Die = value; }
+    public static Func<DropItemsType, float>? GET_AIRPLANE_SKILL_STATE_FUNC { get => H.SkillState; set => H.SkillState = value; }
 
     /// <summary>Seconds the keyboard needs to carry the airplane across the whole flight area.</summary>
     public const float KEY_CROSS_TIME = 0.6f;

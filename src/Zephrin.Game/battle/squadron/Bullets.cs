@@ -51,6 +51,8 @@ public sealed class AirplaneBullet : CacheObj
     internal float _angle;
     internal Vector3 _initPos;
     internal float _timer;
+    /// <summary>The bullet's number in firing order (diagnostics and tests).</summary>
+    public long FiredOrder { get; internal set; }
 
     public AirplaneBullet(CacheObjType type, Node node) : base(type, node) { }
 
@@ -123,6 +125,8 @@ public sealed class BulletMgr
     BulletMgr() { _removeBullet = RemoveBullet; }
 
     public int Count => _allBulletList.Count;
+    /// <summary>Bullets fired since the process started (diagnostics and tests).</summary>
+    public long FiredCount { get; private set; }
     public IEnumerable<AirplaneBullet> Live => _allBulletList.Values;
 
     public void Init(Node parent) => _bulletParent = parent;
@@ -142,6 +146,7 @@ public sealed class BulletMgr
             b.Launch(records[i].FirePos, Angle(i, n), _removeBullet);
             _allBulletList[b.GetGuid()] = b;
             _byNode[b.gameObject] = b;
+            b.FiredOrder = ++FiredCount;
         }
     }
 

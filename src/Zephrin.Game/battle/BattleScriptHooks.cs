@@ -19,6 +19,7 @@ public static class BattleScriptHooks
         CacheObjType.Missile, CacheObjType.MissileCoordinates, CacheObjType.Bomb, CacheObjType.UnKnownBlock,
         CacheObjType.SkillBlock, CacheObjType.Gold, CacheObjType.BlockDieEffect, CacheObjType.GoldBlock, CacheObjType.PPBlock,
         CacheObjType.InjureEffect, CacheObjType.FlyPP, CacheObjType.BossSkillNormalBlock, CacheObjType.box, CacheObjType.BossBeInjredEffect,
+        CacheObjType.BombBlastEffect,
     };
 
     public static void Install(World world)
@@ -70,7 +71,8 @@ public static class BattleScriptHooks
             },
             ["blocks"] = field?.CreateMonster.CacheObjs.Count ?? 0,
             ["bullets"] = BulletMgr.INSTANCE.Count,
-            ["missiles"] = 0,
+            ["missiles"] = field?.MissileControl.MissileCount ?? 0,
+            ["warnings"] = field?.MissileControl.WarningCount ?? 0,
             ["drops"] = 0,
             ["effects"] = BlockEffectMgr.INSTANCE.PlayingCount,
             ["pools"] = pools,

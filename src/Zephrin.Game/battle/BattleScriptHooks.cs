@@ -37,6 +37,14 @@ public static class BattleScriptHooks
         o["battle"] = Describe(form);
     }
 
+    static JsonArray Columns(MissileControl? missiles, IEnumerable<float>? xs)
+    {
+        var a = new JsonArray();
+        if (missiles != null && xs != null)
+            foreach (var x in xs) a.Add(missiles.ColumnOf(x));
+        return a;
+    }
+
     /// <summary>The battle section of a dump.</summary>
     public static JsonObject Describe(BattleForm form)
     {
@@ -73,6 +81,8 @@ public static class BattleScriptHooks
             ["bullets"] = BulletMgr.INSTANCE.Count,
             ["missiles"] = field?.MissileControl.MissileCount ?? 0,
             ["warnings"] = field?.MissileControl.WarningCount ?? 0,
+            ["missileColumns"] = Columns(field?.MissileControl, field?.MissileControl.Missiles.Select(m => m.transform.LocalPosition.X)),
+            ["warningColumns"] = Columns(field?.MissileControl, field?.MissileControl.Warnings.Select(m => m.transform.LocalPosition.X)),
             ["drops"] = 0,
             ["effects"] = BlockEffectMgr.INSTANCE.PlayingCount,
             ["pools"] = pools,

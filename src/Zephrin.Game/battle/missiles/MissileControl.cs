@@ -67,6 +67,14 @@ public sealed class MissileControl
     public IReadOnlyList<MissileCoordinates> Warnings => _warnings;
     public Node MissilePlane => _missilePlane;
 
+    /// <summary>The field column (0 = leftmost) that a local x of the missile plane lies in.</summary>
+    public int ColumnOf(float x)
+    {
+        var w = _missilePlaneSize.X / BattleConfig.BLOCK_COLUMN;
+        if (w <= 0f) return 0;
+        return Math.Clamp((int)MathF.Floor((x + _missilePlaneSize.X / 2f) / w), 0, BattleConfig.BLOCK_COLUMN - 1);
+    }
+
     /// <summary>Announces a missile above the column of <paramref name="info"/>; it falls when the
     /// warning has blinked five times <paramref name="time"/> s each way.</summary>
     public void AddMissle(MissileInfo info, float time = MIISSILE_GUIDING_ANIMA_TIME)

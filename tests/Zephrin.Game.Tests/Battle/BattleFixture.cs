@@ -44,6 +44,9 @@ internal sealed class BattleScreen : IDisposable
             p.Tables["LevelInfo"] = LevelTable(levels ?? Enumerable.Range(0, 31).Select(i => $"{i},1,1,1"));
             p.Texts["LevelComponent"] = LayoutJson(comps);
         });
+        using var _ = Host.World.Enter();
+        if (Host.World.FindAll<Zyn.EscapeToClose>().Count == 0)
+            new Node("GameManager").AddComponent<Zyn.EscapeToClose>(); // the game manager carries it in the game
     }
 
     public HeadlessHost Host => Screen.Host;

@@ -24,6 +24,8 @@ public sealed class LoadingForm : BaseForm
     /// <summary>The cloud frame at which the battle opens, and the seconds each frame shows.</summary>
     public const int BATTLE_FRAME = 30;
     public const float CLOUD_FRAME_TIME = 0.04f, CLOUD_DELAY = 1.2f;
+    /// <summary>Frames of the cloud (the take-off keeps its length when the textures are missing).</summary>
+    public const int CLOUD_FRAMES = 44;
 
     Sequence? _sequence;
     int _airPlaneId;
@@ -96,16 +98,29 @@ public sealed class LoadingForm : BaseForm
 
     IEnumerator Cloud()
     {
-        yield return new WaitForSeconds(CLOUD_DELAY);
+        var wait = 0f;
+        while (wait < CLOUD_DELAY - 1e-4f)
+        {
+            yield return null;
+            wait += Time.deltaTime;
+        }
         var cloud = GetControl<RawImage>(RAG_CLOUD);
         if (cloud != null) cloud.Color = Color.White;
         var frames = ResourcesMgr.INSTANCE.GetResourcesDic(ResourcesType.CloudFrameAnim);
         var count = frames?.Count ?? 0;
         var counter = 0;
-        for (var i = 0; i < Math.Max(count, BATTLE_FRAME + 1); i++)
+        // each frame ends at a fixed time from the first, so the frames keep their 0.04 s pace
+        // whatever the display's frame time (a wait per frame would round each one up to whole frames)
+        var elapsed = 0f;
+        for (var i = 0; i < Math.Max(count, CLOUD_FRAMES); i++)
         {
             if (cloud != null && frames != null && frames.TryGetValue(i.ToString(System.Globalization.CultureInfo.InvariantCulture), out var tex)) cloud.Texture = tex;
-            yield return new WaitForSeconds(CLOUD_FRAME_TIME);
+            var end = (i + 1) * CLOUD_FRAME_TIME - 1e-4f;
+            while (elapsed < end)
+            {
+                yield return null;
+                elapsed += Time.deltaTime;
+            }
             if (counter == BATTLE_FRAME)
             {
                 BattleOpenCount++;

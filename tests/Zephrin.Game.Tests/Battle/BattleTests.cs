@@ -204,9 +204,12 @@ public class SquadronTests
         b.Host.RunFrames(5);
         Assert.Equal(1, b.Log.Lines.Count(l => l.Message == "飞机死亡!!"));
         Assert.Equal(AirplaneLifeState.Die, b.Airplane.GetAirplaneLifeState());
-        // without a failure dialog a notice shows and the hangar comes back
-        Assert.True(b.Host.RunUntil(() => FormMgr.GetInstance().FormIsShow(FormType.Normal, FormNameConfig.MAIN_FORM), 120));
-        Assert.Contains(b.Log.Lines, l => l.Message.StartsWith("alert: ", StringComparison.Ordinal));
+        // the failure dialog offers the revival; its claim takes the player back to the hangar
+        var forms = FormMgr.GetInstance();
+        Assert.True(b.Host.RunUntil(() => forms.FormIsShow(FormType.Dialog, FormNameConfig.FAILED_FORM), 120));
+        b.Host.RunSeconds(1); // the dialog pops in
+        b.Host.Click(forms.SeekFormControl(FormType.Dialog, FormNameConfig.FAILED_FORM, FailedForm.BTN_CLAIM_PATH)!);
+        Assert.True(b.Host.RunUntil(() => forms.FormIsShow(FormType.Normal, FormNameConfig.MAIN_FORM), 120));
         Assert.Equal(0, b.UsedInBattlePools());
     }
 

@@ -57,11 +57,12 @@ public static class BattleScriptHooks
         var skills = new JsonObject();
         if (field != null)
             foreach (var (kind, left) in field.AirplaneControl.Skills.Running()) skills[kind.ToString()] = Math.Round(left, 2);
+        var held = SpoilsMgr.INSTANCE;
         var spoils = new JsonObject
         {
-            ["gold"] = "0",
-            ["normalBoxes"] = 0,
-            ["goldBoxes"] = 0,
+            ["gold"] = held.SeeGold().ToString(inv),
+            ["normalBoxes"] = held.SeeItem(Zephrin.Game.Hangar.AirDropType.NormalAirDrop),
+            ["goldBoxes"] = held.SeeItem(Zephrin.Game.Hangar.AirDropType.GoldAirDrop),
             ["dropsRolled"] = DropItemsControl.INSTANCE.RolledTotal,
         };
         return new JsonObject

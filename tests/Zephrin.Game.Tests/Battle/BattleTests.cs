@@ -204,13 +204,45 @@ public class SquadronTests
         b.Host.RunFrames(5);
         Assert.Equal(1, b.Log.Lines.Count(l => l.Message == "飞机死亡!!"));
         Assert.Equal(AirplaneLifeState.Die, b.Airplane.GetAirplaneLifeState());
-        // the failure dialog offers the revival; its claim takes the player back to the hangar
+        // one failure dialog; its claim goes home and the battle leaves nothing behind
         var forms = FormMgr.GetInstance();
-        Assert.True(b.Host.RunUntil(() => forms.FormIsShow(FormType.Dialog, FormNameConfig.FAILED_FORM), 120));
-        b.Host.RunSeconds(1); // the dialog pops in
+        Assert.True(forms.FormIsShow(FormType.Dialog, FormNameConfig.FAILED_FORM));
+        Assert.Single(forms.PlacedForms(FormType.Dialog), f => f.gameObject.ActiveSelf);
+        b.Host.RunSeconds(0.8); // the dialog pops in
+        // Esc does not close the failure dialog, nor pause the lost battle
+        b.Host.PressKey(Key.Escape);
+        b.Host.RunSeconds(0.3);
+        Assert.True(forms.FormIsShow(FormType.Dialog, FormNameConfig.FAILED_FORM));
+        Assert.Equal(BattleState.Failed, b.State);
         b.Host.Click(forms.SeekFormControl(FormType.Dialog, FormNameConfig.FAILED_FORM, FailedForm.BTN_CLAIM_PATH)!);
         Assert.True(b.Host.RunUntil(() => forms.FormIsShow(FormType.Normal, FormNameConfig.MAIN_FORM), 120));
+        Assert.False(b.Form.gameObject.ActiveSelf);
         Assert.Equal(0, b.UsedInBattlePools());
+    }
+
+    [Fact]
+    public void A_revived_airplane_flies_on_invincible_for_five_seconds_and_fires_at_once()
+    {
+        // an obstacle in the airplane's column, and a second one just behind it
+        var planes = "ID,Name,MergeID,Earning,EarningTime,Atk,AtkSpeed,Numbe,GoldCost,GoldRate,Desc\n1,Cub,,10,4,1,4,1,100,1.15,One\n";
+        using var b = new BattleScreen(new[] { new Comp(1, 1, 3, (10, 2, 0), (10, 2, 2)), new Comp(2, 1, 1), new Comp(3, 1, 1) }, planes: planes);
+        b.Open(1, 1);
+        b.RunUntilRunning();
+        Assert.True(b.Host.RunUntil(() => b.State == BattleState.Failed, 60 * 15));
+        var plane = b.Node(BattleForm.MONSTER_PLANE_PATH).RectTransform.LocalPosition;
+        b.Host.RunSeconds(0.8);
+        Assert.Equal(plane, b.Node(BattleForm.MONSTER_PLANE_PATH).RectTransform.LocalPosition); // stopped
+        var forms = FormMgr.GetInstance();
+        b.Host.Click(forms.SeekFormControl(FormType.Dialog, FormNameConfig.FAILED_FORM, FailedForm.BTN_AD_PATH)!);
+        Assert.True(b.Host.RunUntil(() => b.State == BattleState.Running, 60 * 40), "the rewarded video did not revive: " + b.State);
+        Assert.Equal(AirplaneLifeState.Battle_invincible, b.Airplane.GetAirplaneLifeState());
+        var fired = BulletMgr.INSTANCE.FiredCount;
+        b.Host.RunSeconds(0.3);
+        Assert.True(BulletMgr.INSTANCE.FiredCount > fired);
+        // the second obstacle passes harmlessly; after five seconds the shield is gone
+        b.Host.RunSeconds(4.9);
+        Assert.Equal(1, b.Log.Lines.Count(l => l.Message == "飞机死亡!!"));
+        Assert.True(b.Host.RunUntil(() => b.Airplane.GetAirplaneLifeState() == AirplaneLifeState.Battle, 60));
     }
 
     [Fact]

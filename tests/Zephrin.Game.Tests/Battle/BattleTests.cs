@@ -101,6 +101,31 @@ public class LayoutTests
         Assert.Equal(BattleState.Completing, b.State);
     }
 
+    [Theory]
+    [InlineData(1, "first_level_area_")]
+    [InlineData(3, "third_level_area_")]
+    [InlineData(4, null)]
+    public void The_first_levels_report_each_area_once_as_the_layout_passes(int levelsPassed, string? prefix)
+    {
+        using var b = new BattleScreen(new[] { new Comp(1, 1, 2), new Comp(2, 1, 2), new Comp(3, 1, 2) },
+            seed: p => { p.AddAirplane(0, 3); p.AlterAddGameLevel(levelsPassed); });
+        b.Open(3, levelsPassed + 1);
+        b.RunUntilRunning();
+        var seen = new List<(string Event, string Bar)>();
+        for (var i = 0; i < 60 * 20 && !b.Field.CreateMonster.LayoutEnded; i++)
+        {
+            var before = b.Screen.Platform.Events.Count;
+            b.Host.Step();
+            foreach (var e in b.Screen.Platform.Events.Skip(before).Where(e => e.Contains("_level_area_", StringComparison.Ordinal)))
+                seen.Add((e, b.Node(BattleForm.TEXPROGRESS_PATH).GetComponent<Text>()!.Content));
+        }
+        if (prefix == null) { Assert.Empty(seen); return; }
+        Assert.Equal(new[] { prefix + "1", prefix + "2", prefix + "3" }, seen.Select(s => s.Event));
+        Assert.Equal("0%", seen[0].Bar);
+        Assert.InRange(int.Parse(seen[1].Bar.TrimEnd('%'), System.Globalization.CultureInfo.InvariantCulture), 33, 34);
+        Assert.InRange(int.Parse(seen[2].Bar.TrimEnd('%'), System.Globalization.CultureInfo.InvariantCulture), 66, 67);
+    }
+
     [Fact]
     public void Missing_components_add_no_rows_and_a_level_without_any_ends_at_once()
     {

@@ -240,9 +240,9 @@ public sealed class Cli
             StartupTrace.Mark("first frame");
             if (gameHost != null) WindowFactory.InstallAudio(gameHost.Window, host.World);
             Composition.Configure(host.World);
+            if (parse.GetValue(_dev)) Zephrin.Game.Guides.DeveloperKeys.Enable(host.World);
             if (language is { } choice)
                 Vantor.LanguageConfig.Instance.Override = Vantor.LanguageConfig.LanguageOf(choice) ?? Vantor.LanguageConfig.Instance.DeviceLanguage();
-            if (parse.GetValue(_dev)) Zephrin.Game.Guides.DeveloperKeys.Enable(host.World);
             Composition.Boot(host.World);
             StartupTrace.Mark("booted");
             if (parse.GetValue(_testScene) is { } testScene && !RenderTestScenes.Show(host.World, testScene)) return 1;

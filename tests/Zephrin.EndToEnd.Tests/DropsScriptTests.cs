@@ -39,7 +39,7 @@ public class DropsScriptTests
             var script = Path.Combine(data, "run.txt");
             File.WriteAllText(script, $"wait-form Form/WinForm 30\ndump \"{Path.Combine(data, "battle-won.json")}\"\n");
             var save = Path.Combine(data, "save");
-            var r = GameProcess.Run(new[] { "--seed", "7", "--window", "540x1170", "--test-scene", "battle:SkillDash", "--script", script, "--data-dir", save }, windowed: true);
+            var r = GameProcess.Run(new[] { "--seed", "7", "--window", "540x1170", "--test-scene", "drops:SkillDash", "--script", script, "--data-dir", save }, windowed: true);
             Assert.True(r.ExitCode == 0, r.All);
 
             var won = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "battle-won.json")))!;

@@ -18,7 +18,7 @@ public static class AllocationCheck
     public static int Run(string[] args)
     {
         var frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 3000;
-        using var host = HangarScreen.FullBoard();
+        var host = HangarScreen.FullBoard();
         using var listener = new AllocationSampler();
         var sizes = new Dictionary<long, int>();
         var (total, worst) = FrameAllocations.Measure(host.Step, frames, warmupFrames: 120, perFrame: b => { if (b > 0) sizes[b] = sizes.GetValueOrDefault(b) + 1; });
@@ -28,7 +28,16 @@ public static class AllocationCheck
         Console.Out.Flush();
         foreach (var (type, n) in listener.Samples.OrderByDescending(kv => kv.Value).Take(15))
             Console.WriteLine($"  sampled {n,4} x {type}");
-        return total == 0 ? 0 : 1;
+        host.Dispose();
+
+        // the same probe over a running battle
+        var battle = new BattleBenchmarks();
+        battle.Setup();
+        var battleSizes = new Dictionary<long, int>();
+        var (bTotal, bWorst) = FrameAllocations.Measure(battle.BattleFrame, frames, warmupFrames: 120, perFrame: b => { if (b > 0) battleSizes[b] = battleSizes.GetValueOrDefault(b) + 1; });
+        Console.WriteLine($"battle: {bTotal / (double)frames:0.0} B per frame over {frames} frames (worst frame {bWorst} B); {battleSizes.Values.Sum()} of {frames} frames allocated anything");
+        battle.Cleanup();
+        return total == 0 && bTotal == 0 ? 0 : 1;
     }
 
     sealed class AllocationSampler : EventListener

@@ -14,6 +14,7 @@ if (args.Length > 0 && args[0] == "bare-window-hold") return StartupComparison.B
 if (args.Length > 0 && args[0] == "alloc") return AllocationCheck.Run(args);
 if (args.Length > 0 && args[0] == "hangar-cpu") return HangarCpuComparison.Run(args);
 if (args.Length > 0 && args[0] == "render") return RenderBenchmarks.Interleaved(args);
+if (args.Length > 0 && args[0] == "battle-alloc") return BattleBenchmarks.AllocationReport();
 // Fuzz the readers of saves, preferences, templates, scenes, the layout and content check:  -- fuzz [inputs] [seed]
 if (args.Length > 0 && args[0] == "fuzz") return Fuzz.Run(args);
 // Kill the game while it saves and check every file it keeps:  -- soak [runs] [path/to/Zephrin.dll]

@@ -38,10 +38,16 @@ internal static class StartupArt
     static readonly object Gate = new();
 
     /// <summary>Begins the work for the shared library, before any world exists; and reads the
-    /// start scene and the form templates ahead (their first loads then only build nodes).</summary>
+    /// start scene and the form templates ahead (their first loads then only build nodes). Does
+    /// nothing when the game got there first.</summary>
     public static void Begin(string contentDir)
     {
-        lock (Gate) if (_begun == null) { _library = Zephrin.Art.ArtLibrary.Shared; _begun = Start(_library, contentDir); }
+        lock (Gate)
+        {
+            if (_begun != null) return;
+            _library = Zephrin.Art.ArtLibrary.Shared;
+            _begun = Start(_library, contentDir);
+        }
         TemplateLoader.Prefetch(new[] { Path.Combine(contentDir, "Scenes", "PPLoading.yaml") });
         var forms = Path.Combine(contentDir, "Resources", "Form");
         var files = new List<string> { Path.Combine(contentDir, "Scenes", "GameScene.yaml") };
@@ -50,13 +56,16 @@ internal static class StartupArt
         TemplateLoader.Prefetch(files);
     }
 
-    /// <summary>The work begun for <paramref name="library"/>, or a new start of it.</summary>
+    /// <summary>The work begun for <paramref name="library"/>, or a new start of it (then also
+    /// the one a late <see cref="Begin"/> finds).</summary>
     public static StartupWork Work(Zephrin.Art.ArtLibrary library, string contentDir)
     {
         lock (Gate)
         {
             if (_begun != null && ReferenceEquals(_library, library)) return _begun;
-            return Start(library, contentDir);
+            var work = Start(library, contentDir);
+            if (_begun == null) { _begun = work; _library = library; }
+            return work;
         }
     }
 

@@ -117,7 +117,7 @@ public abstract class BaseBlock : CacheObj
         var now = Time.time;
         if (now - _recoderTime < 0.1) return;
         _recoderTime = now;
-        HangarServices.PlayEffect(soundPath);
+        BattleAudio.Effect(soundPath);
     }
 
     public override void NoActionDestory()

@@ -38,7 +38,7 @@ public abstract class HealthBlock : BaseBlock
     protected override void OnTriggerEnter(BoxCollider2D other)
     {
         base.OnTriggerEnter(other);
-        if (other.Tag != BattleTags.AirplaneBullet || _heath <= 0f) return;
+        if (other.Tag != BattleTags.AirplaneBullet) return;
         PlayBeInjureSound();
         BlockEffectMgr.INSTANCE.BlockBeInjureEffect(other.RectTransform.Position);
         BulletMgr.INSTANCE.SeekBullet(other.Node);
@@ -137,7 +137,7 @@ public sealed class NormalBlock : HealthBlock
 
     protected override void Break()
     {
-        HangarServices.PlayEffect(BLOCK_DIE_SOUND);
+        BattleAudio.Effect(BLOCK_DIE_SOUND);
         DropRoll(transform.Position);
         DieEffect();
         _heath = 0f;
@@ -183,7 +183,7 @@ public sealed class GoldBlock : HealthBlock
 
     protected override void Break()
     {
-        HangarServices.PlayEffect(BLOCK_DIE_SOUND);
+        BattleAudio.Effect(BLOCK_DIE_SOUND);
         _heath = 0f;
         DieEffect();
         if (Tools.CalculatesProbability(BattleConfig.GOLD_RATO, 100))
@@ -218,7 +218,7 @@ public sealed class UnKnownBlock : HealthBlock
 
     protected override void Break()
     {
-        HangarServices.PlayEffect(BLOCK_DIE_SOUND);
+        BattleAudio.Effect(BLOCK_DIE_SOUND);
         _heath = 0f;
         var p = transform.Position;
         Destory();

@@ -152,7 +152,7 @@ public sealed class BlockDieEffect : TimedEffect
     {
         _done = false;
         if (_anim != null) { _anim.Loop = false; _anim.Play(); }
-        _shards?.Restart();
+        _shards?.Restart(false);
     }
 
     protected override bool Finished() => _done && (_shards == null || !_shards.IsAlive);
@@ -172,7 +172,7 @@ public sealed class BossBeInjuredEffect : TimedEffect
     {
         if (_pSystem == null) return;
         _pSystem.MaxParticles = count;
-        _pSystem.Restart();
+        _pSystem.Restart(false);
     }
 
     public int MaxParticles => _pSystem?.MaxParticles ?? 0;

@@ -130,7 +130,7 @@ public sealed class AirplaneControl
         if (_timer >= _bulletInfo.TimeInterval)
         {
             _timer = 0f;
-            HangarServices.PlayEffect("BulletSound.mp3");
+            BattleAudio.Effect("BulletSound.mp3");
             var point = _airplane.FirePos().RectTransform.Position;
             var e = _bulletInfo.BulletArr[_bulletIndex];
             var n = _airplaneGetDropItmes.GetDropItemInfo(DropItemsType.SkillAttack) >= 0f

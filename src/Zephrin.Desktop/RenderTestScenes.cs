@@ -29,6 +29,8 @@ internal static class RenderTestScenes
         }
         if (name.StartsWith(DialogTestScenes.Prefix, StringComparison.Ordinal))
             return DialogTestScenes.Show(world, name[DialogTestScenes.Prefix.Length..]);
+        if (name.StartsWith(BattleTestScenes.Prefix, StringComparison.Ordinal))
+            return BattleTestScenes.Show(world, name[BattleTestScenes.Prefix.Length..]);
         if (name == "videobreak")
         {
             // a rewarded video as soon as the provider has one ready (ZEPHRIN_VIDEO_SECONDS sets its length)

@@ -89,14 +89,14 @@ public static class BattleScriptHooks
             ["spoils"] = spoils,
             ["skills"] = skills,
             ["bossHp"] = BossHpOf(field),
-            ["boss"] = field == null ? null : DescribeBoss(field.BossControl),
+            ["boss"] = field == null ? null : DescribeBoss(field.BossControl, field.MissileControl),
         };
     }
 
     static JsonNode? BossHpOf(BattlefieldInfo? field) =>
         field == null || field.BossControl.Phase == BossPhase.None && !field.BossControl.Boss.Node.ActiveSelf ? null : Math.Round(field.BossControl.GetBossHp(), 2);
 
-    static JsonObject DescribeBoss(BossControl control)
+    static JsonObject DescribeBoss(BossControl control, MissileControl missiles)
     {
         var boss = control.Boss;
         var lp = boss.Node.RectTransform.LocalPosition;
@@ -112,6 +112,7 @@ public static class BattleScriptHooks
             ["fire"] = boss.FireStarted,
             ["warning"] = boss.WarningOn,
             ["fallingBlocks"] = boss.FallingBlocks.Count,
+            ["fallingBlockColumns"] = Columns(missiles, boss.FallingBlocks.Select(k => k.transform.LocalPosition.X)),
             ["blockWarnings"] = boss.BlockWarnings,
             ["coins"] = boss.Coins,
             ["normalBoxes"] = boss.NormalBoxes,

@@ -134,6 +134,7 @@ public sealed class BattleForm : BaseForm
         BombBlasts.Init(this);
         OnClick(BTNMENU_PATH, Pause);
         if (GetNode(PLANE_PATH) is { } plane && GetNode(ENDPOS_PATH) is { } end) plane.RectTransform.LocalPosition = end.RectTransform.LocalPosition;
+        SpoilsMgr.INSTANCE.RefreshItemAction += DisplayGoldAndGift;
         AddMsgListener(FormNameConfig.BATTLE_FORM, OnMessage);
         gameObject.GetOrAddComponent<BattleKeys>().Form = this;
     }
@@ -254,11 +255,12 @@ public sealed class BattleForm : BaseForm
 
     public float ShownProgress => GetControl<Image>(IMGPROGRESSBAR_PATH)?.FillAmount ?? 0f;
 
-    /// <summary>The spoils so far: boxes and gold collected in this battle (none fall yet).</summary>
+    /// <summary>The spoils so far: the boxes (gold and normal) and the gold collected.</summary>
     public void DisplayGoldAndGift()
     {
-        TextSetContont(TEXGIFT_PATH, "0");
-        TextSetContont(TEXGOLD_PATH, CoinInfo.INSTANCE.FormatCoin(System.Numerics.BigInteger.Zero));
+        var spoils = SpoilsMgr.INSTANCE;
+        TextSetContont(TEXGIFT_PATH, (spoils.SeeItem(AirDropType.GoldAirDrop) + spoils.SeeItem(AirDropType.NormalAirDrop)).ToString(CultureInfo.InvariantCulture));
+        TextSetContont(TEXGOLD_PATH, CoinInfo.INSTANCE.FormatCoin(spoils.SeeGold()));
     }
 
     void SetBackground(int level)
@@ -352,33 +354,28 @@ public sealed class BattleForm : BaseForm
         if (GetControl<Button>(BTNMENU_PATH) is { } b) b.Interactable = false;
     }
 
-    /// <summary>The level is won: back to the hangar with the win dialog when the game has it;
-    /// without it the level is counted here.</summary>
+    /// <summary>The level is won: back to the hangar with the win dialog over it (the dialog
+    /// counts the level and pays the spoils). Without the dialog the level is counted here.</summary>
     internal void ShowWinResult()
     {
         _won = true;
         _updateAction = null;
         ShowForm(FormType.Normal, FormNameConfig.MAIN_FORM, true);
-        var forms = FormMgr.GetInstance();
-        if (forms.FindForm(FormNameConfig.WIN_FORM) != null) ShowForm(FormType.Dialog, FormNameConfig.WIN_FORM);
-        else StoreMgr.INSTANCE.GetPlayerMgr().AlterAddGameLevel(1);
+        if (WinForm.Open() == null) StoreMgr.INSTANCE.GetPlayerMgr().AlterAddGameLevel(1);
+        if (StoreMgr.INSTANCE.GetPlayerMgr().GetGameLevel() > 5) Zephrin.Game.Services.AdManager.Instance.intersAd.Show();
     }
 
-    /// <summary>The airplane is lost: the failure dialog when the game has it (it offers the
-    /// revival), else a plain notice and, after the smoke, the hangar.</summary>
+    /// <summary>The airplane is lost: the failure dialog offers the revival or pays the spoils
+    /// and goes home.</summary>
     internal void ShowFailure(Action revive)
     {
         _failed = true;
         _paused = false;
         _updateAction = null;
         if (SettingPanel is { } p) { p.InitCallback(null); p.Close(false); _settingPanel = null; }
-        var forms = FormMgr.GetInstance();
         var gold = StoreMgr.INSTANCE.GetLevelDataMgr().GetIsGoldGameLevel(_playerInfo.Level);
-        if (forms.FindForm(FormNameConfig.FAILED_FORM) != null)
-        {
-            ShowForm(FormType.Dialog, FormNameConfig.FAILED_FORM, true, revive, gold);
-            return;
-        }
+        if (FailedForm.Open(revive, gold) != null) return;
+        // a build without the failure dialog: a notice, and after the smoke, the hangar
         HangarServices.PlayEffect("FailSound.mp3");
         _failTimer = 0f;
         // the smoke keeps playing over the stopped field

@@ -57,19 +57,21 @@ public static class BattleScriptHooks
         var skills = new JsonObject();
         if (field != null)
             foreach (var (kind, left) in field.AirplaneControl.Skills.Running()) skills[kind.ToString()] = Math.Round(left, 2);
+        var held = SpoilsMgr.INSTANCE;
         var spoils = new JsonObject
         {
-            ["gold"] = "0",
-            ["normalBoxes"] = 0,
-            ["goldBoxes"] = 0,
+            ["gold"] = held.SeeGold().ToString(inv),
+            ["normalBoxes"] = held.SeeItem(Zephrin.Game.Hangar.AirDropType.NormalAirDrop),
+            ["goldBoxes"] = held.SeeItem(Zephrin.Game.Hangar.AirDropType.GoldAirDrop),
             ["dropsRolled"] = DropItemsControl.INSTANCE.RolledTotal,
         };
         return new JsonObject
         {
             ["state"] = form.State.ToString(),
             ["level"] = form.GetPlayerInfo().Level,
-            ["progress"] = form.GetControl<Zephrin.Engine.UI.Text>(BattleForm.TEXPROGRESS_PATH)?.Content ?? "",
-            ["progressRatio"] = Math.Round(form.ShownProgress, 4),
+            ["progress"] = field == null ? 0 : (int)(field.CreateMonster.Travelled * 100f),
+            ["bar"] = form.GetControl<Zephrin.Engine.UI.Text>(BattleForm.TEXPROGRESS_PATH)?.Content ?? "",
+            ["barRatio"] = Math.Round(form.ShownProgress, 4),
             ["airplane"] = airplane == null ? null : new JsonObject
             {
                 ["id"] = airplane.AirplaneId,

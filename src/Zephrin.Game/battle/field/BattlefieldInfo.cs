@@ -139,6 +139,8 @@ public sealed class BattlefieldInfo
         }
         if (info.TryGetValue("BossID", out var bossText) && int.TryParse(bossText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var bossId) && bossId != 0)
         {
+            // no dash pickup may be left when the boss arrives
+            DropItemsControl.INSTANCE.ClearDashPickups();
             var rate = info.TryGetValue("BossHpRate", out var rateText) && float.TryParse(rateText, NumberStyles.Float, CultureInfo.InvariantCulture, out var r) ? r : 0f;
             var bossKey = bossId.ToString(CultureInfo.InvariantCulture);
             var player = _battleForm.GetPlayerInfo();

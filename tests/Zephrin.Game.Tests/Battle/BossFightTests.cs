@@ -73,6 +73,8 @@ public class BossFightTests
         // the airplane's bullets bring the hit points down, as the dump shows
         var hp0 = (double)BattleDump(b)["bossHp"]!;
         Assert.True(b.Host.RunUntil(() => (double)BattleDump(b)["bossHp"]! < hp0, 120));
+        var drops = DropItemsControl.INSTANCE;
+        var before = (drops.Rolled(DropItemsType.Gold), drops.Rolled(DropItemsType.NormalAirDrop), drops.Rolled(DropItemsType.GoldAirDrop));
         Assert.True(b.Host.RunUntil(() => b.State == BattleState.Dying, 1200), "the boss did not die: " + boss.Heath);
         Assert.Equal(0f, boss.Heath);
         Assert.False(boss.CanBeHit);
@@ -86,9 +88,10 @@ public class BossFightTests
         Assert.False(boss.Node.ActiveSelf);
         b.Host.RunSeconds(0.5); // the last shower's coins
         Assert.Equal((36, 1, 1), (boss.Coins, boss.NormalBoxes, boss.GoldBoxes));
-        Assert.Equal(1, DropItemsControl.INSTANCE.Rolled(DropItemsType.NormalAirDrop));
-        Assert.Equal(1, DropItemsControl.INSTANCE.Rolled(DropItemsType.GoldAirDrop));
-        Assert.True(DropItemsControl.INSTANCE.Rolled(DropItemsType.Gold) >= 36);
+        // each of them falls on the field as a drop of its kind (the guaranteed boxes of the battle may add to the boxes)
+        Assert.Equal(before.Item1 + 36, drops.Rolled(DropItemsType.Gold));
+        Assert.True(drops.Rolled(DropItemsType.NormalAirDrop) >= before.Item2 + 1);
+        Assert.True(drops.Rolled(DropItemsType.GoldAirDrop) >= before.Item3 + 1);
         Assert.True(b.Host.RunUntil(() => b.State == BattleState.Won, 1200), "no win: " + b.State);
     }
 

@@ -46,7 +46,7 @@ public sealed class GameSettingPanel : UIPanelBehaviour
         if (musicSwitch != null) musicSwitch.isOn = audio.OpenBGMAudio;
         if (soundSwitch != null) soundSwitch.isOn = audio.OpenEffectAudio;
         if (vibrationSwitch != null) vibrationSwitch.isOn = Visrator.Instance.IsOn;
-        if (versionText != null) versionText.Content = string.Format(CultureInfo.InvariantCulture, "VERSION: {0}", Application.version);
+        if (versionText != null) versionText.Content = LanguageText.Format("version_format", "VERSION: {0}", Application.version);
         closeButton?.OnClick.AddListener(() => GI.AudioMgr.PlayEffect(AudioConfig.BtnSound));
     }
 }

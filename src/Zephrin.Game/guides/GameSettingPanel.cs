@@ -1,4 +1,3 @@
-using System.Globalization;
 using Vantor;
 using Zephrin.Engine;
 using Zephrin.Engine.UI;

@@ -253,9 +253,18 @@ internal static class StartupTrace
     }
 }
 
-/// <summary>The executable's version text.</summary>
+/// <summary>The executable's version text: the build's Version property (Directory.Build.props),
+/// the same text `--version` prints.</summary>
 public static class Versioning
 {
-    public static string Current =>
-        typeof(Versioning).Assembly.GetName().Version is { } v ? $"{v.Major}.{v.Minor}.{v.Build}" : "1.0.0";
+    public static string Current { get; } = Read();
+
+    static string Read()
+    {
+        var asm = typeof(Versioning).Assembly;
+        var info = asm.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
+        if (!string.IsNullOrEmpty(info)) return info.Split('+')[0];
+        return asm.GetName().Version is { } v ? $"{v.Major}.{v.Minor}.{v.Build}" : "0.0.0";
+    }
 }

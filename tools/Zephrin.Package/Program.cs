@@ -79,15 +79,17 @@ public static class Program
                     "-p:PublishSingleFile=true",
                     "-p:DebugType=none",
                     "-p:GenerateDocumentationFile=false",
+                    "-p:NuGetAudit=false", // the packages are restored for each target; the vulnerability check runs with the tests
                     $"-p:PublishReadyToRun={(readyToRun ? "true" : "false")}",
                 };
                 if (rid.StartsWith("win", StringComparison.Ordinal)) publishArgs.Add($"-p:ApplicationIcon={Path.Combine(icons, "zephrin.ico")}");
                 Dotnet(root, publishArgs.ToArray());
+                var built = watch.Elapsed;
 
                 var package = rid.StartsWith("linux", StringComparison.Ordinal) ? PackLinux(publish, icons, outDir, version, rid)
                     : rid.StartsWith("win", StringComparison.Ordinal) ? PackWindows(publish, outDir, version, rid)
                     : PackMac(publish, icons, outDir, version, rid);
-                Console.WriteLine($"  {Path.GetFileName(package)}  {new FileInfo(package).Length / 1048576.0:0.0} MB  ({watch.Elapsed.TotalSeconds:0} s)");
+                Console.WriteLine($"  {Path.GetFileName(package)}  {new FileInfo(package).Length / 1048576.0:0.0} MB  (built in {built.TotalSeconds:0} s, packed in {(watch.Elapsed - built).TotalSeconds:0} s)");
             }
             return 0;
         }
@@ -194,7 +196,9 @@ public static class Program
 
     static string PackWindows(string publish, string outDir, string version, string rid)
     {
-        if (!File.Exists(Path.Combine(publish, "Zephrin.exe"))) throw new PackageException($"the {rid} build has no Zephrin.exe");
+        var exe = Path.Combine(publish, "Zephrin.exe");
+        if (!File.Exists(exe)) throw new PackageException($"the {rid} build has no Zephrin.exe");
+        if (!PeIcon.HasIcon(exe, out var why)) throw new PackageException($"the {rid} Zephrin.exe carries no icon: {why}");
         var top = $"zephrin-{version}-{rid}";
         var readme = Path.Combine(Path.GetDirectoryName(publish)!, $"README-{rid}.txt");
         File.WriteAllText(readme, ReadmeText(version, linux: false).Replace("\n", "\r\n"));

@@ -63,3 +63,26 @@ public class GamepadDialogTests
         Assert.False(game.IsShown(FormNameConfig.NEW_AIRPLANE_FORM));
     }
 }
+
+/// <summary>The gamepad on the OK/Cancel alert, which sits above every dialog.</summary>
+public class GamepadAlertTests
+{
+    [Theory]
+    [InlineData(PadButton.A, 1, 0)]   // A is OK
+    [InlineData(PadButton.B, 0, 1)]   // B is Cancel, as Esc
+    [InlineData(PadButton.X, 0, 0)]   // any other button leaves it open
+    public void APressesOkAndBCancelsTheTwoButtonAlert(PadButton button, int oks, int cancels)
+    {
+        using var w = new Zephrin.Game.Tests.Presentation.PresentationWorld();
+        var gm = new Node("GameManager");
+        gm.AddComponent<EscapeToClose>();
+        gm.AddComponent<ConfirmWithPad>();
+        int ok = 0, cancel = 0;
+        var alert = AlertManager.Instance.AlertOkAndCancel("Sell it?", () => ok++, () => cancel++)!;
+        w.Host.RunSeconds(0.5);
+        w.Host.PressPadButton(button);
+        w.Host.RunSeconds(0.5);
+        Assert.Equal((oks, cancels), (ok, cancel));
+        Assert.Equal(oks + cancels == 0, alert.Node.ActiveInHierarchy && !alert.Node.IsDestroyed);
+    }
+}

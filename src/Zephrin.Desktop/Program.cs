@@ -118,6 +118,8 @@ public sealed class Cli
             ContentDir = parse.GetValue(_content) ?? ApplicationState.DefaultContentDir(),
             Seed = parse.GetValue(_seed),
             Version = Versioning.Current,
+            // a headless run talks to the game server as a windowed one does; ZEPHRIN_OFFLINE=1 keeps any run off the network
+            Network = Environment.GetEnvironmentVariable("ZEPHRIN_OFFLINE") is "1" or "true" ? WebTransport.Offline : WebTransport.Internet,
         };
         var headless = parse.GetValue(_headless);
         var frames = parse.GetValue(_frames);

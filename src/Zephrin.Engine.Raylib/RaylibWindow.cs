@@ -41,6 +41,7 @@ public sealed unsafe class RaylibWindow : IHostWindow
     readonly GamepadTracker _pad = new();
     readonly HashSet<PadButton> _padHeld = new();
     Vector2 _lastMouse = new(float.NaN, float.NaN);
+    readonly PointerButtonEdges _leftButton = new();
     bool _disposed;
     string? _windowCaptureFile;
     string _windowCaptureError = "";
@@ -186,8 +187,8 @@ public sealed unsafe class RaylibWindow : IHostWindow
             _lastMouse = mouse;
             _events.Add(new InputEvent(InputEventKind.PointerMove, canvas));
         }
-        if (RL.IsMouseButtonPressed(MouseButton.Left)) _events.Add(new InputEvent(InputEventKind.PointerDown, canvas));
-        if (RL.IsMouseButtonReleased(MouseButton.Left)) _events.Add(new InputEvent(InputEventKind.PointerUp, canvas));
+        _leftButton.Poll(RL.IsMouseButtonPressed(MouseButton.Left), RL.IsMouseButtonReleased(MouseButton.Left),
+            RL.IsMouseButtonDown(MouseButton.Left), canvas, _events);
         var wheel = RL.GetMouseWheelMove();
         if (wheel != 0) _events.Add(new InputEvent(InputEventKind.Wheel, canvas, Wheel: wheel));
         foreach (var (key, rl) in _keys)

@@ -49,6 +49,8 @@ public static class GameProcess
         if (executable == null) psi.ArgumentList.Add(GameDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DOTNET_NOLOGO"] = "1";
+        // the game never reaches a server the test did not start
+        psi.Environment["ZEPHRIN_OFFLINE"] = "1";
         if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         if (withoutDisplay) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
         using var p = Process.Start(psi)!;

@@ -541,4 +541,8 @@ public sealed class WorldOptions
     /// <summary>True when no window exists (tests, --headless).</summary>
     public bool Headless { get; set; } = true;
     public string Version { get; set; } = "1.0.0";
+    /// <summary>Where the world's web requests go. Null: the network for a windowed game, and
+    /// <see cref="WebTransport.Offline"/> for a headless world (tests), so that a test never
+    /// reaches a port it did not open; a headless run or a test that wants the network says so.</summary>
+    public WebTransport? Network { get; set; }
 }

@@ -310,6 +310,17 @@ public static class HostActions
         host.Step();
     }
 
+    /// <summary>Presses and releases the pointer on the node's centre within one frame, as a fast
+    /// click or a touchpad tap arrives.</summary>
+    public static void Tap(IGameHost host, Node node)
+    {
+        var p = CenterOf(node);
+        host.Inject(new InputEvent(InputEventKind.PointerMove, p));
+        host.Inject(new InputEvent(InputEventKind.PointerDown, p));
+        host.Inject(new InputEvent(InputEventKind.PointerUp, p));
+        host.Step();
+    }
+
     /// <summary>Presses on the centre of a node, moves by <paramref name="delta"/> canvas units
     /// (y up) in steps and releases there.</summary>
     public static void DragBy(IGameHost host, Node node, Vector2 delta, int steps = DragSteps)

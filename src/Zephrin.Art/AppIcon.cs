@@ -5,9 +5,9 @@ namespace Zephrin.Art;
 
 /// <summary>
 /// The game's application icon at any size, drawn with anti-aliasing: a white airplane climbing
-/// across a sky-blue coin with a gold rim and a dark outline (the window's icon, drawn by the
-/// window layer at 64 pixels, is the same picture). The packages carry it as PNG files in the
-/// freedesktop sizes, as a Windows .ico and as a macOS .icns.
+/// across a sky-blue coin with a gold rim and a dark outline, the design of the title-bar icon
+/// the window layer draws at 64 pixels, with the detail a large icon can show. The packages carry
+/// it as PNG files in the freedesktop sizes, as a Windows .ico and as a macOS .icns.
 /// </summary>
 public static class AppIcon
 {

@@ -141,8 +141,8 @@ public class PackageTests
         var (root, game) = Unpack();
         try
         {
-            // a home whose path needs quoting in the menu entry
-            var home = Path.Combine(root, "a home");
+            // a home whose path needs quoting and escaping in the menu entry
+            var home = Path.Combine(root, "a \"home\" $HOME 100% \\ `x`");
             // empty PREFIX and XDG_DATA_HOME count as unset: the scripts' defaults under HOME
             var env = new Dictionary<string, string> { ["HOME"] = home, ["PREFIX"] = "", ["XDG_DATA_HOME"] = "" };
             var install = Sh(Path.Combine(game, "install.sh"), env);
@@ -151,7 +151,8 @@ public class PackageTests
             var app = Path.Combine(home, ".local", "lib", "zephrin");
             var share = Path.Combine(home, ".local", "share");
             var entry = File.ReadAllText(Path.Combine(share, "applications", "zephrin.desktop"));
-            Assert.Contains($"Exec=\"{app}/Zephrin\"", entry);
+            var exec = entry.Split('\n').Single(l => l.StartsWith("Exec=", StringComparison.Ordinal))["Exec=".Length..];
+            Assert.Equal(new[] { app + "/Zephrin" }, DesktopExecArguments(exec));
             foreach (var size in Zephrin.Art.AppIcon.FreedesktopSizes)
                 Assert.True(File.Exists(Path.Combine(share, "icons", "hicolor", $"{size}x{size}", "apps", "zephrin.png")), $"the {size} px icon is installed");
             var command = Path.Combine(home, ".local", "bin", "zephrin");
@@ -176,6 +177,35 @@ public class PackageTests
             Assert.True(File.Exists(save), "uninstalling keeps the saves");
         }
         finally { Directory.Delete(root, true); }
+    }
+
+    /// <summary>The arguments a desktop reads from an Exec value: the string's escapes first
+    /// (\\ is one backslash), then double-quoted arguments with \", \`, \$ and \\ escaped, and %% for %.</summary>
+    static List<string> DesktopExecArguments(string value)
+    {
+        var unescaped = value.Replace(@"\\", @"\");
+        var args = new List<string>();
+        var current = new System.Text.StringBuilder();
+        bool quoted = false, any = false;
+        for (var i = 0; i < unescaped.Length; i++)
+        {
+            var c = unescaped[i];
+            if (quoted && c == '\\' && i + 1 < unescaped.Length && unescaped[i + 1] is '"' or '`' or '$' or '\\') { current.Append(unescaped[++i]); continue; }
+            if (c == '"') { quoted = !quoted; any = true; continue; }
+            if (c == '%')
+            {
+                // %% is a percent sign; any other % starts a field code the desktop replaces
+                Assert.True(i + 1 < unescaped.Length && unescaped[i + 1] == '%', $"a lone % (a field code) in Exec={value}");
+                current.Append('%');
+                i++;
+                continue;
+            }
+            if (c == ' ' && !quoted) { if (any || current.Length > 0) args.Add(current.ToString()); current.Clear(); any = false; continue; }
+            current.Append(c);
+        }
+        Assert.False(quoted, $"an unclosed quote in Exec={value}");
+        if (any || current.Length > 0) args.Add(current.ToString());
+        return args;
     }
 
     static GameProcess.Result Sh(string script, Dictionary<string, string> env) =>

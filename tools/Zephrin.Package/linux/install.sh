@@ -52,7 +52,7 @@ done
 command -v update-desktop-database >/dev/null 2>&1 && update-desktop-database -q "$data_home/applications" 2>/dev/null || true
 command -v gtk-update-icon-cache >/dev/null 2>&1 && gtk-update-icon-cache -q -t "$data_home/icons/hicolor" 2>/dev/null || true
 
-echo "Zephrin is installed in $app"
-echo "Start it from the applications menu, or run: $bin/zephrin"
-case ":${PATH:-}:" in *":$bin:"*) ;; *) echo "($bin is not on your PATH; add it to run 'zephrin' by name)" ;; esac
-echo "To remove it: $app/uninstall.sh"
+printf '%s\n' "Zephrin is installed in $app"
+printf '%s\n' "Start it from the applications menu, or run: $bin/zephrin"
+case ":${PATH:-}:" in *":$bin:"*) ;; *) printf '%s\n' "($bin is not on your PATH; add it to run 'zephrin' by name)" ;; esac
+printf '%s\n' "To remove it: $app/uninstall.sh"

@@ -24,4 +24,4 @@ done
 command -v update-desktop-database >/dev/null 2>&1 && update-desktop-database -q "$data_home/applications" 2>/dev/null || true
 command -v gtk-update-icon-cache >/dev/null 2>&1 && gtk-update-icon-cache -q -t "$data_home/icons/hicolor" 2>/dev/null || true
 
-echo "Zephrin is removed. Your saves are kept in $data_home/zephrin"
+printf '%s\n' "Zephrin is removed. Your saves are kept in $data_home/zephrin"

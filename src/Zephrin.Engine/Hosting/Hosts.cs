@@ -79,7 +79,13 @@ public sealed class HeadlessHost : IGameHost, IDisposable
     public bool OwnsDataDir { get; }
     public int FramesRun { get; private set; }
 
-    public void Step() { World.RunFrame(FrameDelta); FramesRun++; }
+    public void Step()
+    {
+        // a stop asked for from outside (a signal) runs the quit at this frame boundary
+        if (World.Application.StopRequest != null) { Quit(); return; }
+        World.RunFrame(FrameDelta);
+        FramesRun++;
+    }
 
     public void RunFrames(int n) { for (var i = 0; i < n; i++) Step(); }
 
@@ -386,6 +392,8 @@ public sealed class GameHost : IGameHost, IDisposable
 
     public void Step()
     {
+        // a stop asked for from outside (a signal) runs the quit at this frame boundary
+        if (World.Application.StopRequest != null) { Quit(); return; }
         _window.PollEvents();
         var pausedNow = !_window.IsFocused || _window.IsMinimized;
         if (pausedNow != _paused)

@@ -123,6 +123,13 @@ public class StartupTests
         Assert.Same(w.Scene, GI.EventCtrl);
         Assert.Same(w.Scene, GI.CmdCtrl);
         Assert.Same(SceneController.Instance, GI.SceneCtrl);
+        // every service of the registry has its accessor, and each reaches the world's one instance
+        Assert.Same(AssetsManager.Instance, GI.AssetMgr);
+        Assert.Same(SpriteManager.Instance, GI.SpriteMgr);
+        Assert.Same(ConfigReader.Instance, GI.Config);
+        Assert.Same(LanguageManager.Instance, GI.Language);
+        Assert.Same(Zephrin.Game.Hangar.DataManager.Instance, GI.Data);
+        Assert.Same(Zyn.HttpManager.Instance, GI.Http);
         Assert.Equal(1, w.Logs.Count("GI Init Start"));
         Assert.Equal(1, w.Logs.Count("GI Init Completed"));
         Assert.Equal("1.4.9 - 2021.11.02", GI.Version);

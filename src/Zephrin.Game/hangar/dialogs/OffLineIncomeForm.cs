@@ -42,7 +42,10 @@ public sealed class OffLineIncomeForm : BaseForm
         base.Display(args);
         var away = args is { Length: > 0 } && args[0] is TimeSpan t ? t : TimeSpan.Zero;
         if (away < TimeSpan.Zero) away = TimeSpan.Zero;
-        _income = ComputeIncome(StoreMgr.INSTANCE.GetPlayerMgr(), away);
+        var holder = StoreMgr.INSTANCE.GetPlayerMgr();
+        _income = ComputeIncome(holder, away);
+        // until it is claimed the player manager holds it, and pays it should the game quit first
+        holder.HoldOffLineIncome(_income);
         _isCollect = false;
         _closing = false;
         SetButtons(true);
@@ -100,7 +103,9 @@ public sealed class OffLineIncomeForm : BaseForm
         {
             _isCollect = true;
             var income = _income;
-            GoldFlight.Claim(CoinsWorld(), income, () => StoreMgr.INSTANCE.GetPlayerMgr().AddGold(income));
+            var player = StoreMgr.INSTANCE.GetPlayerMgr();
+            player.ReleaseOffLineIncome();
+            GoldFlight.Claim(CoinsWorld(), income, () => player.AddGold(income));
             SetButtons(false);
         }
         Close();
@@ -116,6 +121,7 @@ public sealed class OffLineIncomeForm : BaseForm
             if (_isCollect) return;
             _isCollect = true;
             var player = StoreMgr.INSTANCE.GetPlayerMgr();
+            player.ReleaseOffLineIncome();
             player.AlterWatchADTime();
             _income *= PlayerConfig.MULTIPLE_REWARD;
             var income = _income;

@@ -69,7 +69,7 @@ public static class ServerUser
     }
 }
 
-/// <summary>The game-server client (also <c>GI.HttpMgr</c>): signed form POSTs to
+/// <summary>The game-server client (also <c>GI.Http</c>): signed form POSTs to
 /// "{root}/{game}/Game/API/{path}.php", plain POSTs and GETs.</summary>
 public sealed class HttpManager : IHttpManager
 {

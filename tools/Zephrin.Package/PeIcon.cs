@@ -8,6 +8,17 @@ public static class PeIcon
 {
     const int RtIcon = 3, RtGroupIcon = 14;
 
+    /// <summary>True when the executable is a windowed program (subsystem 2: Windows GUI), which
+    /// opens no console window of its own.</summary>
+    public static bool IsWindowed(string file)
+    {
+        var data = File.ReadAllBytes(file);
+        if (data.Length < 0x40) return false;
+        var pe = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(0x3C));
+        var opt = pe + 24;
+        return pe > 0 && opt + 70 <= data.Length && BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(opt + 68)) == 2;
+    }
+
     public static bool HasIcon(string file, out string why)
     {
         // the headers and the resource directory's first level are all near the start or in .rsrc

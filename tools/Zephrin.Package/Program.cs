@@ -82,7 +82,11 @@ public static class Program
                     "-p:NuGetAudit=false", // the packages are restored for each target; the vulnerability check runs with the tests
                     $"-p:PublishReadyToRun={(readyToRun ? "true" : "false")}",
                 };
-                if (rid.StartsWith("win", StringComparison.Ordinal)) publishArgs.Add($"-p:ApplicationIcon={Path.Combine(icons, "zephrin.ico")}");
+                if (rid.StartsWith("win", StringComparison.Ordinal))
+                {
+                    publishArgs.Add($"-p:ApplicationIcon={Path.Combine(icons, "zephrin.ico")}");
+                    publishArgs.Add("-p:ZephrinWindowsGui=true"); // no console window beside the game
+                }
                 Dotnet(root, publishArgs.ToArray());
                 var built = watch.Elapsed;
 
@@ -199,6 +203,7 @@ public static class Program
         var exe = Path.Combine(publish, "Zephrin.exe");
         if (!File.Exists(exe)) throw new PackageException($"the {rid} build has no Zephrin.exe");
         if (!PeIcon.HasIcon(exe, out var why)) throw new PackageException($"the {rid} Zephrin.exe carries no icon: {why}");
+        if (!PeIcon.IsWindowed(exe)) throw new PackageException($"the {rid} Zephrin.exe is a console program (it would open a console window beside the game)");
         var top = $"zephrin-{version}-{rid}";
         var readme = Path.Combine(Path.GetDirectoryName(publish)!, $"README-{rid}.txt");
         File.WriteAllText(readme, ReadmeText(version, linux: false).Replace("\n", "\r\n"));

@@ -47,7 +47,7 @@ static class ArtCatalogContent
         tex(ArtPaths.Muzzle, 64, 64, "Battle", BattlePainter.Muzzle);
         tex(ArtPaths.Missile, 64, 160, "Battle", BattlePainter.Missile);
         tex(ArtPaths.MissileGuiding, 128, 128, "Battle", BattlePainter.MissileGuiding);
-        tex(ArtPaths.MissileTrack, 64, 256, "Battle", BattlePainter.MissileTrack);
+        tex(ArtPaths.MissileTrack, 64, 1170, "Battle", BattlePainter.MissileTrack);
         tex(ArtPaths.BlockWarning, 160, 160, "Battle", BattlePainter.BlockWarning);
         tex(ArtPaths.BossWarning, 160, 160, "Battle", BattlePainter.BossWarning);
         tex(ArtPaths.BlockFlash, 160, 160, "Battle", BattlePainter.BlockFlash);
@@ -69,6 +69,10 @@ static class ArtCatalogContent
         tex(ArtPaths.Confetti, 32, 32, "Effects", EffectPainter.Confetti);
         tex(ArtPaths.Ring, 256, 256, "Effects", EffectPainter.Ring);
         tex(ArtPaths.StarParticle, 64, 64, "Effects", p => UiPainter.Star(p, true));
+        tex(ArtPaths.BtnMenu, 128, 128, "Battle", BattleUiPainter.PauseButton);
+        tex(ArtPaths.NormalLevelPlate, 640, 200, "Battle", p => BattleUiPainter.LevelPlate(p, gold: false));
+        tex(ArtPaths.GoldLevelPlate, 640, 200, "Battle", p => BattleUiPainter.LevelPlate(p, gold: true));
+        tex(ArtPaths.CompleteBanner, 880, 320, "Battle", BattleUiPainter.CompleteBanner);
         for (int i = 0; i < ArtPaths.BlockBreakFrames; i++) { var n = i; tex(ArtPaths.BlockBreak(n), 192, 192, "Effects", p => EffectPainter.BlockBreak(p, n)); }
 
         // ---- interface ----

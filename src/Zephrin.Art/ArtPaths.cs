@@ -89,6 +89,10 @@ public static class ArtPaths
     public const string StarParticle = Effect + "Star";
     public static string BlockBreak(int i) => Effect + $"BlockBreak_{i}";
     public const int BlockBreakFrames = 6;
+    public const string BtnMenu = Battle + "BtnMenu";
+    public const string NormalLevelPlate = Battle + "ImgNormalLevel";
+    public const string GoldLevelPlate = Battle + "ImgGoldLevel";
+    public const string CompleteBanner = Battle + "ImgComplete";
 
     public const string Result = "UIForm/ResultForm/";
     public const string RibbonGold = Result + "RibbonGold";

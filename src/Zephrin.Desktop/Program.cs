@@ -47,6 +47,7 @@ public sealed class Cli
     readonly Option<int?> _seed = new("--seed") { Description = "Seed for the game's random numbers" };
     readonly Option<string?> _language = new("--language") { Description = "Language for this run: system, english or chinese (not stored; the settings panel stores a choice)" };
     readonly Option<string?> _window = new("--window") { Description = "Window size in pixels, WIDTHxHEIGHT" };
+    readonly Option<bool> _dev = new("--dev") { Description = "Developer options: F9 shows the test form (battles of any level, gold, drops)" };
     // for the end-to-end tests: a test scene, and a capture of the whole window (letterbox included)
     readonly Option<string?> _testScene = new("--test-scene") { Description = "Show a renderer test scene", Hidden = true };
     readonly Option<string?> _windowShot = new("--window-screenshot") { Description = "Save the whole window as PNG at the end", Hidden = true };
@@ -56,7 +57,7 @@ public sealed class Cli
     public Cli()
     {
         _root = new RootCommand("Zephrin: buy airplanes, merge them, and fly the best one against a sliding wall of blocks.");
-        foreach (var o in new Option[] { _dataDir, _content, _headless, _frames, _script, _screenshot, _seed, _language, _window, _testScene, _windowShot })
+        foreach (var o in new Option[] { _dataDir, _content, _headless, _frames, _script, _screenshot, _seed, _language, _window, _dev, _testScene, _windowShot })
             _root.Options.Add(o);
         _root.SetAction(parse => RunGame(parse));
         Subcommands.Add(_root, this);
@@ -240,6 +241,7 @@ public sealed class Cli
             StartupTrace.Mark("first frame");
             if (gameHost != null) WindowFactory.InstallAudio(gameHost.Window, host.World);
             Composition.Configure(host.World);
+            if (parse.GetValue(_dev)) Zephrin.Game.Guides.DeveloperKeys.Enable(host.World);
             if (language is { } choice)
                 Vantor.LanguageConfig.Instance.Override = Vantor.LanguageConfig.LanguageOf(choice) ?? Vantor.LanguageConfig.Instance.DeviceLanguage();
             Composition.Boot(host.World);

@@ -27,6 +27,8 @@ internal static class RenderTestScenes
             r.DrawListSource = _ => list;
             return true;
         }
+        if (name.StartsWith(BattleTestScenes.Prefix, StringComparison.Ordinal))
+            return BattleTestScenes.Show(world, name[BattleTestScenes.Prefix.Length..]);
         if (name.StartsWith(DialogTestScenes.Prefix, StringComparison.Ordinal))
             return DialogTestScenes.Show(world, name[DialogTestScenes.Prefix.Length..]);
         if (name == "videobreak")

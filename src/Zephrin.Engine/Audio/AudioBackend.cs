@@ -25,6 +25,9 @@ public sealed class NullAudioBackend : IAudioBackend
 {
     sealed class Voice { public AudioClip Clip = null!; public bool Loop, Paused; public double Played; public float Volume; }
     readonly Dictionary<int, Voice> _voices = new();
+    // finished voices are reused, so a game firing sounds every frame allocates nothing here
+    readonly Stack<Voice> _free = new();
+    readonly List<int> _done = new();
     int _next = 1;
 
     public bool IsAudible => false;
@@ -33,28 +36,40 @@ public sealed class NullAudioBackend : IAudioBackend
     public int Play(AudioClip clip, float volume, bool loop)
     {
         var id = _next++;
-        _voices[id] = new Voice { Clip = clip, Loop = loop, Volume = volume };
+        var v = _free.Count > 0 ? _free.Pop() : new Voice();
+        v.Clip = clip; v.Loop = loop; v.Volume = volume; v.Paused = false; v.Played = 0;
+        _voices[id] = v;
         return id;
     }
 
     public void SetVolume(int voice, float volume) { if (_voices.TryGetValue(voice, out var v)) v.Volume = volume; }
     public void Pause(int voice) { if (_voices.TryGetValue(voice, out var v)) v.Paused = true; }
     public void Resume(int voice) { if (_voices.TryGetValue(voice, out var v)) v.Paused = false; }
-    public void Stop(int voice) => _voices.Remove(voice);
+    public void Stop(int voice)
+    {
+        if (_voices.Remove(voice, out var v)) Recycle(v);
+    }
+
+    void Recycle(Voice v)
+    {
+        v.Clip = null!;
+        if (_free.Count < 256) _free.Push(v);
+    }
     public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var v) && !v.Paused;
 
     public void Update(double deltaSeconds)
     {
-        List<int>? done = null;
+        _done.Clear();
         foreach (var (id, v) in _voices)
         {
             if (v.Paused || v.Loop) continue;
             v.Played += deltaSeconds;
             // a clip without decoded samples (a file) is treated as one second long
             var len = v.Clip.Length > 0 ? v.Clip.Length : 1f;
-            if (v.Played >= len) (done ??= new()).Add(id);
+            if (v.Played >= len) _done.Add(id);
         }
-        if (done != null) foreach (var id in done) _voices.Remove(id);
+        foreach (var id in _done) Stop(id);
+        _done.Clear();
     }
 
     public void Dispose() => _voices.Clear();

@@ -186,12 +186,37 @@ public sealed class World : IDisposable
     internal void ActivateSubtree(Node node)
     {
         if (!node.IsRunning) return;
-        // Snapshot: callbacks may add children or components.
-        var comps = node.Components.ToArray();
-        foreach (var c in comps) ActivateComponent(c);
-        var children = node.Children.ToArray();
-        foreach (var child in children)
-            if (child.ActiveSelf && !child.IsDestroyed && child.Parent == node) ActivateSubtree(child);
+        // Snapshot: callbacks may add children or components. The snapshots are rented, so
+        // showing and hiding pooled objects (bullets, blocks, effects) allocates nothing.
+        var comps = Snapshot(node.Components, out var nc);
+        try { for (var i = 0; i < nc; i++) ActivateComponent(comps[i]); }
+        finally { Release(comps, nc); }
+        var children = Snapshot(node.Children, out var nk);
+        try
+        {
+            for (var i = 0; i < nk; i++)
+            {
+                var child = children[i];
+                if (child.ActiveSelf && !child.IsDestroyed && child.Parent == node) ActivateSubtree(child);
+            }
+        }
+        finally { Release(children, nk); }
+    }
+
+    static T[] Snapshot<T>(IReadOnlyList<T> list, out int count)
+    {
+        count = list.Count;
+        if (count == 0) return Array.Empty<T>();
+        var a = System.Buffers.ArrayPool<T>.Shared.Rent(count);
+        for (var i = 0; i < count; i++) a[i] = list[i];
+        return a;
+    }
+
+    static void Release<T>(T[] a, int count)
+    {
+        if (count == 0) return;
+        Array.Clear(a, 0, count);
+        System.Buffers.ArrayPool<T>.Shared.Return(a);
     }
 
     internal void ActivateComponent(Component c)
@@ -232,8 +257,12 @@ public sealed class World : IDisposable
 
     internal void DeactivateSubtree(Node node, bool force = false)
     {
-        foreach (var c in node.Components.ToArray()) DisableComponent(c);
-        foreach (var child in node.Children.ToArray()) DeactivateSubtree(child, force);
+        var comps = Snapshot(node.Components, out var nc);
+        try { for (var i = 0; i < nc; i++) DisableComponent(comps[i]); }
+        finally { Release(comps, nc); }
+        var children = Snapshot(node.Children, out var nk);
+        try { for (var i = 0; i < nk; i++) DeactivateSubtree(children[i], force); }
+        finally { Release(children, nk); }
     }
 
     internal void QueueDestroy(object o) => _destroyQueue.Add(o);

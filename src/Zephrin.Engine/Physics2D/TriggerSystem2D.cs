@@ -44,7 +44,10 @@ public sealed class TriggerSystem2D : IFrameSystem
 
     struct Contact { public BoxCollider2D A, B; }
     enum EventKind : byte { Enter, Stay, Exit }
-    struct Event { public EventKind Kind; public BoxCollider2D A, B; }
+    // the registration ids the two colliders had when the event was found: a collider that a
+    // handler earlier in the step disabled and enabled again (a pooled object returned and taken
+    // out anew) has a new id, and the event, which belongs to its previous life, is dropped
+    struct Event { public EventKind Kind; public BoxCollider2D A, B; public int RegA, RegB; }
 
     Dictionary<long, Contact> _prev = new(), _cur = new();
     readonly List<Event> _events = new(), _exits = new();
@@ -102,7 +105,7 @@ public sealed class TriggerSystem2D : IFrameSystem
         // collider that left and came back between two steps hears exit before enter
         _exits.Clear();
         foreach (var (key, c) in _prev)
-            if (!_cur.ContainsKey(key)) _exits.Add(new Event { Kind = EventKind.Exit, A = c.A, B = c.B });
+            if (!_cur.ContainsKey(key)) _exits.Add(new Event { Kind = EventKind.Exit, A = c.A, B = c.B, RegA = c.A._regId, RegB = c.B._regId });
 
         (_prev, _cur) = (_cur, _prev);
         _cur.Clear();
@@ -116,11 +119,18 @@ public sealed class TriggerSystem2D : IFrameSystem
         for (var i = 0; i < events.Count; i++)
         {
             var e = events[i];
+            if (Reborn(e.A, e.RegA) || Reborn(e.B, e.RegB)) continue;
             Deliver(e.Kind, e.A, e.B);
+            if (Reborn(e.A, e.RegA) || Reborn(e.B, e.RegB)) continue;
             Deliver(e.Kind, e.B, e.A);
         }
         events.Clear();
     }
+
+    /// <summary>True when the collider registered again since the event was found (it is a new
+    /// contact partner now, somewhere else); a collider only disabled meanwhile keeps the old rule
+    /// (its node no longer runs, so it hears nothing, while the other side still does).</summary>
+    static bool Reborn(BoxCollider2D c, int regAtFind) => c._regId != regAtFind && c._regId != 0;
 
     void UpdateBounds()
     {
@@ -270,7 +280,7 @@ public sealed class TriggerSystem2D : IFrameSystem
         var now = a._curMin.X < b._curMax.X - tx && b._curMin.X < a._curMax.X - tx && a._curMin.Y < b._curMax.Y - ty && b._curMin.Y < a._curMax.Y - ty;
         if (now)
         {
-            _events.Add(new Event { Kind = _prev.ContainsKey(key) ? EventKind.Stay : EventKind.Enter, A = a, B = b });
+            _events.Add(new Event { Kind = _prev.ContainsKey(key) ? EventKind.Stay : EventKind.Enter, A = a, B = b, RegA = a._regId, RegB = b._regId });
             _cur[key] = new Contact { A = a, B = b };
             return;
         }
@@ -278,8 +288,8 @@ public sealed class TriggerSystem2D : IFrameSystem
         // contact that ended is told by the exit pass
         if (ContinuousDetection && SweptOverlap(a, b, tx, ty) && !_prev.ContainsKey(key))
         {
-            _events.Add(new Event { Kind = EventKind.Enter, A = a, B = b });
-            _events.Add(new Event { Kind = EventKind.Exit, A = a, B = b });
+            _events.Add(new Event { Kind = EventKind.Enter, A = a, B = b, RegA = a._regId, RegB = b._regId });
+            _events.Add(new Event { Kind = EventKind.Exit, A = a, B = b, RegA = a._regId, RegB = b._regId });
         }
     }
 

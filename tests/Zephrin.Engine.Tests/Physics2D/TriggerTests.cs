@@ -295,4 +295,41 @@ public class TriggerTests
         }
         Assert.Equal(runs[1], runs[0]);
     }
+
+    /// <summary>Parks its node and takes it out again elsewhere on its first enter, the way a
+    /// pooled block is returned and reused by an earlier handler of the same step.</summary>
+    public sealed class Recycler : Component, ITriggerHandler2D
+    {
+        public Vector2 ReuseAt;
+        public bool Done;
+        public void OnTriggerEnter2D(BoxCollider2D other)
+        {
+            if (Done) return;
+            Done = true;
+            Node.SetActive(false);
+            RectTransform.AnchoredPosition = ReuseAt;
+            Node.SetActive(true);
+        }
+    }
+
+    [Fact]
+    public void A_collider_reused_by_an_earlier_handler_hears_nothing_more_of_that_step()
+    {
+        using var host = new HeadlessHost();
+        var log = new List<string>();
+        // the block meets two bullets in one step; its first contact recycles it far away
+        var block = Box("Block", new(0, 0), new(100, 100), log);
+        block.AddComponent<Recycler>().ReuseAt = new Vector2(0, 5000);
+        block.SetActive(false);
+        Box("B1", new(0, 30), new(20, 20), log);
+        Box("B2", new(0, -30), new(20, 20), log);
+        block.SetActive(true);
+        FixedStep(host);
+        var got = Take(log);
+        // exactly one bullet saw the block; the second contact belonged to the block's previous life
+        Assert.Equal(1, got.Count(l => l.StartsWith("Block>enter>", StringComparison.Ordinal)));
+        Assert.Equal(1, got.Count(l => l.EndsWith(">enter>Block", StringComparison.Ordinal)));
+        FixedStep(host);
+        Assert.DoesNotContain(Take(log), l => l.Contains("enter", StringComparison.Ordinal));
+    }
 }

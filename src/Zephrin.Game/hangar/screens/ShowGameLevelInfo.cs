@@ -41,6 +41,18 @@ public sealed class ShowGameLevelInfo
         _bossIcon = Resources.Load<Texture2D>(BOSS_ICON);
     }
 
+    /// <summary>A strip under <paramref name="parent"/> built from the given cell templates (the battle's own strip).</summary>
+    public ShowGameLevelInfo(Node parent, Node? connector, Node? left, Node? middle, Node? right)
+    {
+        _parent = parent;
+        _connector = connector;
+        _left = left;
+        _middle = middle;
+        _right = right;
+        _goldIcon = Resources.Load<Texture2D>(GOLD_ICON);
+        _bossIcon = Resources.Load<Texture2D>(BOSS_ICON);
+    }
+
     /// <summary>The cells and connectors shown, left to right.</summary>
     public IReadOnlyList<Node> Cells => _cells;
 

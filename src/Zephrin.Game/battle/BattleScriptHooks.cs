@@ -1,0 +1,96 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Vantor;
+using Zephrin.Engine;
+
+namespace Zephrin.Game.Battle;
+
+/// <summary>
+/// What scripted runs see of a battle: while the battle form is open a dump carries a "battle"
+/// section with its state, level, progress, the airplane, the live objects of every battle pool,
+/// the spoils, the running skills and the boss's hit points.
+/// </summary>
+public static class BattleScriptHooks
+{
+    /// <summary>The pool types a battle uses.</summary>
+    public static readonly CacheObjType[] BattlePools =
+    {
+        CacheObjType.NormalBlock, CacheObjType.MissileMarkingsBlock, CacheObjType.AirPlane, CacheObjType.AirPlaneBullet,
+        CacheObjType.Missile, CacheObjType.MissileCoordinates, CacheObjType.Bomb, CacheObjType.UnKnownBlock,
+        CacheObjType.SkillBlock, CacheObjType.Gold, CacheObjType.BlockDieEffect, CacheObjType.GoldBlock, CacheObjType.PPBlock,
+        CacheObjType.InjureEffect, CacheObjType.FlyPP, CacheObjType.BossSkillNormalBlock, CacheObjType.box, CacheObjType.BossBeInjredEffect,
+        CacheObjType.BombBlastEffect,
+    };
+
+    public static void Install(World world)
+    {
+        FormMgr.InstallScriptHooks(world);
+        var hooks = world.TryService<ScriptHooks>() ?? new ScriptHooks();
+        hooks.FillDump -= FillDump;
+        hooks.FillDump += FillDump;
+        world.SetService(hooks);
+    }
+
+    static void FillDump(JsonObject o)
+    {
+        if (FormMgr.Peek()?.FindForm(FormNameConfig.BATTLE_FORM) is not BattleForm form || !form.gameObject.ActiveInHierarchy) return;
+        o["battle"] = Describe(form);
+    }
+
+    static JsonArray Columns(MissileControl? missiles, IEnumerable<float>? xs)
+    {
+        var a = new JsonArray();
+        if (missiles != null && xs != null)
+            foreach (var x in xs) a.Add(missiles.ColumnOf(x));
+        return a;
+    }
+
+    /// <summary>The battle section of a dump.</summary>
+    public static JsonObject Describe(BattleForm form)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var field = form.Battlefield;
+        var airplane = field?.AirplaneControl.Airplane;
+        var pools = new JsonObject();
+        if (CachePoolMgr.Peek() is { } pool)
+            foreach (var t in BattlePools) pools[t.ToString()] = pool.UsedCount(t);
+        var skills = new JsonObject();
+        if (field != null)
+            foreach (var (kind, left) in field.AirplaneControl.Skills.Running()) skills[kind.ToString()] = Math.Round(left, 2);
+        var held = SpoilsMgr.INSTANCE;
+        var spoils = new JsonObject
+        {
+            ["gold"] = held.SeeGold().ToString(inv),
+            ["normalBoxes"] = held.SeeItem(Zephrin.Game.Hangar.AirDropType.NormalAirDrop),
+            ["goldBoxes"] = held.SeeItem(Zephrin.Game.Hangar.AirDropType.GoldAirDrop),
+            ["dropsRolled"] = DropItemsControl.INSTANCE.RolledTotal,
+        };
+        return new JsonObject
+        {
+            ["state"] = form.State.ToString(),
+            ["level"] = form.GetPlayerInfo().Level,
+            ["progress"] = field == null ? 0 : (int)(field.CreateMonster.Travelled * 100f),
+            ["bar"] = form.GetControl<Zephrin.Engine.UI.Text>(BattleForm.TEXPROGRESS_PATH)?.Content ?? "",
+            ["barRatio"] = Math.Round(form.ShownProgress, 4),
+            ["airplane"] = airplane == null ? null : new JsonObject
+            {
+                ["id"] = airplane.AirplaneId,
+                ["state"] = airplane.GetAirplaneLifeState().ToString(),
+                ["x"] = Math.Round(airplane.transform.LocalPosition.X, 1),
+                ["y"] = Math.Round(airplane.transform.LocalPosition.Y, 1),
+            },
+            ["blocks"] = field?.CreateMonster.CacheObjs.Count ?? 0,
+            ["bullets"] = BulletMgr.INSTANCE.Count,
+            ["missiles"] = field?.MissileControl.MissileCount ?? 0,
+            ["warnings"] = field?.MissileControl.WarningCount ?? 0,
+            ["missileColumns"] = Columns(field?.MissileControl, field?.MissileControl.Missiles.Select(m => m.transform.LocalPosition.X)),
+            ["warningColumns"] = Columns(field?.MissileControl, field?.MissileControl.Warnings.Select(m => m.transform.LocalPosition.X)),
+            ["drops"] = 0,
+            ["effects"] = BlockEffectMgr.INSTANCE.PlayingCount,
+            ["pools"] = pools,
+            ["spoils"] = spoils,
+            ["skills"] = skills,
+            ["bossHp"] = null,
+        };
+    }
+}

@@ -429,21 +429,32 @@ public static class BattleMessages
     public const string PLAY_GAME = "PLAY_GAME";
 }
 
-/// <summary>Esc and the window losing focus pause a running battle; a pause panel already
-/// open takes Esc itself (it closes and the battle resumes).</summary>
+/// <summary>Esc (or the gamepad's B or Start) and the window losing focus pause a running
+/// battle; a pause panel already open takes Esc itself (it closes and the battle resumes), and
+/// Start closes it the same way.</summary>
 public sealed class BattleKeys : Component
 {
     [NoClone] public BattleForm? Form;
 
     protected override void Update()
     {
-        if (Form == null || !Input.GetKeyDown(Key.Escape)) return;
+        var start = Input.GetPadButtonDown(PadButton.Start);
+        if (Form == null || !(Input.GetKeyDown(Key.Escape) || start)) return;
         if (Form.CanPause)
         {
-            if (Input.ConsumeKeyDown(Key.Escape)) Form.OnEscape();
+            if (Input.ConsumePauseDown()) Form.OnEscape();
+        }
+        // Start again resumes: it closes what Esc would (the pause panel, or what is open over it)
+        else if (start && Form.SettingPanel != null)
+        {
+            if (Input.ConsumePadButtonDown(PadButton.Start)) Zyn.EscapeToClose.CloseTopmost();
         }
         // the lost airplane's dialog and the boss's entrance are not closed by Esc
-        else if (Form.State is BattleState.Failed or BattleState.BossIntro) Input.ConsumeKeyDown(Key.Escape);
+        else if (Form.State is BattleState.Failed or BattleState.BossIntro)
+        {
+            Input.ConsumeKeyDown(Key.Escape);
+            Input.ConsumePadButtonDown(PadButton.Start);
+        }
     }
 
     protected override void OnApplicationPause(bool paused)

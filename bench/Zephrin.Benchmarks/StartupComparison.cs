@@ -90,6 +90,8 @@ public static class StartupComparison
         return firstFrame;
     }
 
+    internal static string? FindGameDll() => FindGame();
+
     static string? FindGame()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)

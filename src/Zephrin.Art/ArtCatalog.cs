@@ -42,7 +42,7 @@ public sealed class ArtEntry
 public static class ArtCatalog
 {
     /// <summary>Bumped whenever any generated image changes; keys the disk cache.</summary>
-    public const int GeneratorVersion = 1;
+    public const int GeneratorVersion = 3;
 
     public const int AirplaneLevels = 50;
     public const string SoundRoot = "Assets/Sounds/";

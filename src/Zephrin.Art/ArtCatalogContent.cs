@@ -53,6 +53,11 @@ static class ArtCatalogContent
         tex(ArtPaths.BlockFlash, 160, 160, "Battle", BattlePainter.BlockFlash);
         tex(ArtPaths.Magnet, 320, 320, "Battle", EffectPainter.MagnetRing);
         for (int i = 1; i <= ArtPaths.BossCount; i++) { var n = i; tex(ArtPaths.Boss(n), 512, 384, "Battle", p => BattlePainter.Boss(p, n)); }
+        tex(ArtPaths.BossHazardStripe, 512, 64, "Battle", BattlePainter.BossHazardStripe);
+        tex(ArtPaths.BossWarningGlow, 270, 585, "Battle", BattlePainter.BossWarningGlow);
+        tex(ArtPaths.BossBandRed, 540, 320, "Battle", p => BattlePainter.BossVsBand(p, Palette.RedDeep));
+        tex(ArtPaths.BossBandBlue, 540, 320, "Battle", p => BattlePainter.BossVsBand(p, Palette.SkyDeep));
+        tex(ArtPaths.BossVsBurst, 384, 384, "Battle", BattlePainter.BossVsBurst);
         for (int i = 0; i < 8; i++) { var n = i; tex(BattleBackground(n), 540, 1170, "Backgrounds", p => BackgroundPainter.Battle(p, n)); }
         for (int i = 1; i <= 8; i++) { var n = i; tex(ShieldFrame(n), 256, 256, "Effects", p => EffectPainter.Shield(p, n - 1)); }
         for (int i = 1; i <= 3; i++) { var n = i; tex(DashFrame(n), 256, 384, "Effects", p => EffectPainter.DashFlame(p, n - 1)); }
@@ -106,5 +111,10 @@ static class ArtCatalogContent
         tex(ArtPaths.IconPlus, 128, 128, "UI", p => UiPainter.Icon(p, UiPainter.IconKind.Plus));
         spr(ArtPaths.Bubble, 192, 144, 56, "UI", UiPainter.Bubble);
         tex(ArtPaths.WindowIcon, 256, 256, "UI", UiPainter.WindowIcon);
+
+        // ---- level results ----
+        tex(ArtPaths.RibbonGold, 640, 200, "UI", p => ResultPainter.Ribbon(p, Palette.GoldLight, Palette.GoldDeep));
+        tex(ArtPaths.RibbonRed, 640, 200, "UI", p => ResultPainter.Ribbon(p, Palette.Lighten(Palette.Red, 0.15f), Palette.RedDeep));
+        tex(ArtPaths.ReviveHeart, 128, 128, "UI", ResultPainter.ReviveHeart);
     }
 }

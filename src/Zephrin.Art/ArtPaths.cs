@@ -72,7 +72,13 @@ public static class ArtPaths
     public const string BlockFlash = Battle + "BlockFlash";
     public const string Magnet = Battle + "Magnet";
     public static string Boss(int i) => Battle + $"Boss/Boss_{i}";
-    public const int BossCount = 4;
+    public const int BossCount = 6;
+    public const string BossIntro = "UIForm/BossPostureForm/";
+    public const string BossHazardStripe = BossIntro + "HazardStripe";
+    public const string BossWarningGlow = BossIntro + "WarningGlow";
+    public const string BossBandRed = BossIntro + "BandRed";
+    public const string BossBandBlue = BossIntro + "BandBlue";
+    public const string BossVsBurst = BossIntro + "VsBurst";
     public const string Effect = Battle + "Effect/";
     public const string Spark = Effect + "Spark";
     public const string Shard = Effect + "Shard";
@@ -87,6 +93,11 @@ public static class ArtPaths
     public const string NormalLevelPlate = Battle + "ImgNormalLevel";
     public const string GoldLevelPlate = Battle + "ImgGoldLevel";
     public const string CompleteBanner = Battle + "ImgComplete";
+
+    public const string Result = "UIForm/ResultForm/";
+    public const string RibbonGold = Result + "RibbonGold";
+    public const string RibbonRed = Result + "RibbonRed";
+    public const string ReviveHeart = Result + "ReviveHeart";
 
     public const string WindowIcon = "UIForm/App/WindowIcon";
 }

@@ -36,17 +36,26 @@ internal sealed class Logging : ILogSink, IDisposable
 
     public void Write(LogLevel level, string message)
     {
-        switch (level)
+        // a log that cannot be written (a full disk, a closed console) never ends the game
+        try
         {
-            case LogLevel.Warning: _logger.Warning("{Message:l}", message); break;
-            case LogLevel.Error: _logger.Error("{Message:l}", message); break;
-            default: _logger.Information("{Message:l}", message); break;
+            switch (level)
+            {
+                case LogLevel.Warning: _logger.Warning("{Message:l}", message); break;
+                case LogLevel.Error: _logger.Error("{Message:l}", message); break;
+                default: _logger.Information("{Message:l}", message); break;
+            }
         }
+        catch (Exception) { }
     }
 
     public void Dispose()
     {
         Zephrin.Engine.Log.RemoveGlobalSink(this);
-        _logger.Dispose();
+        try { _logger.Dispose(); }
+        catch (Exception e)
+        {
+            try { Console.Error.WriteLine($"the log file could not be completed: {e.Message}"); } catch (Exception) { }
+        }
     }
 }

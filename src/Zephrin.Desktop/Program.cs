@@ -12,10 +12,18 @@ public static class Program
         CultureInfo.DefaultThreadCurrentUICulture ??= CultureInfo.CurrentUICulture;
         if (Cli.EarlyWindowArgs(args, out var size, out var contentDir, out var dataDir))
         {
+            var logDir = dataDir ?? ApplicationState.DefaultDataDir();
+            // one game per data folder: the lock comes before the window and the log files
+            DataFolderLock.Early = DataFolderLock.TryAcquire(logDir, out var why);
+            if (DataFolderLock.Early == null)
+            {
+                Console.Error.WriteLine(why);
+                MessageWindow.Show("Zephrin is already running", why);
+                return DataFolderLock.AlreadyRunningStatus;
+            }
             // a plain game run: the window opens on this thread while the command line is built
             // and parsed, and the log files open, on others
             var parsing = Task.Run(() => { var c = new Cli(); return (Cli: c, Parse: c.Root.Parse(args)); });
-            var logDir = dataDir ?? ApplicationState.DefaultDataDir();
             var logging = Task.Run(() => Logging.Install(logDir));
             var window = WindowFactory.Open(new WorldOptions { ContentDir = contentDir ?? ApplicationState.DefaultContentDir() }, size, quiet: true);
             var (cli, parse) = parsing.Result;
@@ -94,13 +102,14 @@ public sealed class Cli
             {
                 case "--headless" or "-h" or "-?" or "--help" or "--version": return false;
                 case "--window":
-                    if (i + 1 >= args.Length || !TryParseSize(args[i + 1], out var w, out var h)) return false;
+                    if (i + 1 >= args.Length || !TryParseSize(args[i + 1], out var w, out var h) || !SizeInBounds(w, h, out _)) return false;
                     size = (w, h);
                     i++;
                     break;
                 case "--content":
                     if (i + 1 >= args.Length) return false;
                     contentDir = args[++i];
+                    if (!Directory.Exists(contentDir)) return false; // reported by the full parse, before any window
                     break;
                 case "--data-dir":
                     if (i + 1 >= args.Length) return false;
@@ -119,6 +128,8 @@ public sealed class Cli
             ContentDir = parse.GetValue(_content) ?? ApplicationState.DefaultContentDir(),
             Seed = parse.GetValue(_seed),
             Version = Versioning.Current,
+            // a headless run talks to the game server as a windowed one does; ZEPHRIN_OFFLINE=1 keeps any run off the network
+            Network = Environment.GetEnvironmentVariable("ZEPHRIN_OFFLINE") is "1" or "true" ? WebTransport.Offline : WebTransport.Internet,
         };
         var headless = parse.GetValue(_headless);
         var frames = parse.GetValue(_frames);
@@ -133,7 +144,19 @@ public sealed class Cli
                 Console.Error.WriteLine($"--window expects WIDTHxHEIGHT (for example 540x1170), not '{windowSize}'");
                 return 2;
             }
+            if (!SizeInBounds(w, h, out var tooLarge))
+            {
+                Console.Error.WriteLine(tooLarge);
+                return 2;
+            }
             size = (w, h);
+        }
+        if (!Directory.Exists(options.ContentDir))
+        {
+            _earlyWindow?.Dispose();
+            _earlyWindow = null;
+            Console.Error.WriteLine($"--content: the content folder {Path.GetFullPath(options.ContentDir)} does not exist");
+            return 2;
         }
         if (frames is < 0) { Console.Error.WriteLine("--frames must not be negative"); return 2; }
         if (headless && frames == null && script == null)
@@ -155,6 +178,20 @@ public sealed class Cli
         }
 
         var dataDir = options.DataDir ?? ApplicationState.DefaultDataDir();
+        // one game per data folder (a plain run took the lock before its window opened)
+        var lockProblem = "";
+        using var folderLock = DataFolderLock.Early ?? DataFolderLock.TryAcquire(dataDir, out lockProblem);
+        DataFolderLock.Early = null;
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine(lockProblem);
+            _earlyWindow?.Dispose();
+            _earlyLogging?.Task.Result.Dispose();
+            if (!headless) MessageWindow.Show("Zephrin is already running", lockProblem);
+            return DataFolderLock.AlreadyRunningStatus;
+        }
+        // writes that a killed process never finished leave temporary files behind
+        AtomicFile.RemoveStaleTemporaries(dataDir);
         // the log files open while the window does (both take a while on a cold start)
         var loggingTask = _earlyLogging is { } early && early.DataDir == dataDir ? early.Task : Task.Run(() => Logging.Install(dataDir));
         if (_earlyLogging is { } unused && unused.Task != loggingTask) unused.Task.Result.Dispose();
@@ -183,6 +220,7 @@ public sealed class Cli
         using var logging = loggingTask.Result;
         StartupTrace.Mark("logging ready");
 
+        using var signals = ProcessSignals.Install(host.World);
         try
         {
             using var _ = host.World.Enter();
@@ -207,7 +245,7 @@ public sealed class Cli
                 }
             }
             if (frames is int n)
-                for (var i = 0; i < n && !(gameHost?.ShouldStop ?? false); i++) host.Step();
+                for (var i = 0; i < n && !(gameHost?.ShouldStop ?? false) && !host.World.Application.QuitRequested; i++) host.Step();
             if (commands == null && frames == null && gameHost != null)
                 gameHost.Run();
 
@@ -222,13 +260,33 @@ public sealed class Cli
             if (parse.GetValue(_windowShot) is { } windowShot && status == 0 && !WindowFactory.SaveWholeWindow(gameHost, windowShot))
                 status = 1;
             host.Quit();
+            if (host.World.StartRefused is { } refused)
+            {
+                Console.Error.WriteLine("The game cannot start: " + refused);
+                return 1;
+            }
             return status;
         }
         finally
         {
             headlessHost?.Dispose();
             gameHost?.Dispose();
+            // a player who started the game from the desktop sees no console: the reason it could
+            // not start is shown in a small window once the game's own window has closed
+            if (gameHost?.World.StartRefused is { } why) MessageWindow.Show("Zephrin cannot start", why);
         }
+    }
+
+    /// <summary>The largest window side a display server takes (X11 sizes are 16-bit; GPUs stop at 16384).</summary>
+    public const int MaxWindowSide = 16384;
+
+    /// <summary>A size no screen has is refused with a message; one larger than this screen is clamped when the window opens.</summary>
+    internal static bool SizeInBounds(int w, int h, out string message)
+    {
+        message = "";
+        if (w <= MaxWindowSide && h <= MaxWindowSide) return true;
+        message = $"--window {w}x{h} is larger than any screen (each side at most {MaxWindowSide}); a size larger than your screen is fitted to it";
+        return false;
     }
 
     internal static bool TryParseSize(string s, out int w, out int h)

@@ -12,7 +12,7 @@ internal static class Subcommands
         var check = new Command("check", "Check the tables, the level layout, the bundle manifest and the language tables; print each problem as file:line: [column] message and exit 1 when there is any");
         var dir = new Option<string?>("--content") { Description = "The content folder to check (default: the one shipped beside the executable)" };
         check.Options.Add(dir);
-        check.SetAction(parse => ContentCheck.Run(parse.GetValue(dir) ?? Zephrin.Engine.ApplicationState.DefaultContentDir(), Console.Out));
+        check.SetAction(parse => ContentCheck.Run(parse.GetValue(dir) ?? Zephrin.Engine.ApplicationState.DefaultContentDir(), Console.Out, Zephrin.Art.ArtCatalog.AirplaneLevels));
         content.Subcommands.Add(check);
         root.Subcommands.Add(content);
 

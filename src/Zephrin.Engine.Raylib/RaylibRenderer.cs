@@ -31,7 +31,7 @@ public struct RenderStats
 public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 {
     const int RlQuads = 0x0007;
-    const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
+    const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlZero = 0, GlFuncAdd = 0x8006;
 
     sealed class GpuTexture
     {
@@ -130,7 +130,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             switch (cmd.Kind)
             {
                 case DrawKind.Quads:
+                    if (cmd.Additive) SetAdditive(true);
                     DrawQuads(cmd.Texture, verts, cmd.FirstVertex, cmd.VertexCount);
+                    if (cmd.Additive) SetAdditive(false);
                     break;
                 case DrawKind.Text:
                     DrawText(texts[cmd.TextIndex]);
@@ -148,6 +150,15 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                     break;
             }
         }
+    }
+
+    /// <summary>Switches between the normal blend and adding light (colour added, the canvas's alpha kept).</summary>
+    void SetAdditive(bool on)
+    {
+        EndBatch();
+        if (on) Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOne, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
+        else Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
     }
 
     void SetScissor(RectF clip)

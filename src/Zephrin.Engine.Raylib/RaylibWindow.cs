@@ -39,6 +39,7 @@ public sealed unsafe class RaylibWindow : IHostWindow
     readonly (Key Key, KeyboardKey Rl)[] _keys;
     readonly DebugOverlay _overlay;
     Vector2 _lastMouse = new(float.NaN, float.NaN);
+    readonly PointerButtonEdges _leftButton = new();
     bool _disposed;
     string? _windowCaptureFile;
     string _windowCaptureError = "";
@@ -101,6 +102,7 @@ public sealed unsafe class RaylibWindow : IHostWindow
         RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
         RL.SetWindowMinSize(MinWidth, MinHeight);
         if (options.Size == null) window.FitToMonitor();
+        else window.ClampToMonitor();
         window.SetIcon();
         // the frame limiter starts after the first game frame, so that frame does not wait out
         // the rest of the backdrop frame's 1/60 s
@@ -120,6 +122,24 @@ public sealed unsafe class RaylibWindow : IHostWindow
         RL.SetWindowSize(w, h);
         var pos = RL.GetMonitorPosition(m);
         RL.SetWindowPosition((int)pos.X + (mw - w) / 2, (int)pos.Y + Math.Max(0, (mh - h) / 2));
+    }
+
+    /// <summary>A size asked for that is larger than the monitor is fitted to it (the aspect asked
+    /// for is kept). Sizes up to the canvas's own 1080 × 2340 are left alone: the window manager
+    /// copes with them, and pixel-exact canvas captures (tests, screenshots) depend on them.</summary>
+    void ClampToMonitor()
+    {
+        var m = RL.GetCurrentMonitor();
+        int mw = RL.GetMonitorWidth(m), mh = RL.GetMonitorHeight(m);
+        var (w, h) = (RL.GetScreenWidth(), RL.GetScreenHeight());
+        if (mw <= 0 || mh <= 0 || (w <= mw && h <= mh)) return;
+        if (w <= CanvasSpace.ReferenceWidth && h <= CanvasSpace.ReferenceHeight) return;
+        var scale = Math.Min((double)mw / w, (double)mh / h);
+        var (cw, ch) = (Math.Max(MinWidth, (int)(w * scale)), Math.Max(MinHeight, (int)(h * scale)));
+        Log.Warning($"the window size {w}x{h} is larger than the screen {mw}x{mh}; fitted to {cw}x{ch}");
+        RL.SetWindowSize(cw, ch);
+        var pos = RL.GetMonitorPosition(m);
+        RL.SetWindowPosition((int)pos.X + Math.Max(0, (mw - cw) / 2), (int)pos.Y + Math.Max(0, (mh - ch) / 2));
     }
 
     /// <summary>The window size for a monitor: 90 % of its height (leaving room for panels), canvas aspect, at least the minimum.</summary>
@@ -184,8 +204,8 @@ public sealed unsafe class RaylibWindow : IHostWindow
             _lastMouse = mouse;
             _events.Add(new InputEvent(InputEventKind.PointerMove, canvas));
         }
-        if (RL.IsMouseButtonPressed(MouseButton.Left)) _events.Add(new InputEvent(InputEventKind.PointerDown, canvas));
-        if (RL.IsMouseButtonReleased(MouseButton.Left)) _events.Add(new InputEvent(InputEventKind.PointerUp, canvas));
+        _leftButton.Poll(RL.IsMouseButtonPressed(MouseButton.Left), RL.IsMouseButtonReleased(MouseButton.Left),
+            RL.IsMouseButtonDown(MouseButton.Left), canvas, _events);
         var wheel = RL.GetMouseWheelMove();
         if (wheel != 0) _events.Add(new InputEvent(InputEventKind.Wheel, canvas, Wheel: wheel));
         foreach (var (key, rl) in _keys)

@@ -46,6 +46,8 @@ public static class GameProcess
         psi.ArgumentList.Add(GameDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DOTNET_NOLOGO"] = "1";
+        // the game never reaches a server the test did not start
+        psi.Environment["ZEPHRIN_OFFLINE"] = "1";
         if (withoutDisplay) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

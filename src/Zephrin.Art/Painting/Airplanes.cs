@@ -36,6 +36,22 @@ public sealed class PlaneDesign
             (_, 3) => DecalKind.Heart,
             _ => Tier >= 5 ? DecalKind.Crown : DecalKind.Star,
         };
+        // from level 36 on every level also has its own outline, not only its own colours: the
+        // wing sweep, the nose length, the fin height and which parts it carries change by step
+        if (Tier >= 7)
+        {
+            Sweep = new[] { 0f, 0.16f, -0.12f, 0.26f, 0.08f }[Step];
+            NoseStretch = new[] { 0f, 0.10f, -0.06f, 0.16f, 0.04f }[Step];
+            FinExtra = new[] { 0f, 0.12f, -0.08f, 0.16f, 0.06f }[Step];
+            Delta = Tier == 9 ? Step != 1 : Step == 3;
+            TwinTail = Step != 2;
+            Canards = Step % 2 == 1 || Tier == 9;
+            ExtraWing = Tier >= 8 && Step is 0 or 2 or 4;
+            Missiles = Step != 3 || Tier == 9;
+            TipTanks = Step is 0 or 2 or 4;
+            WingEngines = Step switch { 1 => 2, 3 => 0, _ => WingEngines };
+            Spine = Step is 1 or 3 or 4;
+        }
         Scale = 0.74f + 0.26f * (Level - 1) / 49f;
         Glow = Tier >= 9 || (Tier == 8 && Step >= 3);
         TrimLines = Tier >= 2 ? 1 + (Tier >= 6 ? 1 : 0) + (Tier >= 8 ? 1 : 0) : 0;
@@ -50,18 +66,26 @@ public sealed class PlaneDesign
     public SKColor Trim { get; }
     public bool Jet { get; }
     public bool Biplane { get; }
-    public int WingEngines { get; }
-    public bool TwinTail { get; }
-    public bool Delta { get; }
-    public bool Canards { get; }
-    public bool TipTanks { get; }
-    public bool ExtraWing { get; }
-    public bool Missiles { get; }
+    public int WingEngines { get; private set; }
+    public bool TwinTail { get; private set; }
+    public bool Delta { get; private set; }
+    public bool Canards { get; private set; }
+    public bool TipTanks { get; private set; }
+    public bool ExtraWing { get; private set; }
+    public bool Missiles { get; private set; }
     public int Stripes { get; }
     public DecalKind Decal { get; }
     public float Scale { get; }
     public bool Glow { get; }
     public int TrimLines { get; }
+    /// <summary>How far the wing tips reach back (top levels).</summary>
+    public float Sweep { get; }
+    /// <summary>Extra nose length (top levels).</summary>
+    public float NoseStretch { get; }
+    /// <summary>Extra fin height (top levels).</summary>
+    public float FinExtra { get; }
+    /// <summary>A raised dorsal spine behind the canopy (top levels).</summary>
+    public bool Spine { get; }
 }
 
 public enum DecalKind { Roundel, Star, Bolt, Heart, Crown }
@@ -76,7 +100,9 @@ public static class AirplanePainter
     {
         var d = new PlaneDesign(level);
         var c = p.Canvas;
-        var s = p.Width * 0.45f * d.Scale;
+        // the widest design spans about 2.3 units: at most 0.9 of the texture, so every level
+        // stands inside its slot
+        var s = p.Width * 0.39f * d.Scale / (1f + d.NoseStretch * 0.6f + Math.Max(0f, d.Sweep) * 0.3f);
         c.Save();
         c.Translate(p.Cx, p.Cy + p.Height * 0.03f);
         c.Scale(s);
@@ -90,7 +116,7 @@ public static class AirplanePainter
         using (var sh = Painter.Oval(0.02f, 0.62f, 0.8f, 0.08f)) p.Blur(sh, Palette.WithAlpha(Palette.Ink, 0.25f), 0.04f);
 
         float bodyH = d.Jet ? 0.24f : 0.32f;
-        float nose = d.Jet ? 1.05f : 0.92f;
+        float nose = (d.Jet ? 1.05f : 0.92f) + d.NoseStretch;
         float tail = -0.98f;
 
         // far wing and far stabiliser (behind the body, darker)
@@ -149,6 +175,10 @@ public static class AirplanePainter
         }
         c.Restore();
         p.Stroke(body, Palette.Ink, o);
+
+        if (d.Spine)
+            using (var spine = Painter.SmoothPolygon(0.04f, new SKPoint(0.30f, -bodyH * 0.8f), new SKPoint(-0.10f, -bodyH * 1.45f), new SKPoint(-0.62f, -bodyH * 1.2f), new SKPoint(-0.70f, -bodyH * 0.6f)))
+                p.Toon(spine, Palette.Darken(d.Body, 0.12f), o);
 
         // canopy
         using (var canopy = d.Jet
@@ -213,6 +243,8 @@ public static class AirplanePainter
             p.Fill(tip, d.Trim);
         }
         c.Restore();
+        // glow and soft shadow fade out before the texture's edge: no box on light backgrounds
+        p.FadeEdges(p.Width * 0.06f);
     }
 
     static SKPath SideBody(PlaneDesign d, float h, float nose, float tail)
@@ -241,7 +273,7 @@ public static class AirplanePainter
 
     static SKPath TailFin(PlaneDesign d, float dx)
     {
-        float tall = d.Jet ? 0.58f : 0.5f;
+        float tall = (d.Jet ? 0.58f : 0.5f) + d.FinExtra;
         if (d.Jet)
             return Painter.SmoothPolygon(0.04f, new SKPoint(-0.45f + dx, -0.1f), new SKPoint(-0.86f + dx, -tall), new SKPoint(-1.02f + dx, -tall), new SKPoint(-0.98f + dx, -0.04f));
         return Painter.SmoothPolygon(0.06f, new SKPoint(-0.55f + dx, -0.08f), new SKPoint(-0.82f + dx, -tall), new SKPoint(-0.98f + dx, -tall), new SKPoint(-0.98f + dx, -0.04f));
@@ -256,6 +288,7 @@ public static class AirplanePainter
         if (d.Delta) { root0 = 0.52f; root1 = -0.58f; tipFront = -0.34f; tipBack = -0.62f; }
         else if (d.Jet) { root0 = 0.36f; root1 = -0.22f; tipFront = -0.22f; tipBack = -0.40f; }
         else { root0 = 0.32f; root1 = -0.2f; tipFront = 0.02f; tipBack = -0.24f; }
+        tipFront -= d.Sweep; tipBack -= d.Sweep;
         if (far) { tipFront += 0.1f; tipBack += 0.06f; }
         float ry = far ? -0.04f : 0.06f;
         return Painter.SmoothPolygon(0.05f,
@@ -424,6 +457,8 @@ public static class AirplanePainter
 
         if (!d.Jet) TopPropeller(p, 0, noseY - 0.04f, 0.42f, o, d.Accent);
         c.Restore();
+        // the glow and the shadow end before the texture's edge (the passing strip, the battle sky)
+        p.FadeEdges(p.Width * 0.05f);
     }
 
     static SKPath TopBody(PlaneDesign d, float bw, float noseY, float tailY)

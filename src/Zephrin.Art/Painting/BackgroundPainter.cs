@@ -202,9 +202,16 @@ public static class BackgroundPainter
         hills.CubicTo(w * 0.8f, h * 0.43f, w * 0.9f, h * 0.48f, w, h * 0.46f);
         hills.LineTo(w, h); hills.LineTo(0, h); hills.Close();
         p.Fill(hills, new SKColor(0x8E, 0xDC, 0x7A));
-        using var field = new SKPath();
-        field.AddRect(new SKRect(0, h * 0.54f, w, h));
-        p.FillVertical(field, new SKColor(0x76, 0xCC, 0x66), new SKColor(0x4E, 0xAE, 0x52));
+        // the airfield grass starts in the hills' own green and darkens downwards, so the two meet
+        // without a seam
+        var hillGreen = new SKColor(0x8E, 0xDC, 0x7A);
+        using (var grass = new SKPaint
+        {
+            IsAntialias = true,
+            Shader = SKShader.CreateLinearGradient(new SKPoint(0, h * 0.54f), new SKPoint(0, h),
+                new[] { hillGreen, new SKColor(0x76, 0xCC, 0x66), new SKColor(0x4E, 0xAE, 0x52) }, new[] { 0f, 0.22f, 1f }, SKShaderTileMode.Clamp),
+        })
+            p.Canvas.DrawRect(0, h * 0.54f, w, h * 0.46f, grass);
         for (int i = 0; i < 40; i++) { float x = r.Range(0, w), y = r.Range(h * 0.56f, h); p.Line(x, y, x + 4, y - 10, Palette.WithAlpha(new SKColor(0x3A, 0x8E, 0x40), 0.5f), 3); }
     }
 }

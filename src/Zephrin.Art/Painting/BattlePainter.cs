@@ -380,9 +380,12 @@ public static class BattlePainter
         c.Restore();
     }
 
-    /// <summary>A boss: a sky fortress seen from above, facing down at the player.</summary>
+    /// <summary>A boss: a sky fortress seen from above, facing down at the player; the fifth is a
+    /// thorned storm cloud and the sixth a volcanic maw.</summary>
     public static void Boss(Painter p, int n)
     {
+        if (n == 5) { Thorncloud(p); return; }
+        if (n == 6) { CinderMaw(p); return; }
         var c = p.Canvas;
         c.Save();
         c.Scale(p.Width / 512f);
@@ -438,5 +441,269 @@ public static class BattlePainter
             p.Fill(spike, trim); p.Stroke(spike, Palette.Ink, 5);
         }
         c.Restore();
+    }
+
+    /// <summary>Boss 5: a brooding storm cloud ringed with thorns, glaring down and hanging lightning bolts as its guns.</summary>
+    static void Thorncloud(Painter p)
+    {
+        var c = p.Canvas;
+        c.Save();
+        c.Scale(p.Width / 512f);
+        float o = p.Outline = 8;
+        float cx = 256;
+        var thorn = new SKColor(0x3E, 0x2C, 0x5E);
+        var cloud = new SKColor(0x5E, 0x6E, 0xA0);
+        var spark = new SKColor(0xC8, 0xFF, 0x4A);
+
+        // the cloud: overlapping puffs round (cx, cy)
+        float cy = 190, k = 0.85f;
+        using var body = new SKPath();
+        foreach (var (x, y, r) in new[] { (-150f, 20f, 70f), (-88f, -34f, 88f), (0f, -58f, 100f), (88f, -34f, 88f), (150f, 20f, 70f), (-60f, 44f, 80f), (60f, 44f, 80f), (0f, 60f, 70f) })
+            body.AddCircle(cx + x * k, cy + y * k, r * k);
+        using var bodyU = body.Simplify() ?? new SKPath(body);
+
+        // thorns all round the rim but the belly, behind the cloud
+        using var thorns = new SKPath();
+        for (int i = 0; i < 17; i++)
+        {
+            float a = (-215f + i * 15.6f) * MathF.PI / 180f;
+            float dx = MathF.Cos(a), dy = MathF.Sin(a);
+            float rx = 190, ry = 132, grow = i % 2 == 0 ? 1.3f : 1.16f;
+            var tip = new SKPoint(cx + dx * rx * grow, cy + dy * ry * grow);
+            float bx = cx + dx * rx * 0.82f, by = cy + dy * ry * 0.82f, nx = -dy, ny = dx;
+            thorns.AddPath(Painter.SmoothPolygon(4, new SKPoint(bx + nx * 24, by + ny * 24), tip, new SKPoint(bx - nx * 24, by - ny * 24)));
+        }
+        using var silhouette = new SKPath();
+        silhouette.AddPath(thorns); silhouette.AddPath(bodyU);
+        p.SoftShadow(silhouette, 12, 16, 8);
+        p.FillVertical(thorns, Palette.Lighten(thorn, 0.25f), thorn);
+        p.Stroke(thorns, Palette.Ink, o * 0.75f);
+
+        // lightning guns hanging below
+        foreach (var (x, s, tilt) in new[] { (cx - 110f, 90f, -14f), (cx, 110f, 0f), (cx + 110f, 90f, 14f) })
+        {
+            c.Save();
+            c.RotateDegrees(tilt, x, 318);
+            using var bolt = Painter.Bolt(x, 318, s);
+            p.RadialGlow(x, 326, s * 0.7f, Palette.WithAlpha(spark, 0.55f), Palette.WithAlpha(spark, 0));
+            p.Fill(bolt, Palette.GoldLight); p.Stroke(bolt, Palette.Ink, 5);
+            c.Restore();
+        }
+
+        p.Toon(bodyU, cloud, o, shade: 0.4f);
+        // the dark belly and a few swirls of wind
+        c.Save(); c.ClipPath(bodyU, antialias: true);
+        using (var belly = Painter.Oval(cx, 306, 220, 64)) p.Fill(belly, Palette.WithAlpha(Palette.Darken(cloud, 0.55f), 0.85f));
+        foreach (var (x, y, r) in new[] { (cx - 118f, 160f, 30f), (cx + 122f, 170f, 26f), (cx - 24f, 84f, 24f) })
+        {
+            using var swirl = new SKPath();
+            swirl.AddArc(new SKRect(x - r, y - r, x + r, y + r), 200, 250);
+            p.Stroke(swirl, Palette.WithAlpha(SKColors.White, 0.35f), 7);
+        }
+        c.Restore();
+        p.Stroke(bodyU, Palette.Ink, o);
+
+        // the angry face: two slanted eyes, heavy brows, a jagged grin
+        foreach (var side in new[] { -1f, 1f })
+        {
+            float ex = cx + side * 58, ey = 190;
+            using var eye = Painter.SmoothPolygon(10, new SKPoint(ex - side * 36, ey - 2), new SKPoint(ex + side * 40, ey - 24), new SKPoint(ex + side * 32, ey + 22), new SKPoint(ex - side * 28, ey + 24));
+            p.Fill(eye, SKColors.White); p.Stroke(eye, Palette.Ink, 6);
+            c.Save(); c.ClipPath(eye, antialias: true);
+            p.Circle(ex - side * 4, ey + 8, 19, spark);
+            p.Circle(ex - side * 4, ey + 8, 9, Palette.Ink);
+            c.Restore();
+            using var brow = Painter.SmoothPolygon(5, new SKPoint(ex - side * 50, ey - 6), new SKPoint(ex + side * 50, ey - 50), new SKPoint(ex + side * 54, ey - 34), new SKPoint(ex - side * 46, ey + 8));
+            p.Fill(brow, thorn); p.Stroke(brow, Palette.Ink, 5);
+        }
+        using var mouth = new SKPath();
+        mouth.MoveTo(cx - 66, 244);
+        for (int i = 0; i <= 6; i++) mouth.LineTo(cx - 66 + i * 22, i % 2 == 0 ? 244 : 256);
+        mouth.QuadTo(cx, 300, cx - 66, 244); mouth.Close();
+        p.Fill(mouth, new SKColor(0x2A, 0x14, 0x3A)); p.Stroke(mouth, Palette.Ink, 5);
+        using var teeth = new SKPath();
+        for (int i = 0; i < 5; i++) { float x = cx - 44 + i * 22; teeth.AddPath(Painter.Polygon(new SKPoint(x - 9, 252), new SKPoint(x + 9, 252), new SKPoint(x, 270))); }
+        p.Fill(teeth, Palette.Cream);
+        c.Restore();
+    }
+
+    /// <summary>Boss 6: a volcanic rock fortress with curled horns, lava seams, flame exhausts and a huge toothy maw.</summary>
+    static void CinderMaw(Painter p)
+    {
+        var c = p.Canvas;
+        c.Save();
+        c.Scale(p.Width / 512f);
+        float o = p.Outline = 8;
+        float cx = 256;
+        var rock = new SKColor(0x4A, 0x3A, 0x48);
+        var lava = new SKColor(0xFF, 0x7A, 0x1E);
+        var glow = new SKColor(0xFF, 0xD2, 0x4A);
+
+        // jagged bat wings of cooled rock
+        using var wings = Painter.SmoothPolygon(10,
+            new SKPoint(cx - 70, 110), new SKPoint(cx - 246, 60), new SKPoint(cx - 214, 130), new SKPoint(cx - 250, 178), new SKPoint(cx - 196, 196),
+            new SKPoint(cx - 214, 250), new SKPoint(cx - 120, 236), new SKPoint(cx - 80, 270),
+            new SKPoint(cx + 80, 270), new SKPoint(cx + 120, 236), new SKPoint(cx + 214, 250), new SKPoint(cx + 196, 196),
+            new SKPoint(cx + 250, 178), new SKPoint(cx + 214, 130), new SKPoint(cx + 246, 60), new SKPoint(cx + 70, 110));
+        using var head = Painter.SmoothPolygon(34, new SKPoint(cx - 112, 48), new SKPoint(cx + 112, 48), new SKPoint(cx + 128, 220), new SKPoint(cx + 60, 350), new SKPoint(cx - 60, 350), new SKPoint(cx - 128, 220));
+        using var silhouette = new SKPath();
+        silhouette.AddPath(wings); silhouette.AddPath(head);
+        p.SoftShadow(silhouette, 12, 16, 8);
+
+        // flame exhausts at the wing roots, pointing back (up)
+        foreach (var side in new[] { -1f, 1f })
+        {
+            float fx = cx + side * 168, fy = 92;
+            p.RadialGlow(fx, fy, 60, Palette.WithAlpha(glow, 0.7f), Palette.WithAlpha(lava, 0));
+            using var flame = new SKPath();
+            flame.MoveTo(fx - 26, fy + 14);
+            flame.CubicTo(fx - 34, fy - 22, fx - 8, fy - 34, fx - 4, fy - 64);
+            flame.CubicTo(fx + 10, fy - 40, fx + 34, fy - 22, fx + 26, fy + 14);
+            flame.Close();
+            p.FillVertical(flame, glow, lava); p.Stroke(flame, Palette.Ink, 5);
+        }
+
+        p.Toon(wings, Palette.Darken(rock, 0.1f), o, gloss: false, shade: 0.35f);
+        // glowing seams in the wings
+        c.Save(); c.ClipPath(wings, antialias: true);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            using var seam = new SKPath();
+            seam.MoveTo(cx + side * 90, 150); seam.LineTo(cx + side * 150, 128); seam.LineTo(cx + side * 178, 158); seam.LineTo(cx + side * 236, 150);
+            seam.MoveTo(cx + side * 150, 128); seam.LineTo(cx + side * 170, 100);
+            seam.MoveTo(cx + side * 96, 214); seam.LineTo(cx + side * 150, 204); seam.LineTo(cx + side * 196, 226);
+            p.Stroke(seam, Palette.WithAlpha(lava, 0.5f), 14);
+            p.Stroke(seam, glow, 5);
+        }
+        c.Restore();
+        p.Stroke(wings, Palette.Ink, o);
+
+        // curled horns
+        foreach (var side in new[] { -1f, 1f })
+        {
+            using var horn = new SKPath();
+            horn.MoveTo(cx + side * 62, 64);
+            horn.CubicTo(cx + side * 96, 6, cx + side * 150, 4, cx + side * 170, 30);
+            horn.CubicTo(cx + side * 138, 26, cx + side * 116, 44, cx + side * 104, 76);
+            horn.Close();
+            p.FillVertical(horn, Palette.Cream, Palette.CreamDark); p.Stroke(horn, Palette.Ink, 6);
+        }
+
+        p.Toon(head, rock, o, shade: 0.35f);
+        c.Save(); c.ClipPath(head, antialias: true);
+        // a cracked brow plate
+        using (var crack = new SKPath())
+        {
+            crack.MoveTo(cx - 30, 50); crack.LineTo(cx - 12, 86); crack.LineTo(cx - 24, 112);
+            crack.MoveTo(cx + 40, 50); crack.LineTo(cx + 28, 80);
+            p.Stroke(crack, Palette.WithAlpha(lava, 0.55f), 12);
+            p.Stroke(crack, glow, 4);
+        }
+        c.Restore();
+        p.Stroke(head, Palette.Ink, o);
+
+        // blazing slit eyes under a heavy brow
+        foreach (var side in new[] { -1f, 1f })
+        {
+            float ex = cx + side * 58, ey = 146;
+            p.RadialGlow(ex, ey, 46, Palette.WithAlpha(glow, 0.8f), Palette.WithAlpha(lava, 0));
+            using var eye = Painter.SmoothPolygon(6, new SKPoint(ex - side * 40, ey - 16), new SKPoint(ex + side * 38, ey + 2), new SKPoint(ex - side * 30, ey + 18));
+            p.FillVertical(eye, SKColors.White, glow); p.Stroke(eye, Palette.Ink, 5);
+            p.Line(ex - side * 2, ey - 6, ex + side * 2, ey + 10, Palette.Ink, 7);
+        }
+        using var brow = Painter.SmoothPolygon(6, new SKPoint(cx - 112, 104), new SKPoint(cx, 136), new SKPoint(cx + 112, 104), new SKPoint(cx + 104, 122), new SKPoint(cx, 152), new SKPoint(cx - 104, 122));
+        p.Fill(brow, Palette.Darken(rock, 0.45f)); p.Stroke(brow, Palette.Ink, 5);
+
+        // the maw: a glowing throat between rows of teeth
+        using var maw = Painter.SmoothPolygon(26, new SKPoint(cx - 92, 200), new SKPoint(cx + 92, 200), new SKPoint(cx + 70, 318), new SKPoint(cx - 70, 318));
+        p.FillRadial(maw, new SKPoint(cx, 262), 100, new[] { glow, lava, new SKColor(0x7A, 0x12, 0x1A) }, new[] { 0f, 0.35f, 1f });
+        c.Save(); c.ClipPath(maw, antialias: true);
+        using (var upper = new SKPath())
+        {
+            for (int i = 0; i < 7; i++) { float x = cx - 84 + i * 28; upper.AddPath(Painter.SmoothPolygon(3, new SKPoint(x - 14, 196), new SKPoint(x + 14, 196), new SKPoint(x, 232 + (i % 2) * 8))); }
+            p.Fill(upper, Palette.Cream); p.Stroke(upper, Palette.Ink, 4);
+        }
+        using (var lower = new SKPath())
+        {
+            for (int i = 0; i < 5; i++) { float x = cx - 56 + i * 28; lower.AddPath(Painter.SmoothPolygon(3, new SKPoint(x - 13, 322), new SKPoint(x + 13, 322), new SKPoint(x, 292 - (i % 2) * 8))); }
+            p.Fill(lower, Palette.Cream); p.Stroke(lower, Palette.Ink, 4);
+        }
+        c.Restore();
+        p.Stroke(maw, Palette.Ink, 6);
+        // lava dripping from the jaw
+        foreach (var (x, len) in new[] { (cx - 40f, 26f), (cx + 22f, 38f) })
+        {
+            using var drip = Painter.SmoothPolygon(6, new SKPoint(x - 9, 326), new SKPoint(x + 9, 326), new SKPoint(x + 6, 326 + len), new SKPoint(x, 334 + len), new SKPoint(x - 6, 326 + len));
+            p.FillVertical(drip, glow, lava); p.Stroke(drip, Palette.Ink, 4);
+        }
+        c.Restore();
+    }
+
+    // ---- the boss intro ----
+
+    /// <summary>A band of diagonal hazard stripes, gold and ink, between two ink edges.</summary>
+    public static void BossHazardStripe(Painter p)
+    {
+        var c = p.Canvas;
+        using var band = Painter.RoundRect(0, 6, p.Width, p.Height - 12, 4);
+        p.Fill(band, Palette.Gold);
+        c.Save(); c.ClipPath(band, antialias: true);
+        float step = 48, h = p.Height;
+        for (float x = -h; x < p.Width + h; x += step * 2)
+        {
+            using var stripe = Painter.Polygon(new SKPoint(x, h), new SKPoint(x + step, h), new SKPoint(x + step + h, 0), new SKPoint(x + h, 0));
+            p.Fill(stripe, Palette.Ink);
+        }
+        using (var top = Painter.RoundRect(0, 6, p.Width, 10, 0)) p.Fill(top, Palette.WithAlpha(SKColors.White, 0.35f));
+        c.Restore();
+        p.Line(0, 6, p.Width, 6, Palette.Ink, 8);
+        p.Line(0, p.Height - 6, p.Width, p.Height - 6, Palette.Ink, 8);
+    }
+
+    /// <summary>A red glow round the screen's edges, clear in the middle.</summary>
+    public static void BossWarningGlow(Painter p)
+    {
+        var c = p.Canvas;
+        c.Save();
+        c.Scale(1f, p.Height / (float)p.Width, 0, 0);
+        using var all = Painter.RoundRect(0, 0, p.Width, p.Width, 0);
+        p.FillRadial(all, new SKPoint(p.Cx, p.Width / 2f), p.Width * 0.72f,
+            new[] { Palette.WithAlpha(Palette.RedDeep, 0.22f), Palette.WithAlpha(Palette.RedDeep, 0.35f), Palette.WithAlpha(Palette.Red, 0.7f), Palette.WithAlpha(Palette.RedDeep, 0.95f) },
+            new[] { 0f, 0.5f, 0.82f, 1f });
+        c.Restore();
+    }
+
+    /// <summary>A slanted banner with speed streaks (the boss's red one, the player's blue one).</summary>
+    public static void BossVsBand(Painter p, SKColor colour)
+    {
+        var c = p.Canvas;
+        float w = p.Width, h = p.Height, slant = h * 0.32f;
+        using var band = Painter.SmoothPolygon(10, new SKPoint(-20, slant + 10), new SKPoint(w + 20, 10), new SKPoint(w + 20, h - slant - 10), new SKPoint(-20, h - 10));
+        p.SoftShadow(band, 0, 8, 6);
+        p.FillLinear(band, new SKPoint(0, 0), new SKPoint(w, h), new[] { Palette.Lighten(colour, 0.2f), colour, Palette.Darken(colour, 0.35f) }, new[] { 0f, 0.5f, 1f });
+        c.Save(); c.ClipPath(band, antialias: true);
+        var rnd = p.Random;
+        for (int i = 0; i < 14; i++)
+        {
+            float y = rnd.Range(slant * 0.5f, h - slant * 0.5f), x = rnd.Range(-40, w), len = rnd.Range(w * 0.15f, w * 0.45f);
+            float dy = -slant / w * len;
+            p.Line(x, y, x + len, y + dy, Palette.WithAlpha(SKColors.White, rnd.Range(0.12f, 0.3f)), rnd.Range(4, 10));
+        }
+        c.Restore();
+        p.Stroke(band, Palette.Ink, 10);
+        using var edge = new SKPath();
+        edge.MoveTo(-20, slant + 30); edge.LineTo(w + 20, 30);
+        p.Stroke(edge, Palette.WithAlpha(SKColors.White, 0.45f), 6);
+    }
+
+    /// <summary>The jagged burst behind the VS letters.</summary>
+    public static void BossVsBurst(Painter p)
+    {
+        using var outer = Painter.Star(p.Cx, p.Cy, p.Width * 0.49f, p.Width * 0.33f, 14, -90);
+        p.SoftShadow(outer, 0, 8, 6);
+        p.FillRadial(outer, new SKPoint(p.Cx, p.Cy), p.Width * 0.5f, new[] { Palette.GoldLight, Palette.Gold, Palette.Orange }, new[] { 0f, 0.55f, 1f });
+        p.Stroke(outer, Palette.Ink, 10);
+        using var inner = Painter.Star(p.Cx, p.Cy, p.Width * 0.36f, p.Width * 0.26f, 14, -77);
+        p.FillRadial(inner, new SKPoint(p.Cx, p.Cy), p.Width * 0.36f, new[] { SKColors.White, Palette.GoldLight }, new[] { 0.2f, 1f });
     }
 }

@@ -95,6 +95,31 @@ public sealed class Painter : IDisposable
         p.MaskFilter = null;
     }
 
+    /// <summary>Fades everything drawn so far to transparent over <paramref name="margin"/> pixels
+    /// at each edge of the texture.</summary>
+    public void FadeEdges(float margin)
+    {
+        if (margin <= 0) return;
+        float w = Width, h = Height;
+        void Side(SKRect r, SKPoint from, SKPoint to)
+        {
+            using var paint = new SKPaint
+            {
+                BlendMode = SKBlendMode.DstIn,
+                Shader = SKShader.CreateLinearGradient(from, to, new[] { SKColors.Transparent, SKColors.White }, SKShaderTileMode.Clamp),
+            };
+            Canvas.DrawRect(r, paint);
+        }
+        Canvas.Save();
+        Canvas.ResetMatrix();
+        // the outermost pixel row ends fully transparent
+        Side(new SKRect(0, 0, margin, h), new SKPoint(1, 0), new SKPoint(margin, 0));
+        Side(new SKRect(w - margin, 0, w, h), new SKPoint(w - 1, 0), new SKPoint(w - margin, 0));
+        Side(new SKRect(0, 0, w, margin), new SKPoint(0, 1), new SKPoint(0, margin));
+        Side(new SKRect(0, h - margin, w, h), new SKPoint(0, h - 1), new SKPoint(0, h - margin));
+        Canvas.Restore();
+    }
+
     public void Blur(SKPath path, SKColor c, float sigma)
     {
         using var mf = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, Math.Max(0.5f, sigma));

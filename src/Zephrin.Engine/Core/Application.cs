@@ -39,6 +39,25 @@ public sealed class ApplicationState
     /// <summary>Asks the host to close (as the window's close button does).</summary>
     public void Quit() => QuitRequested = true;
 
+    volatile string? _stopRequest;
+    readonly ManualResetEventSlim _quitDone = new(false);
+
+    /// <summary>Why the process was asked to stop from outside (a signal, the display going away), or null.</summary>
+    public string? StopRequest => _stopRequest;
+
+    /// <summary>Asks, from any thread, for the quit to run at the next frame boundary (the host
+    /// calls <see cref="RaiseQuit"/> there). Returns once it has run and its writes are on the
+    /// disk, or false after <paramref name="timeout"/>.</summary>
+    public bool RequestStopAndWait(string why, TimeSpan timeout)
+    {
+        _stopRequest ??= why;
+        QuitRequested = true;
+        return _quitDone.Wait(timeout);
+    }
+
+    /// <summary>True once quit has run and what it handed to the writer is on the disk.</summary>
+    public bool QuitCompleted => _quitDone.IsSet;
+
     /// <summary>Raised by the host when the application loses or regains the foreground.</summary>
     public void RaisePause(bool paused)
     {
@@ -68,6 +87,9 @@ public sealed class ApplicationState
         try { Quitting?.Invoke(); } catch (Exception e) { World.ReportException(e, "quit handler"); }
         _world.Broadcast(c => c.OnApplicationQuit(), nameof(Component.OnApplicationQuit));
         _world.Prefs.FlushIfDirty();
+        // the process may end right after quit: everything handed to the writer reaches the disk first
+        _world.Writer.Flush();
+        _quitDone.Set();
     }
 
     public static string DefaultDataDir()

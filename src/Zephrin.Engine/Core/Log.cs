@@ -32,13 +32,14 @@ public static class Log
     {
         ILogSink[] sinks;
         lock (Gate) sinks = GlobalSinks.ToArray();
-        foreach (var s in sinks) s.Write(level, message);
+        // a sink that fails (a full disk, a closed console) loses its line, never the game
+        foreach (var s in sinks) { try { s.Write(level, message); } catch (Exception) { } }
         if (sinks.Length == 0 && ConsoleFallback)
         {
             var tag = level switch { LogLevel.Warning => "WRN", LogLevel.Error => "ERR", _ => "INF" };
-            Console.Error.WriteLine($"[{tag}] {message}");
+            try { Console.Error.WriteLine($"[{tag}] {message}"); } catch (Exception) { }
         }
-        World.Current?.WriteLocalLog(level, message);
+        try { World.Current?.WriteLocalLog(level, message); } catch (Exception) { }
     }
 }
 

@@ -35,7 +35,8 @@ public sealed class World : IDisposable
         Options = options ?? new WorldOptions();
         Time = new TimeState();
         Application = new ApplicationState(this, Options);
-        Prefs = new PrefsStore(System.IO.Path.Combine(Application.PersistentDataPath, "prefs.json"));
+        Writer.Owner = this;
+        Prefs = new PrefsStore(System.IO.Path.Combine(Application.PersistentDataPath, "prefs.json"), Writer);
         Resources = new ResourceManager(this);
         Random = Options.Seed is int s ? new Random(s) : new Random();
         Input = new InputState();
@@ -45,6 +46,8 @@ public sealed class World : IDisposable
     public TimeState Time { get; }
     public ApplicationState Application { get; }
     public PrefsStore Prefs { get; }
+    /// <summary>Writes the saves off the main thread; quit and <see cref="Dispose"/> wait for it.</summary>
+    public SaveWriter Writer { get; } = new();
     public ResourceManager Resources { get; }
     public InputState Input { get; }
     /// <summary>The sound output (silent unless the host installs a device).</summary>
@@ -322,7 +325,26 @@ public sealed class World : IDisposable
     }
 
     /// <summary>Logs an exception that escaped game code, with where it happened.</summary>
-    public static void ReportException(Exception e, string where) => Log.Error($"{where}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    public static void ReportException(Exception e, string where)
+    {
+        for (var x = e; x != null; x = x.InnerException)
+        {
+            if (x is StartRefusedException refused && Current is { } w) { w.RefuseStart(refused.Message); return; }
+        }
+        Log.Error($"{where}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    }
+
+    /// <summary>Why the game refused to start, or null. Set by <see cref="RefuseStart"/>.</summary>
+    public string? StartRefused { get; private set; }
+
+    /// <summary>Records that the game cannot start (the first reason wins), logs it once and asks the host to stop.</summary>
+    public void RefuseStart(string message)
+    {
+        if (StartRefused != null) return;
+        StartRefused = message;
+        Log.Error("the game cannot start: " + message);
+        Application.Quit();
+    }
 
     // ---- application events ----------------------------------------------------------------
 
@@ -473,6 +495,7 @@ public sealed class World : IDisposable
     {
         foreach (var s in _systems.Values) (s as IDisposable)?.Dispose();
         Prefs.FlushIfDirty();
+        Writer.Dispose();
         if (_current == this) _current = null;
     }
 
@@ -570,4 +593,8 @@ public sealed class WorldOptions
     /// <summary>True when no window exists (tests, --headless).</summary>
     public bool Headless { get; set; } = true;
     public string Version { get; set; } = "1.0.0";
+    /// <summary>Where the world's web requests go. Null: the network for a windowed game, and
+    /// <see cref="WebTransport.Offline"/> for a headless world (tests), so that a test never
+    /// reaches a port it did not open; a headless run or a test that wants the network says so.</summary>
+    public WebTransport? Network { get; set; }
 }

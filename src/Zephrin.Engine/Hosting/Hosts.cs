@@ -79,7 +79,13 @@ public sealed class HeadlessHost : IGameHost, IDisposable
     public bool OwnsDataDir { get; }
     public int FramesRun { get; private set; }
 
-    public void Step() { World.RunFrame(FrameDelta); FramesRun++; }
+    public void Step()
+    {
+        // a stop asked for from outside (a signal) runs the quit at this frame boundary
+        if (World.Application.StopRequest != null) { Quit(); return; }
+        World.RunFrame(FrameDelta);
+        FramesRun++;
+    }
 
     public void RunFrames(int n) { for (var i = 0; i < n; i++) Step(); }
 
@@ -271,6 +277,17 @@ public static class HostActions
         host.Step();
     }
 
+    /// <summary>Presses and releases the pointer on the node's centre within one frame, as a fast
+    /// click or a touchpad tap arrives.</summary>
+    public static void Tap(IGameHost host, Node node)
+    {
+        var p = CenterOf(node);
+        host.Inject(new InputEvent(InputEventKind.PointerMove, p));
+        host.Inject(new InputEvent(InputEventKind.PointerDown, p));
+        host.Inject(new InputEvent(InputEventKind.PointerUp, p));
+        host.Step();
+    }
+
     /// <summary>Presses on the centre of a node, moves by <paramref name="delta"/> canvas units
     /// (y up) in steps and releases there.</summary>
     public static void DragBy(IGameHost host, Node node, Vector2 delta, int steps = DragSteps)
@@ -336,6 +353,8 @@ public sealed class GameHost : IGameHost, IDisposable
 
     public void Step()
     {
+        // a stop asked for from outside (a signal) runs the quit at this frame boundary
+        if (World.Application.StopRequest != null) { Quit(); return; }
         _window.PollEvents();
         var pausedNow = !_window.IsFocused || _window.IsMinimized;
         if (pausedNow != _paused)

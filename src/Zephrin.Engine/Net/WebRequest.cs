@@ -18,16 +18,11 @@ public sealed class WebRequest : IWaitable
     /// <summary>Used when <see cref="Timeout"/> is 0.</summary>
     public const float DefaultTimeoutSeconds = 100f;
 
-    static readonly Lazy<HttpClient> Shared = new(() => new HttpClient(new SocketsHttpHandler
-    {
-        ConnectTimeout = TimeSpan.FromSeconds(15),
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        AutomaticDecompression = DecompressionMethods.All,
-    })
-    { Timeout = System.Threading.Timeout.InfiniteTimeSpan });
+    /// <summary>Used when <see cref="MaxResponseBytes"/> is 0: a bound on any reply (64 MiB).</summary>
+    public const long DefaultMaxResponseBytes = 64L * 1024 * 1024;
 
-    /// <summary>The client every request uses (one per process, as HttpClient is meant to be used).</summary>
-    public static HttpClient SharedClient => Shared.Value;
+    /// <summary>The client every request on the network uses (one per process, as HttpClient is meant to be used).</summary>
+    public static HttpClient SharedClient => WebTransport.SharedClient;
 
     readonly List<KeyValuePair<string, string>>? _form;
     readonly List<KeyValuePair<string, string>> _headers = new();
@@ -55,6 +50,9 @@ public sealed class WebRequest : IWaitable
     public string Url { get; }
     /// <summary>Seconds before the request gives up (0: <see cref="DefaultTimeoutSeconds"/>). Set before <see cref="Send"/>.</summary>
     public float Timeout { get; set; }
+    /// <summary>The largest reply body taken, in bytes (0: <see cref="DefaultMaxResponseBytes"/>); a longer
+    /// one fails the request ("Reply too large") without being read further. Set before <see cref="Send"/>.</summary>
+    public long MaxResponseBytes { get; set; }
 
     public bool IsSent => _task != null;
     public bool IsDone { get; private set; }
@@ -105,7 +103,8 @@ public sealed class WebRequest : IWaitable
             system.Track(this);
             return this;
         }
-        _task = Run(message, _cts.Token);
+        var transport = world.Options.Network ?? (world.Options.Headless ? WebTransport.Offline : WebTransport.Internet);
+        _task = Run(transport, message, MaxResponseBytes > 0 ? MaxResponseBytes : DefaultMaxResponseBytes, _cts.Token);
         system.Track(this);
         return this;
     }
@@ -131,15 +130,17 @@ public sealed class WebRequest : IWaitable
 
     sealed record Outcome(int Status, byte[] Body, string? Charset, string? Error, bool NetworkError);
 
-    async Task<Outcome> Run(HttpRequestMessage message, CancellationToken token)
+    async Task<Outcome> Run(WebTransport transport, HttpRequestMessage message, long limit, CancellationToken token)
     {
         try
         {
             using (message)
-            using (var response = await SharedClient.SendAsync(message, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false))
+            using (var response = await transport.SendAsync(message, token).ConfigureAwait(false))
             {
-                var body = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
                 var status = (int)response.StatusCode;
+                if (response.Content.Headers.ContentLength > limit) return TooLarge(status, limit);
+                var body = await ReadBounded(response.Content, limit, token).ConfigureAwait(false);
+                if (body == null) return TooLarge(status, limit);
                 var charset = response.Content.Headers.ContentType?.CharSet;
                 string? error = status >= 400 ? $"HTTP/{response.Version.Major}.{response.Version.Minor} {status} {response.ReasonPhrase}".TrimEnd() : null;
                 return new Outcome(status, body, charset, error, false);
@@ -163,6 +164,24 @@ public sealed class WebRequest : IWaitable
         catch (Exception e)
         {
             return new Outcome(0, Array.Empty<byte>(), null, $"Request failed: {e.Message}", true);
+        }
+    }
+
+    static Outcome TooLarge(int status, long limit) =>
+        new(status, Array.Empty<byte>(), null, $"Reply too large: more than {limit} bytes", false);
+
+    /// <summary>The body, or null when it is longer than <paramref name="limit"/> (reading stops there).</summary>
+    static async Task<byte[]?> ReadBounded(HttpContent content, long limit, CancellationToken token)
+    {
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        while (true)
+        {
+            var n = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
+            if (n == 0) return buffer.ToArray();
+            if (buffer.Length + n > limit) return null;
+            buffer.Write(chunk, 0, n);
         }
     }
 

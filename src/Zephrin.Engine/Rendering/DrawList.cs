@@ -29,6 +29,8 @@ public struct DrawCommand
     public int TextIndex;
     /// <summary>PushClip: the clip rectangle in canvas units (already intersected with the enclosing clip).</summary>
     public RectF Clip;
+    /// <summary>Quads: added onto what is below (a highlight) instead of blended over it.</summary>
+    public bool Additive;
 }
 
 /// <summary>A laid-out line of text to draw. The renderer draws <see cref="Text"/> with its font
@@ -75,8 +77,12 @@ public sealed class DrawList
     /// <summary>The clip in force (the whole canvas when none).</summary>
     public RectF CurrentClip => _clips.Count > 0 ? _clips.Peek() : new RectF(0, 0, CanvasSpace.ReferenceWidth, CanvasSpace.ReferenceHeight);
 
+    /// <summary>While true, quads are added as light onto what lies below them (see <see cref="DrawCommand.Additive"/>).</summary>
+    public bool Additive { get; set; }
+
     public void Clear()
     {
+        Additive = false;
         _commands.Clear();
         _vertexCount = 0;
         _texts.Clear();
@@ -96,14 +102,14 @@ public sealed class DrawList
         if (n > 0)
         {
             var last = _commands[n - 1];
-            if (last.Kind == DrawKind.Quads && ReferenceEquals(last.Texture, texture) && last.FirstVertex + last.VertexCount == start)
+            if (last.Kind == DrawKind.Quads && ReferenceEquals(last.Texture, texture) && last.Additive == Additive && last.FirstVertex + last.VertexCount == start)
             {
                 last.VertexCount += 4;
                 _commands[n - 1] = last;
                 return;
             }
         }
-        _commands.Add(new DrawCommand { Kind = DrawKind.Quads, Texture = texture, FirstVertex = start, VertexCount = 4 });
+        _commands.Add(new DrawCommand { Kind = DrawKind.Quads, Texture = texture, FirstVertex = start, VertexCount = 4, Additive = Additive });
     }
 
     /// <summary>Adds an axis-aligned quad of a whole texture (or a UV rectangle of it).</summary>
@@ -148,6 +154,10 @@ public sealed class DrawContext
 
     /// <summary>The canvas-group alpha inherited by the node being drawn.</summary>
     public float Alpha { get; set; } = 1f;
+    /// <summary>Brightness factor of the node being drawn (below 1 while a control above it is held).</summary>
+    public float Shade { get; set; } = 1f;
+    /// <summary>Extra light added over the node being drawn (above 0 while the pointer is over a control above it).</summary>
+    public float Glow { get; set; }
     public DrawList List { get; set; } = new();
 
     /// <summary>A node's local point in canvas units.</summary>

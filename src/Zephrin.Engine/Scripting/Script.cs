@@ -20,7 +20,7 @@ public sealed class ScriptHooks
     public Action<JsonObject>? FillDump { get; set; }
 }
 
-public enum ScriptCommandKind { Frames, Wait, Click, Drag, Key, ExpectText, ExpectActive, ExpectInactive, Screenshot, Dump, WaitForm, Hold, DragBy }
+public enum ScriptCommandKind { Frames, Wait, Click, Drag, Key, ExpectText, ExpectActive, ExpectInactive, Screenshot, Dump, WaitForm, Hold, DragBy, Tap, ExpectFits }
 
 public sealed record ScriptCommand(int Line, string Source, ScriptCommandKind Kind, string[] Args);
 
@@ -41,6 +41,8 @@ public static class ScriptParser
         ["frames"] = (ScriptCommandKind.Frames, 1, 1),
         ["wait"] = (ScriptCommandKind.Wait, 1, 1),
         ["click"] = (ScriptCommandKind.Click, 1, 1),
+        ["tap"] = (ScriptCommandKind.Tap, 1, 1),
+        ["expect-fits"] = (ScriptCommandKind.ExpectFits, 1, 1),
         ["drag"] = (ScriptCommandKind.Drag, 2, 2),
         ["key"] = (ScriptCommandKind.Key, 1, 1),
         ["expect-text"] = (ScriptCommandKind.ExpectText, 2, 2),
@@ -184,6 +186,20 @@ public sealed class ScriptRunner(IGameHost host)
                 if (n == null) return err;
                 HostActions.DragBy(host, n, new System.Numerics.Vector2((float)Number(a[1]), (float)Number(a[2])));
                 return null;
+            }
+            case ScriptCommandKind.Tap:
+            {
+                var n = Pressable(a[0], out var err, "tap");
+                if (n == null) return err;
+                HostActions.Tap(host, n);
+                return null;
+            }
+            case ScriptCommandKind.ExpectFits:
+            {
+                var n = Resolve(a[0], out var err);
+                if (n == null) return err;
+                if (n.GetComponent<UI.Text>() is not { } text) return $"node {a[0]} has no text control";
+                return UI.TextFit.Check(text);
             }
             case ScriptCommandKind.Drag:
             {

@@ -42,6 +42,34 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// Removes the temporary files of writes that never finished (the process was killed between
+    /// creating ".NAME.PID.GUID.tmp" and the rename) under <paramref name="dir"/>. Only call it
+    /// while no other process writes there (the desktop process holds the data-folder lock).
+    /// Returns how many were removed.
+    /// </summary>
+    public static int RemoveStaleTemporaries(string dir)
+    {
+        var removed = 0;
+        try
+        {
+            if (!Directory.Exists(dir)) return 0;
+            var mine = $".{Environment.ProcessId}.";
+            foreach (var f in Directory.EnumerateFiles(dir, ".*.tmp", new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 4, IgnoreInaccessible = true, AttributesToSkip = 0 }))
+            {
+                var name = Path.GetFileName(f);
+                if (!TempName.IsMatch(name) || name.Contains(mine, StringComparison.Ordinal)) continue;
+                try { File.Delete(f); removed++; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (removed > 0) Log.Info($"removed {removed} temporary file(s) of interrupted writes in {dir}");
+        return removed;
+    }
+
+    static readonly System.Text.RegularExpressions.Regex TempName = new(@"^\..+\.\d+\.[0-9a-f]{32}\.tmp$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
     /// <summary>Path of the last good copy kept beside <paramref name="path"/>.</summary>
     public static string BackupPath(string path) => Path.GetFullPath(path) + ".bak";
 

@@ -6,19 +6,25 @@ namespace Zephrin.Engine;
 
 /// <summary>
 /// Key-value preferences kept in one JSON file in the data folder. Values are strings, ints or
-/// floats. Changes are written (atomically) at the end of the frame in which they happened,
-/// on <see cref="Save"/>, and when the application pauses or quits.
+/// floats. Changes are handed to the save writer (which writes them atomically off the main
+/// thread) at the end of the frame in which they happened and when the application pauses or
+/// quits; <see cref="Save"/> writes at once and returns when the file is on the disk.
 /// </summary>
 public sealed class PrefsStore
 {
+    static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
     readonly string _path;
+    readonly SaveWriter _writer;
+    readonly bool _ownsWriter;
     readonly Dictionary<string, JsonNode?> _values = new(StringComparer.Ordinal);
     bool _dirty, _loaded;
 
     /// <summary>The file is read on first use, so opening a world costs nothing until then.</summary>
-    public PrefsStore(string path)
+    public PrefsStore(string path, SaveWriter? writer = null)
     {
         _path = path;
+        _ownsWriter = writer == null;
+        _writer = writer ?? new SaveWriter();
     }
 
     void EnsureLoaded()
@@ -33,16 +39,11 @@ public sealed class PrefsStore
     void Load()
     {
         var text = AtomicFile.ReadWithRecovery(_path, IsObject, "preferences");
-        if (text == null) return;
-        var obj = JsonNode.Parse(text)!.AsObject();
-        foreach (var (k, v) in obj) _values[k] = v?.DeepClone();
+        if (text == null || !JsonText.TryParseObject(text, out var obj, out _)) return;
+        foreach (var (k, v) in obj!) _values[k] = v?.DeepClone();
     }
 
-    static bool IsObject(string text)
-    {
-        if (string.IsNullOrWhiteSpace(text)) return false;
-        return JsonNode.Parse(text) is JsonObject;
-    }
+    static bool IsObject(string text) => JsonText.TryParseObject(text, out _, out _);
 
     public bool HasKey(string key) { EnsureLoaded(); return _values.ContainsKey(key); }
     public void DeleteKey(string key) { EnsureLoaded(); if (_values.Remove(key)) _dirty = true; }
@@ -78,20 +79,32 @@ public sealed class PrefsStore
     public void SetInt(string key, int value) { EnsureLoaded(); _values[key] = JsonValue.Create(value); _dirty = true; }
     public void SetFloat(string key, float value) { EnsureLoaded(); _values[key] = JsonValue.Create((double)value); _dirty = true; }
 
+    /// <summary>Writes the preferences now and returns when they are on the disk (or the write failed, which is logged).</summary>
     public void Save()
+    {
+        Submit();
+        _writer.Flush();
+    }
+
+    void Submit()
     {
         EnsureLoaded();
         var obj = new JsonObject();
         foreach (var (k, v) in _values) obj[k] = v?.DeepClone();
-        try
-        {
-            AtomicFile.WriteAllText(_path, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-            _dirty = false;
-        }
-        catch (Exception e) { Log.Error($"could not write the preferences {_path}: {e.Message}"); }
+        // a failed write is retried (with a growing pause) and logged by the writer
+        _writer.Submit(_path, obj.ToJsonString(Indented));
+        _dirty = false;
     }
 
-    internal void FlushIfDirty() { if (_dirty) Save(); }
+    /// <summary>Hands unsaved changes to the writer (end of frame, pause, quit).</summary>
+    internal void FlushIfDirty() { if (_dirty) Submit(); }
+
+    /// <summary>Writes what is waiting; the store's own writer is stopped when it has one.</summary>
+    internal void Close()
+    {
+        FlushIfDirty();
+        if (_ownsWriter) _writer.Dispose();
+    }
 }
 
 /// <summary>The current world's preferences, as game code uses them.</summary>

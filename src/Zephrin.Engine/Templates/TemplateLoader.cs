@@ -57,21 +57,36 @@ public static class TemplateLoader
             Log.Error($"template error: {e.Message}");
             return null;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"template error: {file}: {e.Message}");
             return null;
         }
+        catch (Exception e)
+        {
+            // whatever else goes wrong with one file: that file is missing, the game goes on
+            Log.Error($"template error: {file}: {e.GetType().Name}: {e.Message}");
+            return null;
+        }
     }
+
+    /// <summary>The deepest nesting of mappings and lists a template may have (the shipped ones stay below 40).</summary>
+    public const int MaxDepth = 200;
 
     /// <summary>Parses template text; throws <see cref="TemplateException"/> on any problem.
     /// A scene comes back as a detached node whose children are the scene's roots.</summary>
     public static Node Parse(string text, string fileName, TemplateKind kind, ResourceManager? resources = null)
     {
         var ctx = new Ctx(fileName, resources ?? World.Current?.Resources);
+        CheckDepth(text, fileName);
         YamlStream stream = new();
         try { stream.Load(new StringReader(text)); }
         catch (YamlException e) { throw new TemplateException(fileName, e.Start.Line, "", $"not valid YAML: {e.Message}"); }
+        catch (Exception e) when (e is not TemplateException)
+        {
+            // the parser's own faults on odd input (a key without a value at the start, and the like)
+            throw new TemplateException(fileName, 1, "", $"not valid YAML: {e.Message}");
+        }
         if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode top)
             throw new TemplateException(fileName, 1, "", "the file must hold one mapping");
 
@@ -96,6 +111,32 @@ public static class TemplateLoader
         }
         foreach (var f in ctx.Fixups) f(result);
         return result;
+    }
+
+    /// <summary>Walks the parser's events (no recursion) and refuses nesting beyond <see cref="MaxDepth"/>
+    /// before the recursive reading could run out of stack.</summary>
+    static void CheckDepth(string text, string fileName)
+    {
+        var parser = new Parser(new StringReader(text));
+        var depth = 0;
+        try
+        {
+            while (parser.MoveNext())
+            {
+                switch (parser.Current)
+                {
+                    case YamlDotNet.Core.Events.MappingStart or YamlDotNet.Core.Events.SequenceStart:
+                        if (++depth > MaxDepth)
+                            throw new TemplateException(fileName, parser.Current.Start.Line, "", $"nested deeper than {MaxDepth} levels");
+                        break;
+                    case YamlDotNet.Core.Events.MappingEnd or YamlDotNet.Core.Events.SequenceEnd:
+                        depth--;
+                        break;
+                }
+            }
+        }
+        catch (YamlException e) { throw new TemplateException(fileName, e.Start.Line, "", $"not valid YAML: {e.Message}"); }
+        catch (Exception e) when (e is not TemplateException) { throw new TemplateException(fileName, 1, "", $"not valid YAML: {e.Message}"); }
     }
 
     sealed class Ctx(string file, ResourceManager? resources)

@@ -64,12 +64,14 @@ public struct ColorBlock
     public float ColorMultiplier;
     public float FadeDuration;
 
+    /// <summary>Tints the target graphic only when disabled: hover and press feedback is the
+    /// selectable's own light and shade over the whole control (see <see cref="Selectable"/>).</summary>
     public static ColorBlock Default => new()
     {
         NormalColor = Color.White,
-        HighlightedColor = new Color(0.96f, 0.96f, 0.96f, 1f),
-        PressedColor = new Color(0.78f, 0.78f, 0.78f, 1f),
-        SelectedColor = new Color(0.96f, 0.96f, 0.96f, 1f),
+        HighlightedColor = Color.White,
+        PressedColor = Color.White,
+        SelectedColor = Color.White,
         DisabledColor = new Color(0.78f, 0.78f, 0.78f, 0.5f),
         ColorMultiplier = 1f,
         FadeDuration = 0.1f,
@@ -80,6 +82,9 @@ public struct ColorBlock
 /// Base of the controls the pointer operates (buttons, toggles): interactable (also through the
 /// canvas groups above), and a colour-tint transition on its target graphic for the normal,
 /// highlighted, pressed, selected and disabled states. Pressing an interactable control selects it.
+/// Every interactable control also answers the pointer as a whole, its children included: it
+/// brightens while the pointer is over it (<see cref="HoverGlow"/>) and darkens while it is held
+/// (<see cref="PressedShade"/>), easing in and out over <see cref="FeedbackSeconds"/>.
 /// </summary>
 public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
 {
@@ -87,7 +92,36 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     [NoClone] bool _pointerInside, _pointerDown, _hasSelection;
     [NoClone] SelectionState _shown = (SelectionState)(-1);
 
+    /// <summary>Light added over the control while the pointer is over it.</summary>
+    public const float HoverGlow = 0.22f;
+    /// <summary>Brightness of the control while it is held.</summary>
+    public const float PressedShade = 0.72f;
+    public const float FeedbackSeconds = 0.08f;
+
+    [NoClone] float _glow, _shade = 1f;
+    [NoClone] double _feedbackAt = double.NaN;
+
     public bool Interactable { get => _interactable; set { _interactable = value; UpdateState(false); } }
+
+    /// <summary>The light the control adds over itself and its children now (0 when none).</summary>
+    public float FeedbackGlow { get { StepFeedback(); return _glow; } }
+    /// <summary>The brightness factor of the control and its children now (1 when not held).</summary>
+    public float FeedbackShade { get { StepFeedback(); return _shade; } }
+
+    void StepFeedback()
+    {
+        var now = Node?.World?.Time.UnscaledTime ?? 0;
+        var dt = double.IsNaN(_feedbackAt) ? 1.0 : Math.Max(0, now - _feedbackAt);
+        _feedbackAt = now;
+        var interactive = IsActiveAndEnabled && IsInteractable();
+        var glow = interactive && _pointerInside && !_pointerDown ? HoverGlow : 0f;
+        var shade = interactive && _pointerDown && _pointerInside ? PressedShade : 1f;
+        var k = (float)Math.Min(1.0, dt / FeedbackSeconds);
+        _glow += (glow - _glow) * k;
+        _shade += (shade - _shade) * k;
+        if (MathF.Abs(_glow - glow) < 0.004f) _glow = glow;
+        if (MathF.Abs(_shade - shade) < 0.004f) _shade = shade;
+    }
     public SelectionTransition Transition { get; set; } = SelectionTransition.ColorTint;
     public ColorBlock Colors { get; set; } = ColorBlock.Default;
     /// <summary>The graphic the colour tint applies to (defaults to a graphic on the same node).</summary>
@@ -108,6 +142,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     protected internal override void OnDisable()
     {
         _pointerDown = _pointerInside = _hasSelection = false;
+        _glow = 0f; _shade = 1f; _feedbackAt = double.NaN;
         if (Transition == SelectionTransition.ColorTint) TargetGraphic?.CrossFadeColor(Color.White, 0, true, true);
     }
 

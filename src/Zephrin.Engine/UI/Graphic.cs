@@ -109,12 +109,14 @@ public abstract class Graphic : Component, IDrawable, IColorTarget
         return unscaled ? t.UnscaledTime : t.GameTime;
     }
 
-    /// <summary>The colour to draw with: colour × tint × inherited group alpha.</summary>
+    /// <summary>The colour to draw with: colour × tint × inherited group alpha, darkened by the
+    /// shade of a held control above.</summary>
     protected Color DrawColor(DrawContext ctx)
     {
         var c = _color;
         if (_tintDuration > 0 || _tintTo != Color.White || _alphaTo != 1f || _alphaDuration > 0) c *= CurrentTint;
-        return new Color(c.R, c.G, c.B, c.A * ctx.Alpha);
+        var k = ctx.Shade;
+        return new Color(c.R * k, c.G * k, c.B * k, c.A * ctx.Alpha);
     }
 
     public abstract void Draw(DrawContext context);

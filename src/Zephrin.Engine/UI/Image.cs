@@ -99,16 +99,29 @@ public sealed class Image : Graphic, IFillTarget, IMissingAssetTarget, ISpriteTa
         var m = ctx.LocalToCanvas2D(RectTransform);
         var tex = DrawTexture;
         GetUv(out var u0, out var u1, out var vb, out var vt);
+        DrawShape(ctx.List, m, tex, r, u0, u1, vb, vt, color);
+        // the hover light of a control above: the same shape once more, added as light
+        var g = ctx.Glow;
+        if (g > 0f)
+        {
+            ctx.List.Additive = true;
+            DrawShape(ctx.List, m, tex, r, u0, u1, vb, vt, new Color(color.R * g, color.G * g, color.B * g, color.A));
+            ctx.List.Additive = false;
+        }
+    }
+
+    void DrawShape(DrawList list, in Matrix3x2 m, Texture2D? tex, RectF r, float u0, float u1, float vb, float vt, Color color)
+    {
         switch (Type)
         {
             case ImageType.Sliced when _sprite != null && !_sprite.Border.IsZero:
-                DrawSliced(ctx.List, m, tex!, r, u0, u1, vb, vt, color);
+                DrawSliced(list, m, tex!, r, u0, u1, vb, vt, color);
                 break;
             case ImageType.Filled:
-                DrawFilled(ctx.List, m, tex, r, u0, u1, vb, vt, color);
+                DrawFilled(list, m, tex, r, u0, u1, vb, vt, color);
                 break;
             default:
-                AddLocalQuad(ctx.List, m, tex, r.Min, r.Max, new Vector2(u0, vb), new Vector2(u1, vt), color);
+                AddLocalQuad(list, m, tex, r.Min, r.Max, new Vector2(u0, vb), new Vector2(u1, vt), color);
                 break;
         }
     }

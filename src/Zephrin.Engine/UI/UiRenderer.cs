@@ -5,7 +5,8 @@ namespace Zephrin.Engine.UI;
 /// canvases in sorting order (camera-space canvases, then overlays; by sorting order; ties in tree
 /// order), each canvas's subtree in tree order, every enabled <see cref="IDrawable"/> component of
 /// an active node. Canvas groups multiply <see cref="DrawContext.Alpha"/> down the tree; a
-/// <see cref="RectMask2D"/> clips its subtree (PushClip/PopClip in canvas units). Nested canvases
+/// <see cref="RectMask2D"/> clips its subtree (PushClip/PopClip in canvas units); a selectable's
+/// hover light and pressed shade reach its whole subtree. Nested canvases
 /// with override sorting are drawn as their own layers, outside the masks of their parents.
 /// The list and the context are reused, so a steady frame allocates nothing.
 /// </summary>
@@ -37,12 +38,12 @@ public sealed class UiRenderer
             var layer = layers[i];
             if (!layer.IsActiveAndEnabled) continue;
             var alpha = CanvasGroup.InheritedAlpha(layer.Node.Parent);
-            Walk(layer.Node, alpha, true);
+            Walk(layer.Node, alpha, 1f, 0f, true);
         }
         return list;
     }
 
-    void Walk(Node n, float alpha, bool isLayerRoot)
+    void Walk(Node n, float alpha, float shade, float glow, bool isLayerRoot)
     {
         if (!n.ActiveSelf) return;
         var comps = n.Components;
@@ -56,6 +57,10 @@ public sealed class UiRenderer
                 case Canvas { OverrideSorting: true } when !isLayerRoot: return; // drawn as its own layer
                 case CanvasGroup g: alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha; break;
                 case RectMask2D m: mask = m; break;
+                case Selectable sel:
+                    shade *= sel.FeedbackShade;
+                    glow = MathF.Max(glow, sel.FeedbackGlow);
+                    break;
             }
         }
         if (alpha <= 0f) return;
@@ -67,6 +72,8 @@ public sealed class UiRenderer
             var c = comps[i];
             if (!c.Enabled || c.IsDestroyed) continue;
             _ctx.Alpha = alpha;
+            _ctx.Shade = shade;
+            _ctx.Glow = glow;
             DrawableCount++;
             try { d.Draw(_ctx); }
             catch (Exception e)
@@ -75,7 +82,7 @@ public sealed class UiRenderer
             }
         }
         var kids = n.Children;
-        for (var i = 0; i < kids.Count; i++) Walk(kids[i], alpha, false);
+        for (var i = 0; i < kids.Count; i++) Walk(kids[i], alpha, shade, glow, false);
         if (mask != null) list.PopClip();
     }
 }

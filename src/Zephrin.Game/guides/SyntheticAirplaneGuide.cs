@@ -15,6 +15,10 @@ public sealed class SyntheticAirplaneGuide : BaseGuide
     public const string BTN_BUY_AIRPLANE = "Form/BottomPlane/BtnBuyAirplane";
     public const string BUY_HINT = "Purchase of a new aircraft";
     public const string MERGE_HINT = "Synthesize higher levels";
+    /// <summary>The level badge of an airplane on the board.</summary>
+    public const string LEVEL_BADGE = "AirplaneLevelBg";
+    /// <summary>The gold panel the buy button carries; the tutorial's copy leaves it to the live one.</summary>
+    public const string GOLD_PANEL = "GoldPlane";
     /// <summary>The hand's path stands this far below each airplane (world units).</summary>
     public const float PATH_OFFSET = 0.7f;
 
@@ -60,7 +64,10 @@ public sealed class SyntheticAirplaneGuide : BaseGuide
             StepTwoCombination();
             Node.Destroy(c);
         });
-        if (copy == null) End(false);
+        if (copy == null) { End(false); return; }
+        // the copy is the button only: a copy of the gold panel it carries would stand frozen over
+        // the live gold and income labels
+        copy.Find(GOLD_PANEL)?.SetActive(false);
     }
 
     /// <summary>Point from the first airplane to the second, or back to buying while the first two slots are not both filled.</summary>
@@ -80,6 +87,13 @@ public sealed class SyntheticAirplaneGuide : BaseGuide
         {
             AddCanvas(copy, LIFT_LAYER);
             _lifted.Add(copy);
+        }
+        // their level badges come up with them: the player compares the two numbers
+        foreach (var airplane in new[] { first.Value.Airplane, second.Value.Airplane })
+        {
+            if (airplane.Find(LEVEL_BADGE) is not { } badge) continue;
+            AddCanvas(badge, LIFT_LAYER + 1);
+            _lifted.Add(badge);
         }
         var z = _plane?.RectTransform.Position.Z ?? 0f;
         var path = new[] { first.Value.Airplane, second.Value.Airplane }

@@ -42,6 +42,13 @@ public sealed class BossMgr
         return info;
     }
 
+    /// <summary>The picture ("Boss_1" …) and the name of a boss, from its "BossInfo" row; null without a row (not logged).</summary>
+    public (string Pic, string Name)? GetBossLook(string bossId)
+    {
+        var row = _bossInfo.FirstOrDefault(r => r.TryGetValue("ID", out var id) && id == bossId);
+        return row == null ? null : (row.GetValueOrDefault("Pic") ?? "", row.GetValueOrDefault("Name") ?? "");
+    }
+
     /// <summary>The skill row of a boss as column → value, or null with an error line.</summary>
     public Dictionary<string, float>? GetSkillData(string bossId)
     {
@@ -62,18 +69,10 @@ public sealed class BossMgr
 
     public Dictionary<string, float>? GetBossSkillInfo(string bossId) => GetSkillData(bossId);
 
-    /// <summary>The boss's hit points for the airplane flown: Attack × AttackSpeed × (HPRate + level bonus) × 0.8.</summary>
-    public float GetBossHp(int airplane, string bossId, int level, float levelRato)
-    {
-        var boss = GetBossInfo(bossId);
-        var info = StoreMgr.INSTANCE.GetPlayerMgr().GetAirplaneInfo(airplane);
-        var a = level / 5;
-        Log.Info("boss实际等级:" + a);
-        var b = a >= 26 ? 5 : a >= 21 ? a - 20 : 0;
-        if (boss == null || info == null) return 0f;
-        Log.Info("数据:" + info.Attack + "  " + info.AttackSpeed + "  " + boss.HPRate + "  " + b + "  " + "0.8" + "   bossID:" + bossId);
-        return info.Attack * info.AttackSpeed * (boss.HPRate + b) * 0.8f;
-    }
+    /// <summary>The boss's hit points for the airplane flown: Attack × AttackSpeed × (HPRate + level bonus) × 0.8;
+    /// 0 when there is no boss to fight (<see cref="Battle.BossHp.ForFight"/> says why).</summary>
+    public float GetBossHp(int airplane, string bossId, int level, float levelRato) =>
+        Battle.BossHp.ForFight(this, StoreMgr.INSTANCE.GetPlayerMgr(), airplane, bossId, level) ?? 0f;
 
     static float ParseFloat(string? s) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f) ? f : 0f;
 }

@@ -7,8 +7,11 @@ namespace Zephrin.Game.Hangar;
 /// <summary>
 /// Owns the player record: gold, the twelve airfield slots, the store records, the level reached,
 /// the double-speed time, the pending air drops and the departure time. Loads it at creation,
-/// writes it back (at most once every 4 seconds; a request inside the window is written when the
-/// window ends; pause and quit write at once) and announces every change through its events.
+/// writes it back and announces every change through its events. A write request is carried out
+/// at the end of the frame (so an operation such as a purchase reaches the file as one state,
+/// never half done), at most once every 4 seconds (a request inside the window is written when
+/// the window ends; quit writes at once). The record's text is built on the main thread and
+/// written by the world's background writer.
 /// Reached through <c>StoreMgr.INSTANCE.GetPlayerMgr()</c>.
 /// </summary>
 public sealed class PlayerMgr
@@ -23,6 +26,7 @@ public sealed class PlayerMgr
     double _lastWrite;
     bool _savePending;
     bool _incomeSaturationLogged;
+    BigInteger _heldOffLineIncome;
 
     // ---- events (subscribers run in subscription order, inside the changing operation) ----
 
@@ -51,6 +55,7 @@ public sealed class PlayerMgr
         // 2. the airplane table
         _table = new AirplaneTable(HangarPlatform.Current.ReadTable("PlanesInfo"));
         // 3./4. the save, or a new game
+        // a save the table cannot read throws StartRefusedException here, before anything is written
         var (record, source, repairs) = PlayerSaveFile.Load(HangarFiles.FullPlayerPath, _table);
         if (record == null)
         {
@@ -68,6 +73,12 @@ public sealed class PlayerMgr
         PlayerMaxAirplaneIdAction += UpdateStoreUnlock;
 
         if (world.TryGetSystem<PlayerSaveSystem>() == null) world.AddSystem(new PlayerSaveSystem());
+        // a data folder that cannot be written is told to the player, not only to the log
+        Zyn.SaveProblemNotice.Install(world);
+        // on quit: income shown by the welcome-back dialog and not yet claimed is paid (undoubled),
+        // and a write waiting for its window is made at once (the game manager, when there is
+        // one, then records the departure and writes again)
+        world.Application.Quitting += OnQuitting;
     }
 
     double Now => _world.Time.RealtimeSinceStartup;
@@ -372,11 +383,41 @@ public sealed class PlayerMgr
         Raise(RefreshGameLevelAction, _record.GameLevel);
     }
 
-    /// <summary>Records the departure time (pause or quit) and writes the record at once.</summary>
+    /// <summary>Records the departure time (pause or quit) as ISO 8601 text and asks for a write:
+    /// a pause writes unless the record was written less than 4 seconds earlier (then the write
+    /// comes when the window ends); quit writes at once.</summary>
     public void AlterCurrOfflineTime()
     {
-        _record.OffLineIncomeTime = LocalClock.Current.Now.ToString(CultureInfo.CurrentCulture);
-        WriteNow();
+        _record.OffLineIncomeTime = FormatDeparture(LocalClock.Current.Now);
+        if (_world.Application.HasQuit) WriteNow();
+        else SaveArchive();
+    }
+
+    /// <summary>The departure as round-trip ISO 8601 text with the local offset, which reads the
+    /// same in every culture.</summary>
+    internal static string FormatDeparture(DateTime local)
+        => new DateTimeOffset(DateTime.SpecifyKind(local, DateTimeKind.Unspecified), TimeZoneInfo.Local.GetUtcOffset(local)).ToString("o", CultureInfo.InvariantCulture);
+
+    /// <summary>Keeps the income the welcome-back dialog shows until it is claimed: should the
+    /// game quit first, it is paid undoubled then.</summary>
+    public void HoldOffLineIncome(BigInteger income) => _heldOffLineIncome = income.Sign > 0 ? income : BigInteger.Zero;
+
+    /// <summary>The dialog pays (or gives up) the held income itself; nothing is paid on quit.</summary>
+    public void ReleaseOffLineIncome() => _heldOffLineIncome = BigInteger.Zero;
+
+    /// <summary>Income shown but not yet claimed.</summary>
+    public BigInteger HeldOffLineIncome => _heldOffLineIncome;
+
+    void OnQuitting()
+    {
+        if (_heldOffLineIncome.Sign > 0)
+        {
+            var income = _heldOffLineIncome;
+            _heldOffLineIncome = BigInteger.Zero;
+            Log.Info($"the welcome-back income {income} was not claimed before quitting; paid it undoubled");
+            AddGold(income);
+        }
+        FlushSave();
     }
 
     /// <summary>The time away since the recorded departure, bounded to [2 h, 12 h] (below 2 h: zero),
@@ -399,31 +440,41 @@ public sealed class PlayerMgr
         return d;
     }
 
-    /// <summary>Reads a departure time written in a culture's general form: the current culture,
-    /// then the invariant culture, then ISO 8601. A departure lies in the past, so a reading that
-    /// lands after <paramref name="now"/> (a day and month read the wrong way round) gives way to
-    /// the next form that reads it into the past.</summary>
+    /// <summary>Reads a departure time: the ISO 8601 text the game writes, or the culture-dependent
+    /// text older saves hold. An old text can read differently in different cultures (day and
+    /// month swapped); a departure lies in the past, and of the readings that do the latest one
+    /// wins, so a doubtful text never pays more time away than it may mean.</summary>
     internal static bool TryParseDeparture(string text, DateTime now, out DateTime value)
     {
-        DateTime? first = null;
-        foreach (var (culture, styles) in DepartureForms)
+        if (DateTimeOffset.TryParseExact(text.Trim(), "o", CultureInfo.InvariantCulture, DateTimeStyles.None, out var iso)
+            || DateTimeOffset.TryParse(text.Trim(), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out iso) && LooksIso(text))
         {
-            if (!DateTime.TryParse(text, culture, styles, out var t)) continue;
-            if (t.Kind == DateTimeKind.Utc) t = t.ToLocalTime();
-            if (t <= now) { value = t; return true; }
-            first ??= t;
+            value = iso.LocalDateTime;
+            return true;
         }
-        value = first ?? default;
-        return first != null;
+        DateTime? best = null, future = null;
+        foreach (var culture in OldDepartureCultures())
+        {
+            if (!DateTime.TryParse(text, culture, DateTimeStyles.AllowWhiteSpaces, out var t)) continue;
+            if (t.Kind == DateTimeKind.Utc) t = t.ToLocalTime();
+            if (t <= now) { if (best == null || t > best) best = t; }
+            else future ??= t;
+        }
+        value = best ?? future ?? default;
+        return best != null || future != null;
     }
 
-    static IEnumerable<(CultureInfo, DateTimeStyles)> DepartureForms
+    static bool LooksIso(string text) => text.Length >= 10 && text[4] == '-' && text[7] == '-';
+
+    static IEnumerable<CultureInfo> OldDepartureCultures()
     {
-        get
+        yield return CultureInfo.CurrentCulture;
+        yield return CultureInfo.InvariantCulture;
+        foreach (var name in new[] { "en-US", "en-GB", "de-DE", "fr-FR", "ja-JP", "zh-CN" })
         {
-            yield return (CultureInfo.CurrentCulture, DateTimeStyles.AllowWhiteSpaces);
-            yield return (CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces);
-            yield return (CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
+            CultureInfo? c = null;
+            try { c = CultureInfo.GetCultureInfo(name); } catch (CultureNotFoundException) { }
+            if (c != null) yield return c;
         }
     }
 
@@ -490,13 +541,10 @@ public sealed class PlayerMgr
 
     // ---- saving ----------------------------------------------------------------------------
 
-    /// <summary>Asks for a write of the record. Writes are at least 4 seconds apart: a request
-    /// inside the window is written when the window ends.</summary>
-    public void SaveArchive()
-    {
-        if (WindowOver) WriteNow();
-        else _savePending = true;
-    }
+    /// <summary>Asks for a write of the record. It is carried out at the end of the frame, never in
+    /// the middle of an operation; writes are at least 4 seconds apart: a request inside the
+    /// window is written when the window ends.</summary>
+    public void SaveArchive() => _savePending = true;
 
     /// <summary>True while a requested write waits for the end of the window.</summary>
     public bool IsSavePending => _savePending;
@@ -504,12 +552,21 @@ public sealed class PlayerMgr
     /// <summary>Writes a waiting request at once.</summary>
     public void FlushSave() { if (_savePending) WriteNow(); }
 
-    /// <summary>Writes the record now, whatever the window.</summary>
+    /// <summary>Player record writes handed to the writer (diagnostics and tests).</summary>
+    public int WriteCount { get; private set; }
+
+    /// <summary>Writes the record now, whatever the window: its text is taken here (a consistent
+    /// snapshot) and the world's writer puts it on the disk off the main thread.</summary>
     public void WriteNow()
     {
         _lastWrite = Now;
         _savePending = false;
-        HangarFiles.SavePlayerRecord(_record);
+        string text;
+        try { text = PlayerSaveFile.Serialize(_record); }
+        catch (Exception e) { Log.Error("保存出现异常:" + e.Message); return; }
+        if (string.IsNullOrEmpty(text) || text == "null") { Log.Error("保存的数据为空,不能进行保存!"); return; }
+        WriteCount++;
+        _world.Writer.Submit(HangarFiles.FullPlayerPath, text);
     }
 
     internal void StepSaveWindow()

@@ -7,15 +7,18 @@ using Zephrin.Engine;
 namespace Zephrin.Game.Hangar;
 
 /// <summary>
-/// Reads the player record. A damaged file is recovered from the last good copy beside it; without
-/// one it is kept renamed (never deleted) and a new game starts. A readable record is checked
-/// field by field: what a hand edit broke is repaired to the nearest valid state with one log
-/// line per repair.
+/// Reads the player record. A file that is not JSON, or whose record fails the checks (a field
+/// missing or unusable, the board not twelve slots), is damaged: it is kept aside as
+/// "NAME.bad-TIMESTAMP" and the last good copy beside it is restored when that copy passes the
+/// checks. Only without a good copy is the damaged record repaired field by field, with one log
+/// line per repair and a warning that names the gold or airplanes the repair dropped. A record
+/// holding airplanes the airplane table does not know is never repaired: loading stops with
+/// <see cref="SaveNeedsTableException"/> and the file stays as it is.
 /// </summary>
 internal static class PlayerSaveFile
 {
     /// <summary>How the record was obtained.</summary>
-    public enum Source { Loaded, RestoredFromBackup, NewGame }
+    public enum Source { Loaded, RestoredFromBackup, Repaired, NewGame }
 
     public static (PlayerInfoEnityClass? Record, Source Source, int Repairs) Load(string path, AirplaneTable table)
     {
@@ -23,41 +26,92 @@ internal static class PlayerSaveFile
         var main = HangarFiles.TryRead(path);
         if (main != null)
         {
-            if (TryParse(main, out var obj, out var error))
+            string error;
+            if (JsonText.TryParseObject(main, out var obj, out error))
             {
-                var (rec, n) = Read(obj!, path, table);
-                return (rec, Source.Loaded, n);
+                var read = Read(obj!, path, table);
+                if (read.Damage == 0) { read.Replay(); return (read.Record, Source.Loaded, read.Notes); }
+                error = $"{read.Damage} field(s) fail the checks, the first: {read.FirstDamage}";
+                // a damaged record: the good copy wins over a repair
+                if (TryGoodCopy(bakPath, table, out var good, out var goodText))
+                {
+                    var kept = KeepAside(path);
+                    Log.Warning($"player save {path} is damaged ({error}); kept it as {kept} and restored the last good copy {bakPath}");
+                    Restore(path, goodText!);
+                    return (good, Source.RestoredFromBackup, 1);
+                }
+                var keptCopy = KeepCopy(path);
+                read.Replay();
+                if (read.Dropped.Count > 0)
+                    Log.Warning($"player save {path}: repaired without a good copy (kept the original as {keptCopy}); the repair dropped {string.Join("; ", read.Dropped)}");
+                else
+                    Log.Warning($"player save {path}: repaired without a good copy (kept the original as {keptCopy})");
+                return (read.Record, Source.Repaired, read.Damage + read.Notes);
             }
             var bak = HangarFiles.TryRead(bakPath);
-            var bakOk = bak != null && TryParse(bak, out var bakObj, out _);
-            if (string.IsNullOrWhiteSpace(main) && !bakOk)
+            var bakParses = bak != null && JsonText.TryParseObject(bak, out _, out _);
+            if (string.IsNullOrWhiteSpace(main) && !bakParses)
             {
                 // an empty file holds nothing to keep
                 try { File.Delete(path); } catch (Exception e) { Log.Warning($"cannot delete the empty save {path}: {e.Message}"); }
                 Log.Warning($"player save {path} is empty and has no good copy; deleted it and started a new game");
                 return (null, Source.NewGame, 0);
             }
-            var moved = string.IsNullOrWhiteSpace(main) ? DeleteEmpty(path) : AtomicFile.QuarantineDamaged(path);
-            if (bakOk)
+            if (bakParses)
             {
+                // read (and check against the table) before anything on disk changes
+                JsonText.TryParseObject(bak!, out var bakObj, out _);
+                var read = Read(bakObj!, bakPath, table);
+                var moved = string.IsNullOrWhiteSpace(main) ? DeleteEmpty(path) : AtomicFile.QuarantineDamaged(path);
                 Log.Warning($"player save {path} is damaged ({error}); kept it as {moved} and restored the last good copy {bakPath}");
+                read.Replay();
                 Restore(path, bak!);
-                TryParse(bak!, out bakObj, out _);
-                var (rec, n) = Read(bakObj!, bakPath, table);
-                return (rec, Source.RestoredFromBackup, n);
+                return (read.Record, Source.RestoredFromBackup, read.Damage + read.Notes + 1);
             }
-            Log.Error($"player save {path} is damaged ({error}) and has no good copy; kept it as {moved} and started a new game");
+            var aside = string.IsNullOrWhiteSpace(main) ? DeleteEmpty(path) : AtomicFile.QuarantineDamaged(path);
+            Log.Error($"player save {path} is damaged ({error}) and has no good copy; kept it as {aside} and started a new game");
             return (null, Source.NewGame, 0);
         }
         var backup = HangarFiles.TryRead(bakPath);
-        if (backup != null && TryParse(backup, out var bObj, out _))
+        if (backup != null && JsonText.TryParseObject(backup, out var bObj, out _))
         {
+            var read = Read(bObj!, bakPath, table);
             Log.Warning($"player save {path} is missing; restored the last good copy {bakPath}");
+            read.Replay();
             Restore(path, backup);
-            var (rec, n) = Read(bObj!, bakPath, table);
-            return (rec, Source.RestoredFromBackup, n);
+            return (read.Record, Source.RestoredFromBackup, read.Damage + read.Notes + 1);
         }
         return (null, Source.NewGame, 0);
+    }
+
+    /// <summary>The copy beside the save when it parses and passes every check.</summary>
+    static bool TryGoodCopy(string bakPath, AirplaneTable table, out PlayerInfoEnityClass? record, out string? text)
+    {
+        record = null;
+        text = HangarFiles.TryRead(bakPath);
+        if (text == null || !JsonText.TryParseObject(text, out var obj, out _)) return false;
+        try
+        {
+            var read = Read(obj!, bakPath, table);
+            if (read.Damage > 0) return false;
+            read.Replay();
+            record = read.Record;
+            return true;
+        }
+        catch (SaveNeedsTableException) { return false; }
+    }
+
+    /// <summary>Moves the damaged save aside (the good copy takes its place).</summary>
+    static string KeepAside(string path) => AtomicFile.QuarantineDamaged(path);
+
+    /// <summary>Copies the damaged save aside; the repaired record replaces it with the next write.</summary>
+    static string KeepCopy(string path)
+    {
+        var target = $"{path}.bad-{DateTime.Now:yyyyMMdd-HHmmss}";
+        var n = 1;
+        while (File.Exists(target)) target = $"{path}.bad-{DateTime.Now:yyyyMMdd-HHmmss}-{n++}";
+        try { File.Copy(path, target); return target; }
+        catch (Exception e) { Log.Warning($"could not keep a copy of the damaged save {path}: {e.Message}"); return "(no copy)"; }
     }
 
     static string DeleteEmpty(string path)
@@ -72,35 +126,42 @@ internal static class PlayerSaveFile
         catch (Exception e) { Log.Warning($"could not restore {path}: {e.Message}"); }
     }
 
-    static bool TryParse(string text, out JsonObject? obj, out string error)
-    {
-        obj = null;
-        error = "";
-        if (string.IsNullOrWhiteSpace(text)) { error = "the file is empty"; return false; }
-        try
-        {
-            var node = JsonNode.Parse(text);
-            if (node is JsonObject o) { obj = o; return true; }
-            error = "it is not a JSON object";
-            return false;
-        }
-        catch (JsonException e)
-        {
-            error = e.LineNumber is long line ? $"not JSON at line {line + 1}, position {(e.BytePositionInLine ?? 0) + 1}" : "not JSON";
-            return false;
-        }
-    }
+    /// <summary>The record as the save file holds it (field order = key order), without a round
+    /// trip through the parser: the text is built on the main thread and written elsewhere.</summary>
+    public static string Serialize(PlayerInfoEnityClass record) => HangarFiles.Serialize(record);
 
     // ---- reading a parsed record --------------------------------------------------------
 
+    /// <summary>A record read from a parsed save, with what reading it found. Nothing is logged
+    /// until <see cref="Replay"/>: a damaged record that gives way to its good copy logs one line.</summary>
     sealed class Reader(string file)
     {
-        public int Repairs;
+        public readonly string File = file;
+        public PlayerInfoEnityClass Record = new();
+        /// <summary>Faults of the record itself (the record is damaged).</summary>
+        public int Damage;
+        /// <summary>Changes that follow the table (airplanes the table gained).</summary>
+        public int Notes;
+        public string FirstDamage = "";
+        /// <summary>Gold and airplanes a repair gave up.</summary>
+        public readonly List<string> Dropped = new();
+        readonly List<string> _lines = new();
+
         public void Repair(string field, string what)
         {
-            Repairs++;
-            Log.Warning($"player save {file}: field \"{field}\" {what}");
+            if (Damage++ == 0) FirstDamage = $"\"{field}\" {what}";
+            _lines.Add($"player save {File}: field \"{field}\" {what}");
         }
+
+        public void Note(string field, string what)
+        {
+            Notes++;
+            _lines.Add($"player save {File}: field \"{field}\" {what}");
+        }
+
+        public void Drop(string what) => Dropped.Add(what);
+
+        public void Replay() { foreach (var l in _lines) Log.Warning(l); }
 
         public int Int(JsonObject o, string key, int fallback, string field)
         {
@@ -120,8 +181,9 @@ internal static class PlayerSaveFile
             if (!o.TryGetPropertyValue(key, out var n) || n == null) return fallback;
             if (n is JsonValue v)
             {
-                if (v.TryGetValue<double>(out var d)) return (float)d;
-                if (v.TryGetValue<string>(out var s) && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)) return f;
+                // a number beyond the float range would make the record impossible to write back
+                if (v.TryGetValue<double>(out var d) && float.IsFinite((float)d)) return (float)d;
+                if (v.TryGetValue<string>(out var s) && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f)) return f;
             }
             Repair(field, $"is {n.ToJsonString()}, not a number; set to {fallback.ToString(CultureInfo.InvariantCulture)}");
             return fallback;
@@ -140,17 +202,19 @@ internal static class PlayerSaveFile
         }
     }
 
-    static (PlayerInfoEnityClass, int) Read(JsonObject o, string file, AirplaneTable table)
+    static Reader Read(JsonObject o, string file, AirplaneTable table)
     {
         var r = new Reader(file);
+        CheckAgainstTable(o, file, table);
         var rec = new PlayerInfoEnityClass
         {
             GameLevel = r.Int(o, nameof(PlayerInfoEnityClass.GameLevel), 0, "GameLevel"),
-            GoldCount = r.Text(o, nameof(PlayerInfoEnityClass.GoldCount), "GoldCount"),
+            GoldCount = GoldText(r, o),
             PlayerMaxAirplaneId = r.Int(o, nameof(PlayerInfoEnityClass.PlayerMaxAirplaneId), 1, "PlayerMaxAirplaneId"),
             Timer = r.Float(o, nameof(PlayerInfoEnityClass.Timer), 0, "Timer"),
             OffLineIncomeTime = r.Text(o, nameof(PlayerInfoEnityClass.OffLineIncomeTime), "OffLineIncomeTime"),
         };
+        r.Record = rec;
 
         if (rec.GameLevel < 0) { r.Repair("GameLevel", $"is {rec.GameLevel}; set to 0"); rec.GameLevel = 0; }
         RepairGold(r, rec);
@@ -162,17 +226,58 @@ internal static class PlayerSaveFile
 
         var onBoard = PlayerControlMgr.MaxPlane(rec)?.AirPlaneId ?? 1;
         if (rec.PlayerMaxAirplaneId < 1) { r.Repair("PlayerMaxAirplaneId", $"is {rec.PlayerMaxAirplaneId}; set to 1"); rec.PlayerMaxAirplaneId = 1; }
-        if (table.Count > 0 && rec.PlayerMaxAirplaneId > table.MaxId) { r.Repair("PlayerMaxAirplaneId", $"is {rec.PlayerMaxAirplaneId}, above the largest airplane {table.MaxId}; set to {table.MaxId}"); rec.PlayerMaxAirplaneId = Math.Max(1, table.MaxId); }
         if (onBoard > rec.PlayerMaxAirplaneId) { r.Repair("PlayerMaxAirplaneId", $"is {rec.PlayerMaxAirplaneId}, below the level {onBoard} on the board; set to {onBoard}"); rec.PlayerMaxAirplaneId = onBoard; }
-        return (rec, r.Repairs);
+        return r;
     }
+
+    /// <summary>The gold as text: a string as it is, a whole JSON number in its decimal form;
+    /// anything else is kept as its JSON text for the gold check to report.</summary>
+    static string? GoldText(Reader r, JsonObject o)
+    {
+        if (!o.TryGetPropertyValue(nameof(PlayerInfoEnityClass.GoldCount), out var n) || n == null) return null;
+        if (n is JsonValue v)
+        {
+            if (v.TryGetValue<string>(out var s)) return s;
+            if (v.GetValueKind() == System.Text.Json.JsonValueKind.Number) return v.ToJsonString();
+        }
+        return n.ToJsonString();
+    }
+
+    /// <summary>
+    /// Stops loading when the save holds progress the airplane table does not know: an airplane
+    /// on the board, the best level reached, or store progress above the table's last airplane.
+    /// That happens when the table was cut short; repairing the record against it would turn
+    /// every such airplane into a lower one and save that for good.
+    /// </summary>
+    static void CheckAgainstTable(JsonObject o, string file, AirplaneTable table)
+    {
+        if (table.Count == 0) return; // without the table nothing can be checked (nothing is clamped either)
+        var unknown = new List<string>();
+        if (o[nameof(PlayerInfoEnityClass.AirFieldInfos)] is JsonArray slots)
+            for (var i = 0; i < slots.Count; i++)
+                if (slots[i] is JsonObject so && IntOf(so["CurrentState"]) == AirFieldInfo.STATE_AIRPLANE && IntOf(so["AirPlaneId"]) is int id && id > table.MaxId)
+                    unknown.Add($"airplane {id} on slot {i}");
+        if (IntOf(o[nameof(PlayerInfoEnityClass.PlayerMaxAirplaneId)]) is int best && best > table.MaxId)
+            unknown.Add($"best level {best}");
+        if (o[nameof(PlayerInfoEnityClass.AirplaneGoldRecords)] is JsonArray recs)
+            foreach (var a in recs.OfType<JsonObject>())
+                if (IntOf(a["AirplaneId"]) is int aid && aid > table.MaxId && (IntOf(a["StoreState"]) is > 0 || IntOf(a["NumberOfPurchases"]) is > 1))
+                    unknown.Add($"store progress of airplane {aid}");
+        if (unknown.Count == 0) return;
+        throw new SaveNeedsTableException(
+            $"the airplane table \"PlanesInfo\" ends with airplane {table.MaxId} (its last row, line {table.Count + 1} of the table), " +
+            $"but the player save {file} holds {string.Join(", ", unknown.Take(5))}{(unknown.Count > 5 ? $" and {unknown.Count - 5} more" : "")}. " +
+            "The save was left untouched; restore the full table (run \"content check\") and start the game again.");
+    }
+
+    static int? IntOf(JsonNode? n) => n is JsonValue v && v.TryGetValue<int>(out var i) ? i : null;
 
     static void RepairGold(Reader r, PlayerInfoEnityClass rec)
     {
         var text = rec.GoldCount;
         if (GoldMath.TryParseInteger(text, out var gold))
         {
-            if (gold.Sign < 0) { r.Repair("GoldCount", $"is {text}, below zero; set to 0"); rec.GoldCount = "0"; }
+            if (gold.Sign < 0) { r.Repair("GoldCount", $"is {text}, below zero; set to 0"); r.Drop($"the gold {text}"); rec.GoldCount = "0"; }
             else rec.GoldCount = gold.ToString(CultureInfo.InvariantCulture);
             return;
         }
@@ -180,10 +285,12 @@ internal static class PlayerSaveFile
         {
             var whole = dec < 0 ? BigInteger.Zero : new BigInteger(decimal.Truncate(dec));
             r.Repair("GoldCount", $"is \"{text}\", not a whole number; set to {whole}");
+            r.Drop($"the gold \"{text}\" (kept {whole})");
             rec.GoldCount = whole.ToString(CultureInfo.InvariantCulture);
             return;
         }
         r.Repair("GoldCount", text == null ? "is missing; set to 0" : $"is \"{text}\", not a number; set to 0");
+        r.Drop(text == null ? "the gold (missing, now 0)" : $"the gold \"{text}\" (now 0)");
         rec.GoldCount = "0";
     }
 
@@ -207,8 +314,9 @@ internal static class PlayerSaveFile
                     }
                 }
             }
-            else r.Repair("AirFieldInfos", "is not a list; made the slots of a new game");
+            else { r.Repair("AirFieldInfos", "is not a list; made the slots of a new game"); r.Drop("the whole board (the slots were not a list)"); }
         }
+        else { r.Repair("AirFieldInfos", "is missing; made the slots of a new game"); r.Drop("the whole board (the slots were missing)"); }
 
         // airplanes on slots beyond the board move to free slots
         var extra = slots.Skip(PlayerConfig.ALL_AIRFIELD).ToList();
@@ -224,7 +332,7 @@ internal static class PlayerSaveFile
             var s = slots[i];
             var f = $"AirFieldInfos[{i}]";
             if (s.Num != i) { r.Repair(f + ".Num", $"is {s.Num}; set to its position {i}"); s.Num = i; }
-            if (!KnownSlotState(s.CurrentState)) { r.Repair(f + ".CurrentState", $"is {s.CurrentState}, not a slot state; made the slot open and empty"); s.CurrentState = 0; s.AirPlaneId = -1; }
+            if (!KnownSlotState(s.CurrentState)) { r.Repair(f + ".CurrentState", $"is {s.CurrentState}, not a slot state; made the slot open and empty"); if (s.AirPlaneId > 0) r.Drop($"airplane {s.AirPlaneId} on slot {i}"); s.CurrentState = 0; s.AirPlaneId = -1; }
             if (s.IsAirPlane()) RepairAirplaneId(r, f, s, table);
             else if (s.AirPlaneId != -1) { r.Repair(f + ".AirPlaneId", $"is {s.AirPlaneId} on a slot without an airplane; set to -1"); s.AirPlaneId = -1; }
         }
@@ -243,6 +351,7 @@ internal static class PlayerSaveFile
                 moved++;
             }
             r.Repair("AirFieldInfos", $"has {extra.Count + PlayerConfig.ALL_AIRFIELD} slots instead of {PlayerConfig.ALL_AIRFIELD}; removed the extra ones, {moved} item(s) moved to free slots, {lost} without a free slot dropped");
+            if (lost > 0) r.Drop($"{lost} item(s) on slots beyond the board");
         }
         rec.AirFieldInfos = slots;
     }
@@ -259,6 +368,7 @@ internal static class PlayerSaveFile
         else
         {
             r.Repair(f + ".AirPlaneId", $"is {s.AirPlaneId}, not an airplane of the table; made the slot open and empty");
+            r.Drop($"the airplane of {f} (level {s.AirPlaneId})");
             s.CurrentState = AirFieldInfo.STATE_ALLOW;
             s.AirPlaneId = -1;
         }
@@ -291,32 +401,43 @@ internal static class PlayerSaveFile
                     if (info.StoreState is < 0 or > 4) { r.Repair(f + ".StoreState", $"is {info.StoreState}, not a store state; set to 0"); info.StoreState = 0; }
                     if (info.NumberOfPurchases < 1) { r.Repair(f + ".NumberOfPurchases", $"is {info.NumberOfPurchases}; set to 1"); info.NumberOfPurchases = 1; }
                     if (info.NumberOfPurchases > GoldMath.MaxPriceExponent - 1) { r.Repair(f + ".NumberOfPurchases", $"is {info.NumberOfPurchases}; set to {GoldMath.MaxPriceExponent - 1}"); info.NumberOfPurchases = GoldMath.MaxPriceExponent - 1; }
+                    if (info.Gold == null || !GoldMath.TryParseInteger(info.Gold, out var g) || g.Sign < 0) { r.Repair(f + ".Gold", $"is {Shown(info.Gold)}, not a whole number; taken from the airplane table"); info.Gold = null; }
+                    if (info.GoldRato == null || !double.TryParse(info.GoldRato, NumberStyles.Float, CultureInfo.InvariantCulture, out var rate) || !double.IsFinite(rate) || rate <= 0) { r.Repair(f + ".GoldRato", $"is {Shown(info.GoldRato)}, not a positive number; taken from the airplane table"); info.GoldRato = null; }
                     if (!(info.LevelGoldAcquisition > 0) || !float.IsFinite(info.LevelGoldAcquisition)) { r.Repair(f + ".LevelGoldAcquisition", "is not a positive number; set to 0.1"); info.LevelGoldAcquisition = 0.1f; }
                     list.Add(info);
                 }
             }
             else r.Repair("AirplaneGoldRecords", "is not a list; rebuilt from the airplane table");
         }
+        else r.Repair("AirplaneGoldRecords", "is missing; rebuilt from the airplane table (every store state and purchase count starts again)");
 
         if (table.Count == 0) { rec.AirplaneGoldRecords = list; return; }
         // one record per table row, in table order; the player's store progress is kept
         var byId = new Dictionary<int, AirplaneInfo>();
         foreach (var info in list)
         {
-            if (!table.Contains(info.AirplaneId)) { r.Repair($"AirplaneGoldRecords (airplane {info.AirplaneId})", "names an airplane that is not in the table; removed"); continue; }
+            if (!table.Contains(info.AirplaneId)) { r.Note($"AirplaneGoldRecords (airplane {info.AirplaneId})", "names an airplane that is not in the table; removed"); continue; }
             if (!byId.TryAdd(info.AirplaneId, info)) r.Repair($"AirplaneGoldRecords (airplane {info.AirplaneId})", "appears twice; kept the first");
         }
         var result = new List<AirplaneInfo>();
         var added = new List<int>();
         foreach (var fresh in PlayerControlMgr.CreateAirplaneRecords(table))
         {
-            if (byId.Remove(fresh.AirplaneId, out var kept)) result.Add(kept);
+            if (byId.Remove(fresh.AirplaneId, out var kept))
+            {
+                // a price the check set aside comes from the table row
+                kept.Gold ??= fresh.Gold;
+                kept.GoldRato ??= fresh.GoldRato;
+                result.Add(kept);
+            }
             else { result.Add(fresh); added.Add(fresh.AirplaneId); }
         }
         if (added.Count > 0 && list.Count > 0)
-            r.Repair("AirplaneGoldRecords", $"lacks airplane(s) {string.Join(", ", added)} of the table; added them as not yet reached");
+            r.Note("AirplaneGoldRecords", $"lacks airplane(s) {string.Join(", ", added)} of the table; added them as not yet reached");
         rec.AirplaneGoldRecords = result;
     }
+
+    static string Shown(string? text) => text == null ? "missing" : $"\"{text}\"";
 
     static readonly HashSet<int> PendingKinds = new() { 2, 3, 5, 6, 7, 8 };
 
@@ -339,3 +460,7 @@ internal static class PlayerSaveFile
         }
     }
 }
+
+/// <summary>The player save holds airplanes the airplane table does not know: the table was cut
+/// short. The game does not start (and writes nothing) until the table is whole again.</summary>
+public sealed class SaveNeedsTableException(string message) : StartRefusedException(message);

@@ -34,7 +34,7 @@ public sealed class StroePPOrAMMgr
             _data = CreateNew();
             return;
         }
-        var parsed = TryParse(stored, out var error);
+        var parsed = TryParse(stored, out var error, report: true);
         if (parsed != null) { _data = parsed; return; }
 
         var backup = TryParse(prefs.GetString(BACKUP_KEY, ""), out _);
@@ -69,14 +69,23 @@ public sealed class StroePPOrAMMgr
         return data;
     }
 
-    static ArchivePPData? TryParse(string text, out string error)
+    static readonly string[] Parts = { nameof(ArchivePPData.FreePPOrAm), nameof(ArchivePPData.SignInData), nameof(ArchivePPData.PointInfo), nameof(ArchivePPData.TwentyFourTimeRecording), nameof(ArchivePPData.RecordGuide) };
+
+    /// <param name="report">log one warning per part the value lacks (when the value is put to use)</param>
+    static ArchivePPData? TryParse(string text, out string error, bool report = false)
     {
         error = "";
         if (string.IsNullOrWhiteSpace(text)) { error = "empty"; return null; }
+        if (!JsonText.TryParseObject(text, out var obj, out error)) return null;
+        var missing = Parts.Where(p => obj![p] is not System.Text.Json.Nodes.JsonObject).ToList();
+        if (missing.Count == Parts.Length) { error = $"it has none of the fields {string.Join(", ", Parts)}"; return null; }
         try
         {
             var d = HangarFiles.Deserialize<ArchivePPData>(text);
             if (d == null) { error = "null"; return null; }
+            if (report)
+                foreach (var m in missing)
+                    Log.Warning($"reward archive: preferences key {SAVE_PP_OR_AM_KEY}: field \"{m}\" is missing or not an object; started it fresh");
             Repair(d);
             return d;
         }
@@ -85,7 +94,7 @@ public sealed class StroePPOrAMMgr
             error = $"not the archive at line {(e.LineNumber ?? 0) + 1}, position {(e.BytePositionInLine ?? 0) + 1} ({e.Path})";
             return null;
         }
-        catch (NotSupportedException e) { error = e.Message; return null; }
+        catch (Exception e) when (e is NotSupportedException or ArgumentException or InvalidOperationException) { error = e.Message; return null; }
     }
 
     /// <summary>Fills parts a hand edit removed (missing objects, days or milestone flags).</summary>

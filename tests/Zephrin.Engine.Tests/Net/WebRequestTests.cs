@@ -60,6 +60,15 @@ sealed class LocalServer : IDisposable
         lock (Requests) Requests.Add($"{lines[0].Split(' ')[0]} {path} [{contentType}] {body}");
 
         if (path == "/hang") { try { await Task.Delay(-1, _stop.Token); } catch { } return; }
+        if (path == "/endless")
+        {
+            // a body without a length that never ends, until the client hangs up
+            await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nConnection: close\r\n\r\n"u8.ToArray());
+            var junk = new byte[64 * 1024];
+            Array.Fill(junk, (byte)'x');
+            try { while (!_stop.IsCancellationRequested) await stream.WriteAsync(junk, _stop.Token); } catch { }
+            return;
+        }
         var (status, reason, text) = path switch
         {
             "/ok" => (200, "OK", "héllo wörld"),
@@ -94,6 +103,9 @@ sealed class LocalServer : IDisposable
 
 public class WebRequestTests
 {
+    /// <summary>A headless world that may use the network (these tests talk to their own server).</summary>
+    static HeadlessHost OnlineHost() => new(new WorldOptions { Network = WebTransport.Internet });
+
     /// <summary>Runs frames (with a little real time between them) until the request is done.</summary>
     static void RunUntilDone(HeadlessHost host, WebRequest r, double seconds = 10)
     {
@@ -106,7 +118,7 @@ public class WebRequestTests
     public void A_get_succeeds_and_completes_on_the_main_thread_only_when_frames_run()
     {
         using var server = new LocalServer();
-        using var host = new HeadlessHost();
+        using var host = OnlineHost();
         var mainThread = Environment.CurrentManagedThreadId;
         int? callbackThread = null;
         var frameAtCallback = -1;
@@ -131,7 +143,7 @@ public class WebRequestTests
     public void A_post_sends_its_fields_form_encoded()
     {
         using var server = new LocalServer();
-        using var host = new HeadlessHost();
+        using var host = OnlineHost();
         var form = new WebForm().AddField("game", "zephrin").AddField("level", 12).AddField("note", "a b&c=d");
         var r = WebRequest.Post(server.Url("/echo"), form);
         r.Timeout = 5;
@@ -155,7 +167,7 @@ public class WebRequestTests
     public void Failures_are_reported_with_their_text(string path, float timeout, bool network, int status, string error)
     {
         using var server = new LocalServer();
-        using var host = new HeadlessHost();
+        using var host = OnlineHost();
         string url;
         if (path == "refused")
         {
@@ -186,7 +198,7 @@ public class WebRequestTests
     public void A_bad_url_or_an_aborted_request_fails_without_throwing()
     {
         using var server = new LocalServer();
-        using var host = new HeadlessHost();
+        using var host = OnlineHost();
         var bad = WebRequest.Get("not a url").Send();
         var aborted = WebRequest.Get(server.Url("/hang")).Send();
         aborted.Abort();
@@ -195,5 +207,84 @@ public class WebRequestTests
         Assert.False(bad.IsSuccess);
         Assert.StartsWith("Malformed URL", bad.Error);
         Assert.Equal("Request aborted", aborted.Error);
+    }
+
+    [Fact]
+    public void A_headless_world_is_offline_unless_its_options_give_it_the_network()
+    {
+        using var server = new LocalServer();
+        using var host = new HeadlessHost();
+        var r = WebRequest.Get(server.Url("/ok")).Send();
+        RunUntilDone(host, r);
+        Assert.False(r.IsSuccess);
+        Assert.True(r.IsNetworkError);
+        Assert.StartsWith("Cannot connect to destination host", r.Error);
+        Thread.Sleep(50);
+        lock (server.Requests) Assert.Empty(server.Requests);
+    }
+
+    sealed class LongReply(long declared) : HttpMessageHandler
+    {
+        readonly long _declared = declared;
+        public bool BodyRead;
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token)
+        {
+            var content = new StreamContent(new Counting(this));
+            content.Headers.ContentLength = _declared;
+            return Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = content });
+        }
+
+        sealed class Counting(LongReply owner) : Stream
+        {
+            long _left = owner._declared;
+            public override int Read(byte[] buffer, int offset, int count)
+            {
+                owner.BodyRead = true;
+                var n = (int)Math.Min(count, _left);
+                Array.Fill(buffer, (byte)'y', offset, n);
+                _left -= n;
+                return n;
+            }
+            public override bool CanRead => true;
+            public override bool CanSeek => false;
+            public override bool CanWrite => false;
+            public override long Length => throw new NotSupportedException();
+            public override long Position { get => 0; set => throw new NotSupportedException(); }
+            public override void Flush() { }
+            public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+            public override void SetLength(long value) => throw new NotSupportedException();
+            public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        }
+    }
+
+    [Fact]
+    public void A_reply_over_its_cap_fails_without_being_read_to_the_end()
+    {
+        // an endless body over a real socket: the request fails once the cap is passed
+        using var server = new LocalServer();
+        using (var host = OnlineHost())
+        {
+            var r = WebRequest.Get(server.Url("/endless"));
+            r.MaxResponseBytes = 1024 * 1024;
+            r.Timeout = 20;
+            r.Send();
+            RunUntilDone(host, r);
+            Assert.False(r.IsSuccess);
+            Assert.Equal("Reply too large: more than 1048576 bytes", r.Error);
+            Assert.Empty(r.Bytes);
+        }
+        // a declared length over the cap is refused before the body is read; one within it is read whole
+        foreach (var (declared, cap, ok) in new[] { (10_000_000L, 65536L, false), (1000L, 1000L, true), (1001L, 1000L, false) })
+        {
+            var handler = new LongReply(declared);
+            using var host = new HeadlessHost(new WorldOptions { Network = WebTransport.Over(handler) });
+            var r = WebRequest.Get("http://game.invalid/x");
+            r.MaxResponseBytes = cap;
+            r.Send();
+            RunUntilDone(host, r);
+            Assert.Equal(ok, r.IsSuccess);
+            Assert.Equal(ok, handler.BodyRead);
+            Assert.Equal(ok ? declared : 0, r.Bytes.Length);
+        }
     }
 }

@@ -155,7 +155,7 @@ public class EventSystemTests
         host.PointerMove(new(50, 50));
         host.PointerDown(new(50, 50));
         host.RunFrames(12);
-        Assert.Equal(0.78f, host.Draw().Vertices[0].Color.R, 2);
+        Assert.Equal(Selectable.PressedShade, host.Draw().Vertices[0].Color.R, 2);
         host.PointerUp(new(50, 50));
         b.Interactable = false;
         host.RunFrames(12);

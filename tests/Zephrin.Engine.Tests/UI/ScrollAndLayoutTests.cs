@@ -184,6 +184,7 @@ public class ScrollAndLayoutTests
         Assert.Equal(new[] { "Tog" }, host.Hits(50, 50));
         host.Click(n);
         Assert.False(tog.IsOn);
+        host.PointerMove(new(500, 500)); // off the toggle: no hover light either
         host.RunFrames(10);
         Assert.Equal(1, host.Draw().QuadCount); // the check mark faded out
         tog.SetIsOnWithoutNotify(true);

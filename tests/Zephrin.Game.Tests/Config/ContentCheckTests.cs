@@ -101,3 +101,39 @@ public class ContentCheckTests
         Assert.Contains("AssetBundles/config:0: [] asset bundle not found", output.ToString());
     }
 }
+
+public class ContentCheckOfTemplatesAndOddBytesTests
+{
+    public static TheoryData<string, byte[], string> Damage => new()
+    {
+        { "Resources/Form/MainForm.yaml", "name: MainForm\n  children: [\n"u8.ToArray(), "Resources/Form/MainForm.yaml:" },
+        { "Resources/Form/MainForm.yaml", ": {\no"u8.ToArray(), "Resources/Form/MainForm.yaml:" },
+        { "Resources/Prefabs/Deep.yaml", System.Text.Encoding.ASCII.GetBytes("name: D\nchildren: " + new string('[', 20_000)), "nested deeper than" },
+        { "Scenes/GameScene.yaml", "nodes:\n  - name: X\n    components: [ NoSuchComponent ]\n"u8.ToArray(), "Scenes/GameScene.yaml:3: [NoSuchComponent] unknown component" },
+        { "AssetBundles/config/LevelComponent.json", "{\"Area_1\": [\"\\ud800\"]}"u8.ToArray(), "LevelComponent.json:1: [] not valid JSON" },
+        { "AssetBundles/config/LevelComponent.json", new byte[] { (byte)'{', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)':', (byte)'1', (byte)'}' }, "LevelComponent.json:1: [] not valid JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void EveryBrokenFileIsAProblemWithItsLine(string file, byte[] bytes, string expected)
+    {
+        using var c = TempContent.CopyOfShipped();
+        File.WriteAllBytes(Path.Combine(c.Root, file), bytes);
+        var output = new StringWriter();
+        Assert.Equal(1, ContentCheck.Run(c.Root, output));
+        Assert.Contains(expected, output.ToString());
+    }
+
+    [Fact]
+    public void AnAirplaneTableShorterThanTheGamesAirplanesIsAProblem()
+    {
+        using var c = TempContent.CopyOfShipped();
+        var table = Path.Combine(c.Root, "AssetBundles", "config", "PlanesInfo.csv");
+        File.WriteAllLines(table, File.ReadAllLines(table).Take(11));
+        var output = new StringWriter();
+        Assert.Equal(0, ContentCheck.Run(c.Root, new StringWriter())); // on its own the short table is consistent
+        Assert.Equal(1, ContentCheck.Run(c.Root, output, airplaneLevels: 50));
+        Assert.Contains("PlanesInfo.csv:11: [ID] the table ends with airplane 10, but the game's airplanes go up to level 50", output.ToString());
+    }
+}

@@ -51,6 +51,9 @@ public class StartupTests
         Assert.True(panel.Finished);
         Assert.Equal(1f, panel.curProgress);
         Assert.True(texts.Count >= 10); // the percentage moved along with the bar
+        Assert.Contains("100%", texts); // the full bar is seen before the switch
+        // the hangar comes up through a veil that fades out and goes away
+        Assert.True(SceneFade.Running(w.World));
 
         w.Host.Step();
         var game = SceneController.Instance.CurScene!;
@@ -73,6 +76,8 @@ public class StartupTests
         Assert.NotNull(GameManager.Instance);
         Assert.Same(game, SceneController.Instance.GetScene<GameScene>());
         Assert.Null(SceneController.Instance.GetScene<PPLoading>());
+        w.Host.RunSeconds(SceneFade.OutSeconds + 0.1);
+        Assert.False(SceneFade.Running(w.World));
         Assert.True(w.World.FindFirst<InitGame>() != null);
     }
 
@@ -118,6 +123,13 @@ public class StartupTests
         Assert.Same(w.Scene, GI.EventCtrl);
         Assert.Same(w.Scene, GI.CmdCtrl);
         Assert.Same(SceneController.Instance, GI.SceneCtrl);
+        // every service of the registry has its accessor, and each reaches the world's one instance
+        Assert.Same(AssetsManager.Instance, GI.AssetMgr);
+        Assert.Same(SpriteManager.Instance, GI.SpriteMgr);
+        Assert.Same(ConfigReader.Instance, GI.Config);
+        Assert.Same(LanguageManager.Instance, GI.Language);
+        Assert.Same(Zephrin.Game.Hangar.DataManager.Instance, GI.Data);
+        Assert.Same(Zyn.HttpManager.Instance, GI.Http);
         Assert.Equal(1, w.Logs.Count("GI Init Start"));
         Assert.Equal(1, w.Logs.Count("GI Init Completed"));
         Assert.Equal("1.4.9 - 2021.11.02", GI.Version);

@@ -96,6 +96,34 @@ public class TimingTests
         Assert.True(ClownController.Instance!.IsEmpty);
     }
 
+    [Theory]
+    [InlineData(1.0 / 60)]
+    [InlineData(0.7)]
+    [InlineData(0.3)]
+    public void TheLastStepOfASequenceCompletesBeforeTheSequenceEnds(double frame)
+    {
+        using var w = FrameworkWorld.WithScene();
+        var log = new List<(string, double)>();
+        var b = new Step("B", 1f, log);
+        var seq = new ClownSequenceBuilder()
+            .Append(new Step("A", 1f, log))
+            .AppendInterval(0.5f)
+            .AppendCallback(() => { })
+            .Append(b)
+            .Build();
+        var sequenceDone = -1.0;
+        seq.OnComplete(() => sequenceDone = Zephrin.Engine.Time.time);
+        seq.Run();
+        for (var i = 0; i < (int)(6 / frame); i++) w.Frame(frame);
+        Assert.Contains(log, l => l.Item1 == "B end");
+        Assert.True(b.IsDestroyed);
+        var bEnd = log.First(l => l.Item1 == "B end").Item2;
+        Assert.True(sequenceDone >= bEnd, $"the sequence ended at {sequenceDone}, before B at {bEnd}");
+        // B ends within a frame of where the time line puts it (2.5 s after the start)
+        var start = log.First(l => l.Item1 == "A start").Item2;
+        Assert.InRange(bEnd - start, 2.5 - 1e-4, 2.5 + frame + 1e-4);
+    }
+
     [Fact]
     public void ACallbackStepCompletesInTheFrameItStarts()
     {

@@ -77,6 +77,9 @@ public class GuideTests
             Assert.Equal(g.RealBuy.RectTransform.Rect.Height, copy.RectTransform.Rect.Height, 3);
             var hand = g.GuideNode(NewPlayerGuide.HANDERPLANE_PATH);
             Assert.True(hand.ActiveInHierarchy);
+            // the copy is the button alone: the one gold label on screen is the live one
+            var goldLabel = Assert.Single(g.Host.World.FindAll<Text>(), t => t.Node.Name == "TexAllPrice" && t.Node.ActiveInHierarchy);
+            for (var n = goldLabel.Node; n != null; n = n.Parent) Assert.NotSame(copy, n);
             Assert.Equal(copy.RectTransform.Position.Y - 0.5f, hand.RectTransform.Position.Y, 3);
 
             // the copy buys exactly like the real quick-buy button: its price, onto the first free slot
@@ -107,6 +110,9 @@ public class GuideTests
                 Assert.NotNull(c);
                 Assert.True(c!.OverrideSorting);
                 Assert.Equal(601, c.SortingOrder);
+                // the level badge is lifted with its airplane, above it
+                var badge = g.DragCopy(s).Parent!.Find(SyntheticAirplaneGuide.LEVEL_BADGE)!.GetComponent<Canvas>();
+                Assert.Equal(602, badge?.SortingOrder);
             }
             g.Host.RunFrames(90); // let both airplanes grow in
             g.Host.Drag(HostActions.CenterOf(g.DragCopy(0)), HostActions.CenterOf(g.DragCopy(1)), 12);
@@ -120,7 +126,7 @@ public class GuideTests
             var merged = g.Analytics.Events.Single(e => e.Name == "synthetic_aircraft");
             Assert.Contains("airplane_max_level", merged.Params.Keys);
             Assert.Equal(1, g.Analytics.Names.Count(n => n == "synthetic_aircraft"));
-            Assert.All(g.Host.World.FindAll<Canvas>(), c => Assert.NotEqual(601, c.SortingOrder));
+            Assert.All(g.Host.World.FindAll<Canvas>(), c => Assert.True(c.SortingOrder is not (601 or 602)));
         }
 
         // the next launch opens no guide

@@ -87,7 +87,11 @@ internal sealed class HangarGame : IDisposable
     public string SavePath => Path.Combine(DataDir, "PlayerInfo", "PlayerInfo.txt");
 
     /// <summary>The record as it stands in the save file now, or null when there is no file.</summary>
-    public JsonObject? SavedRecord() => File.Exists(SavePath) ? JsonNode.Parse(File.ReadAllText(SavePath))!.AsObject() : null;
+    public JsonObject? SavedRecord()
+    {
+        Host.World.Writer.Flush(); // what the background writer has been handed is on the disk
+        return File.Exists(SavePath) ? JsonNode.Parse(File.ReadAllText(SavePath))!.AsObject() : null;
+    }
 
     public string? SavedGold() => SavedRecord()?["GoldCount"]?.GetValue<string>();
 

@@ -19,7 +19,9 @@ public class SaveFileTests
         Assert.Equal("1000", game.SavedGold());
 
         host.RunSeconds(4);
-        game.Player.AddGold(1);                 // window over: written at once
+        game.Player.AddGold(1);                 // window over: written at the end of the frame
+        Assert.Equal("1000", game.SavedGold());
+        host.Step();
         Assert.Equal("1001", game.SavedGold());
         host.RunSeconds(3);
         game.Player.AddGold(1);                 // 3 s later: deferred
@@ -32,11 +34,8 @@ public class SaveFileTests
         Assert.False(game.Player.IsSavePending);
     }
 
-    public static TheoryData<string> StopKinds => new() { "pause", "quit", "departure" };
-
-    [Theory]
-    [MemberData(nameof(StopKinds))]
-    public void PauseAndQuitInsideTheWindowWriteAtOnce(string how)
+    [Fact]
+    public void QuitInsideTheWindowWritesAtOnce()
     {
         using var game = new HangarGame();
         game.Host.RunSeconds(4.5);
@@ -44,17 +43,91 @@ public class SaveFileTests
         game.Host.RunSeconds(1);
         game.Player.AddAirplane(0, 2);
         Assert.Equal("1000", game.SavedGold());
-        switch (how)
-        {
-            case "pause": game.Host.Pause(); break;
-            case "quit": game.Host.Quit(); break;
-            default: game.Player.AlterCurrOfflineTime(); break;
-        }
+        game.Host.Quit();
         var rec = game.SavedRecord()!;
         Assert.Equal("1007", rec["GoldCount"]!.GetValue<string>());
         Assert.NotNull(rec["OffLineIncomeTime"]!.GetValue<string>());
         Assert.Equal(2, rec["AirFieldInfos"]![0]!["AirPlaneId"]!.GetValue<int>());
         Assert.False(game.Player.IsSavePending);
+    }
+
+    [Fact]
+    public void QuitWritesAWaitingRequestEvenWithoutTheGameManager()
+    {
+        using var game = new HangarGame();
+        game.Host.RunSeconds(5);
+        foreach (var gm in game.Host.World.FindAll<Vantor.GameManager>()) Node.Destroy(gm.Node);
+        game.Host.Step();
+        game.Player.AddGold(9);
+        game.Host.Step();                  // inside the window: waits
+        Assert.Equal("1000", game.SavedGold());
+        game.Host.Quit();
+        Assert.Equal("1009", game.SavedGold());
+    }
+
+    [Fact]
+    public void TwoPausesWithinFourSecondsWriteTheRecordOnce()
+    {
+        using var game = new HangarGame();
+        game.Host.RunSeconds(9);           // the new game's write came at 4 s; the window is over
+        var before = game.Player.WriteCount;
+        game.Host.Pause();
+        game.Host.Step();
+        Assert.Equal(before + 1, game.Player.WriteCount);
+        Assert.NotNull(game.SavedRecord()!["OffLineIncomeTime"]);
+        game.Host.Resume();
+        game.Host.RunSeconds(1);
+        game.Host.Pause();                 // inside the window: written when it ends, not now
+        game.Host.Step();
+        Assert.Equal(before + 1, game.Player.WriteCount);
+        game.Host.RunSeconds(3.5);
+        Assert.Equal(before + 2, game.Player.WriteCount);
+    }
+
+    public static TheoryData<string> Operations => new() { "buy", "merge", "sell" };
+
+    /// <summary>Between two frames the file never holds half an operation: gold paid without the
+    /// airplane, or an airplane gone without its replacement.</summary>
+    [Theory]
+    [MemberData(nameof(Operations))]
+    public void AnOperationReachesTheFileAsOneState(string op)
+    {
+        using var game = new HangarGame();
+        var p = game.Player;
+        p.AddAirplane(0, 1);
+        p.AddAirplane(1, 1);
+        game.Host.RunSeconds(9);           // written at 4 s; from 8 s on a request is written in its own frame
+        var before = game.SavedRecord()!.ToJsonString();
+        switch (op)
+        {
+            case "buy":
+                Assert.True(p.BuyAirplane(1));
+                Assert.Equal(before, game.SavedRecord()!.ToJsonString()); // gold paid, airplane not yet placed
+                p.AddAirplane(2, 1);
+                break;
+            case "merge":
+                p.DelAirplane(0);
+                Assert.Equal(before, game.SavedRecord()!.ToJsonString());
+                p.DelAirplane(1);
+                p.AddAirplane(1, 2);
+                break;
+            default:
+                p.DelAirplane(0);
+                Assert.Equal(before, game.SavedRecord()!.ToJsonString());
+                p.AddGold(p.GetAirplaneOriginalPrice(1));
+                break;
+        }
+        game.Host.Step();
+        var after = game.SavedRecord()!;
+        var slots = after["AirFieldInfos"]!.AsArray().Select(x => x!["AirPlaneId"]!.GetValue<int>()).Take(3);
+        var board = string.Join(",", slots);
+        var gold = after["GoldCount"]!.GetValue<string>();
+        switch (op)
+        {
+            case "buy": Assert.Equal(("1,1,1", "868"), (board, gold)); break;
+            case "merge": Assert.Equal(("-1,2,-1", "1000"), (board, gold)); break;
+            default: Assert.Equal(("-1,1,-1", "1100"), (board, gold)); break;
+        }
     }
 
     [Fact]
@@ -92,6 +165,7 @@ public class SaveFileTests
         {
             game.Player.AddGold(500);
             game.Player.WriteNow();
+            game.Host.World.Writer.Flush();
             game.Player.AddGold(1);
             game.Player.WriteNow();   // the copy now holds 1500
         }
@@ -166,10 +240,11 @@ public class SaveFileTests
         { "fourteen slots", r => { var a = r["AirFieldInfos"]!.AsArray(); a.Add(new JsonObject { ["Num"] = 12, ["CurrentState"] = 1, ["AirPlaneId"] = 2 }); a.Add(new JsonObject { ["Num"] = 13, ["CurrentState"] = 0, ["AirPlaneId"] = -1 }); },
             p => p.AirFieldInfos.Count == 12 && p.AirFieldInfos[1].AirPlaneId == 2, "has 14 slots instead of 12" },
         { "unknown slot state", r => r["AirFieldInfos"]![2]!["CurrentState"] = 9, p => p.AirFieldInfos[2].IsAllow(), "\"AirFieldInfos[2].CurrentState\" is 9" },
-        { "airplane above the table", r => r["AirFieldInfos"]![0]!["AirPlaneId"] = 99, p => p.AirFieldInfos[0].AirPlaneId == 6 && p.PlayerMaxAirplaneId == 6, "\"AirFieldInfos[0].AirPlaneId\" is 99" },
         { "airplane below 1", r => r["AirFieldInfos"]![0]!["AirPlaneId"] = 0, p => p.AirFieldInfos[0].IsAllow() && p.AirFieldInfos[0].AirPlaneId == -1, "\"AirFieldInfos[0].AirPlaneId\" is 0" },
         { "level as text", r => r["GameLevel"] = "four", p => p.GameLevel == 0, "\"GameLevel\" is \"four\"" },
         { "negative timer", r => r["Timer"] = -3, p => p.Timer == 0, "\"Timer\" is -3" },
+        // beyond the float range the record could never be written back
+        { "attack beyond the float range", r => r["AirplaneGoldRecords"]![0]!["Attack"] = 1e300, p => p.AirplaneGoldRecords[0].Attack == 0 && PlayerSaveFile.Serialize(p).Length > 0, "\"AirplaneGoldRecords[0].Attack\" is 1E+300" },
         { "store record of an unknown airplane", r => r["AirplaneGoldRecords"]!.AsArray().Add(new JsonObject { ["AirplaneId"] = 40 }),
             p => p.AirplaneGoldRecords.Count == 6, "(airplane 40)\" names an airplane that is not in the table" },
         { "pending drop of an unknown kind", r => r["CacheAirplaneDic"]!["11"] = 2, p => !p.CacheAirplaneDic.ContainsKey(11) && p.CacheAirplaneDic[2] == 1, "\"CacheAirplaneDic[11]\" is not an air-drop kind" },
@@ -246,7 +321,7 @@ public class SaveFileTests
         try
         {
             CultureInfo.CurrentCulture = new CultureInfo(written);
-            using (var game = new HangarGame(dir)) { game.Player.AlterCurrOfflineTime(); }
+            using (var game = new HangarGame(dir)) { game.Host.Quit(); }
             CultureInfo.CurrentCulture = new CultureInfo(read);
             using (var game = new HangarGame(dir, clock: new DateTime(2026, 3, 10, 14, 30, 0)))
                 Assert.Equal(TimeSpan.FromHours(5), game.Player.GetOffLineTime());

@@ -28,7 +28,9 @@ public class OffLineIncomeTests
         game.Show(F, TimeSpan.FromHours(hours));
         Assert.True(game.IsShown(F), @case);
         Assert.Equal(shown, game.Text(F, OffLineIncomeForm.TEX_OFF_LINE_TIME));
-        Assert.Equal($"You have leave for <color=#FAD803>{hours * 60}</color> minutes", game.Text(F, OffLineIncomeForm.TEX));
+        Assert.Equal($"You were away for <color=#FAD803>{hours * 60}</color> minutes", game.Text(F, OffLineIncomeForm.TEX));
+        // nothing earned: no video offered to double it
+        Assert.Equal(paid != 0, game.Node(F, OffLineIncomeForm.BTN_DOUBLE).ActiveInHierarchy);
 
         game.Click(F, button);
         game.Host.RunSeconds(1);

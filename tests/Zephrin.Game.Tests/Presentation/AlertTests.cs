@@ -165,4 +165,21 @@ public class AlertTests
         w.Host.RunSeconds(2.2);
         Assert.False(panel.Node.ActiveSelf);
     }
+
+    [Fact]
+    public void AnAlertAndTheBusyIndicatorShownBeforeASceneSwitchStillGoAway()
+    {
+        using var w = new PresentationWorld();
+        var alert = AlertManager.Instance.Show("No space")!;
+        var loading = AlertManager.Instance.ShowLoading("", 2f)!;
+        w.Provider.Scenes["NextScene"] = PresentationWorld.SceneYaml;
+        SceneManager.LoadScene("NextScene");
+        w.Host.Step();
+        Assert.Equal("NextScene", w.World.ActiveSceneName);
+        Assert.True(alert.Node.IsAlive() && loading.Node.ActiveSelf); // both outlive the switch
+        w.Host.RunSeconds(AlertManager.DefaultTime + Alert.CloseTime + 0.2);
+        Assert.False(alert.Node.IsAlive());
+        Assert.Empty(w.World.FindAll<Alert>());
+        Assert.False(loading.Node.ActiveSelf);
+    }
 }

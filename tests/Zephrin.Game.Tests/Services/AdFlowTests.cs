@@ -25,7 +25,7 @@ public class AdFlowTests
     static int AnalyticsPosts(ServicesWorld s) => s.Logs.Count("url:" + s.Server.Root + "/Zephrin/Game/API/DataAnalyticsAPI.php");
 
     [Fact]
-    public void WithNoVideoReadyThePlayerSeesNoadsAndNothingRunsOrIsSent()
+    public void WithNoVideoReadyThePlayerSeesHowLongTheWaitIsAndNothingRunsOrIsSent()
     {
         // a slow provider: the first video is still loading
         using var s = new ServicesWorld(c => { c.InstantVideos = false; c.VideoLoadSeconds = 30; }, gameContent: true, scene: "GameScene");
@@ -36,7 +36,7 @@ public class AdFlowTests
         s.Host.RunFrames(3);
         var alert = s.Host.World.FindFirst<Alert>();
         Assert.NotNull(alert);
-        Assert.Equal("No video is ready yet. Please try again in a moment.", alert!.Message);
+        Assert.Equal("The next video is ready in 30 s.", alert!.Message);
         Assert.Null(Plugin.View);
         Assert.Equal(0, AnalyticsPosts(s));
         s.Host.RunSeconds(1.5);
@@ -90,8 +90,11 @@ public class AdFlowTests
         Ad.Show(() => first++);
         Assert.True(s.RunUntil(() => Ad.State == RewardAdState.idle, 10));
         Assert.Equal(1, first);
-        // the provider needs a moment for the next video: until then features meet "noads"
+        // the provider needs a moment for the next video: until then features hear how long
         Assert.False(Ad.IsLoaded());
+        Ad.Show(() => first++);
+        s.Host.RunFrames(2);
+        Assert.Contains(s.Host.World.FindAll<Alert>(), a => a.Message == "The next video is ready in 1 s.");
         Assert.True(s.RunUntil(() => Ad.IsLoaded(), 5));
         s.Host.Step();
 
@@ -109,6 +112,7 @@ public class AdFlowTests
         Assert.Null(Plugin.View);
         Assert.Equal(0, second);
         Assert.Equal(1, first);
+        Assert.Contains(s.Host.World.FindAll<Alert>(), a => a.Message == "Watch the whole video to get the reward.");
         Assert.True(Music);
         Assert.True(s.RunUntil(() => s.Server.Events().Count >= 4));
         s.RunFor(0.2);

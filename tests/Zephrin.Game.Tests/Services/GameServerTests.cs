@@ -175,30 +175,43 @@ public class GameServerTests
             Assert.True(s.RunUntil(() => got != null), "no time came back");
             return got;
         }
-        s.Server.Reply = r => (200, r.Path == "/timestamp" ? "{\"timestamp\":\"1700000000123\"}" : "", 0);
-        Assert.Equal(DateTimeOffset.FromUnixTimeMilliseconds(1700000000123).LocalDateTime, Ask());
+        var localMs = new DateTimeOffset(local).ToUnixTimeMilliseconds();
+        var serverMs = localMs - 3 * 3600_000 + 123; // a device clock three hours fast
+        s.Server.Reply = r => (200, r.Path == "/timestamp" ? $"{{\"timestamp\":\"{serverMs}\"}}" : "", 0);
+        Assert.Equal(DateTimeOffset.FromUnixTimeMilliseconds(serverMs).LocalDateTime, Ask());
         Assert.Equal("GET", s.Server.Requests.Last().Method);
         s.Server.Reply = _ => (200, "", 0);
         Assert.Equal(local, Ask());
         s.Server.Reply = _ => (200, "not a time", 0);
         Assert.Equal(local, Ask());
+        // a time more than a day away from the device clock is not believed; nor is an answer over 1 KiB
+        foreach (var far in new[] { localMs + 86_400_000 + 60_000, localMs - 86_400_000 - 60_000, 0 })
+        {
+            s.Server.Reply = _ => (200, $"{{\"timestamp\":\"{far}\"}}", 0);
+            Assert.Equal(local, Ask());
+        }
+        Assert.Equal(3, s.Logs.Count("more than a day away from the device clock"));
+        s.Server.Reply = _ => (200, $"{{\"timestamp\":\"{serverMs}\",\"pad\":\"{new string(' ', 1100)}\"}}", 0);
+        Assert.Equal(local, Ask());
+        Assert.True(s.Logs.Contains("Reply too large"));
         s.Settings.TimeServiceHost = $"http://127.0.0.1:{LocalServer.FreePort()}";
         Assert.Equal(local, Ask());
         Assert.True(s.Logs.Contains("Cannot connect to destination host"));
 
         // the date text for the reward-counter archive
         s.Settings.TimeServiceHost = s.Server.Root;
-        s.Server.Reply = _ => (200, "{\"timestamp\":\"1700000000000\"}", 0);
+        var atMs = localMs - 60_000;
+        s.Server.Reply = _ => (200, $"{{\"timestamp\":\"{atMs}\"}}", 0);
         string? text = null;
         PPSDK.PPUtility.GetSeverDate(t => text = t);
         Assert.True(s.RunUntil(() => text != null));
-        Assert.Equal(DateTimeOffset.FromUnixTimeMilliseconds(1700000000000).LocalDateTime.ToString("G", System.Globalization.CultureInfo.CurrentCulture), text);
+        Assert.Equal(DateTimeOffset.FromUnixTimeMilliseconds(atMs).LocalDateTime.ToString("G", System.Globalization.CultureInfo.CurrentCulture), text);
 
         // the reward-counter archive's time source reads it back
         DateTime? archiveTime = null;
         Zephrin.Game.Hangar.TimeHelper.INSTANCE.GetTime(t => archiveTime = t);
         Assert.True(s.RunUntil(() => archiveTime != null));
-        Assert.Equal(DateTimeOffset.FromUnixTimeMilliseconds(1700000000000).LocalDateTime, archiveTime);
+        Assert.Equal(DateTimeOffset.FromUnixTimeMilliseconds(atMs).LocalDateTime, archiveTime);
         Assert.True(s.Logs.Contains("服务器时间:" + text));
     }
 
@@ -230,6 +243,45 @@ public class GameServerTests
         Assert.True(s.RunUntil(() => s.Server.Events().Contains("newda")));
         Assert.Equal(new[] { "gold_coin=1005", "airplane_max_level=1", "curr_game_level=0" },
             s.Server.Requests.First(r => r.Field("eventname") == "newda").Form.Skip(2).Take(3).Select(f => f.Key + "=" + f.Value));
+    }
+
+    [Fact]
+    public void ARegistrationReplyThatComesAfterTheLoadingBarStillSetsTheUserId()
+    {
+        using var s = new ServicesWorld(scene: "", gameContent: true);
+        // the server answers after the game scene has taken over (but within the 5 s time-out)
+        s.Server.Reply = r => r.Path.EndsWith("/RegisterAPI.php") ? (200, "{\"code\":0,\"data\":{\"uid\":31}}", 1500) : (200, "{}", 0);
+        s.Host.LoadScene(GameBoot.FirstScene);
+        Assert.True(s.RunUntil(() => SceneManager.ActiveSceneName == "GameScene", 10), "the game scene did not open");
+        Assert.Equal(0, ServerUser.Uid);
+        Assert.True(s.RunUntil(() => ServerUser.Uid != 0, 6), "the late reply was dropped");
+        Assert.Equal(31, ServerUser.Uid);
+    }
+
+    public static TheoryData<string, string> AbsurdRegistrationReplies => new()
+    {
+        // reply, what the log says
+        { "{\"data\":{\"uid\":0}}", "the uid 0 is not a user id" },
+        { "{\"data\":{\"uid\":-12}}", "the uid -12 is not a user id" },
+        { "{\"data\":{\"uid\":1099511627776}}", "is not an integer" },
+        { "{\"data\":{\"uid\":\"" + new string('9', 5000) + "\"}}", "is not an integer" },
+        { "{\"data\":{\"uid\":5,\"pad\":\"" + new string('x', 70_000) + "\"}}", "request fail:" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AbsurdRegistrationReplies))]
+    public void AnAbsurdRegistrationReplyKeepsTheUserIdAndALongReplyIsNeitherTakenNorLoggedWhole(string reply, string logged)
+    {
+        using var s = new ServicesWorld();
+        ServerUser.Uid = 8;
+        s.Server.Reply = _ => (200, reply, 0);
+        var done = false;
+        Start(Run());
+        IEnumerator Run() { yield return DeviceRegistration.Register(); done = true; }
+        Assert.True(s.RunUntil(() => done), "the registration did not end");
+        Assert.Equal(8, ServerUser.Uid);
+        Assert.True(s.Logs.Contains(logged), string.Join("\n", s.Logs.Lines.Select(l => l.Message)));
+        Assert.All(s.Logs.Lines, l => Assert.True(l.Message.Length < 1000, $"a log line of {l.Message.Length} characters"));
     }
 
     [Fact]

@@ -99,7 +99,8 @@ public sealed class ServicesWorld : IDisposable
     public ServicesWorld(Action<ServiceSettings>? configure = null, string scene = FrameworkWorld.DefaultScene, bool gameContent = false)
     {
         Server = new LocalServer();
-        W = new FrameworkWorld(gameContent ? FrameworkWorld.GameContent : null);
+        // this world may use the network: it talks to its own server only
+        W = new FrameworkWorld(gameContent ? FrameworkWorld.GameContent : null, options: new WorldOptions { Network = WebTransport.Internet });
         Settings = new ServiceSettings
         {
             ServerRoot = Server.Root, DebugServerRoot = Server.Root, TimeServiceHost = Server.Root,

@@ -86,7 +86,7 @@ public class AirplaneStoreTests
         Assert.Equal(gold, g.Player.GetGoldCount());
         Assert.Empty(sent);
         Assert.Equal(1, g.Player.GetAirplaneInfo(1)!.NumberOfPurchases);
-        Assert.Contains(g.Host.World.FindAll<Alert>(), a => a.Message == "No space.");
+        Assert.Contains(g.Host.World.FindAll<Alert>(), a => a.Message == "No free slot! Merge or sell an airplane first.");
     }
 
     [Fact]
@@ -104,7 +104,7 @@ public class AirplaneStoreTests
         Assert.True(Shown(g.StoreNode(AirplaneStoreTipsLane.BTN_WATCH_AD_GET_MONEY)));
         Assert.False(Shown(g.StoreNode(AirplaneStoreTipsLane.BTN_OPEN_ONE_AD)));
         Assert.False(Shown(g.StoreNode(AirplaneStoreTipsLane.BTN_OPEN_TWO_AD)));
-        Assert.Equal(AirplaneStoreTipsLane.GetGold, g.StoreNode(AirplaneStoreTipsLane.TEX).GetComponent<Text>()!.Content);
+        Assert.Equal("Watch a video for gold coins!", g.StoreNode(AirplaneStoreTipsLane.TEX).GetComponent<Text>()!.Content);
         Assert.Equal(0, g.Videos.Shown);
 
         // the colour follows the balance live
@@ -160,24 +160,27 @@ public class AirplaneStoreTests
         // bars: the level's share of the table's highest level
         Assert.Equal(level / 8f, g.EntryNode(level, AirplaneItem.INCOME_BAR).GetComponent<Image>()!.FillAmount, 3);
         Assert.Equal(level * 2 / 16f, g.EntryNode(level, AirplaneItem.ATTACK_BAR).GetComponent<Image>()!.FillAmount, 3);
+        // and the value itself beside the bar, so a short bar still says something
+        Assert.Equal((level * 2).ToString(), g.EntryText(level, AirplaneItem.ATTACK_VALUE));
         Assert.Equal("Plane " + level, g.EntryText(level, AirplaneItem.AIRPLANE_NAME));
     }
 
     [Theory]
     // best level 6: level 6 is locked but reached, 7 and 8 are not reached
-    [InlineData(6, 6, "Plane 6")]
-    [InlineData(6, 7, AirplaneItem.UNKNOWN_NAME)]
-    [InlineData(6, 8, AirplaneItem.UNKNOWN_NAME)]
-    // best level 2: nothing is sold yet, the two levels reached keep their names
-    [InlineData(2, 1, "Plane 1")]
-    [InlineData(2, 2, "Plane 2")]
-    [InlineData(2, 3, AirplaneItem.UNKNOWN_NAME)]
-    public void ALockedLevelShowsItsNameOnlyOnceReached(int best, int level, string name)
+    [InlineData(6, 6, "Plane 6", "Merge a level 7 airplane to unlock it here.")]
+    [InlineData(6, 7, AirplaneItem.UNKNOWN_NAME, "Keep merging to unlock this one.")]
+    [InlineData(6, 8, AirplaneItem.UNKNOWN_NAME, "Keep merging to unlock this one.")]
+    // best level 2: nothing is sold yet, the two levels reached keep their names; the shop opens at level 4
+    [InlineData(2, 1, "Plane 1", "Merge a level 4 airplane to unlock it here.")]
+    [InlineData(2, 2, "Plane 2", "Merge a level 4 airplane to unlock it here.")]
+    [InlineData(2, 3, AirplaneItem.UNKNOWN_NAME, "Keep merging to unlock this one.")]
+    public void ALockedLevelShowsItsNameOnlyOnceReachedAndSaysWhatUnlocksIt(int best, int level, string name, string hint)
     {
         using var g = new StoreGame(types: 8, setup: p => p.AddAirplane(0, best));
         g.OpenStore();
         Assert.True(g.EntryNode(level, AirplaneItem.NO_LEVEL_STATE).ActiveSelf);
         Assert.Equal(name, g.EntryText(level, AirplaneItem.NO_LEVEL_NAME));
+        Assert.Equal(hint, g.EntryText(level, AirplaneItem.NO_LEVEL_HINT));
     }
 
     [Fact]
@@ -199,7 +202,7 @@ public class AirplaneStoreTests
         g.ClickEntry(5, AirplaneItem.BTN_TWO_AD);
         Assert.True(Shown(g.StoreNode(AirplaneStoreTipsLane.BTN_OPEN_TWO_AD)));
         Assert.False(Shown(g.StoreNode(AirplaneStoreTipsLane.BTN_OPEN_ONE_AD)));
-        Assert.Equal(AirplaneStoreTipsLane.GetAirplaneUnlock, g.StoreNode(AirplaneStoreTipsLane.TEX).GetComponent<Text>()!.Content);
+        Assert.Equal("This airplane is ready to unlock. Unlock it now?", g.StoreNode(AirplaneStoreTipsLane.TEX).GetComponent<Text>()!.Content);
 
         g.Click(AirplaneStoreTipsLane.BTN_OPEN_TWO_AD);
         Assert.Equal(1, g.Videos.Shown);
@@ -280,11 +283,25 @@ public class AirplaneStoreTests
     }
 
     [Fact]
+    public void TheListOpensAtItsFirstRowAndStaysThere()
+    {
+        using var g = new StoreGame(types: 30);
+        g.OpenStore(waitForEntries: false);
+        var content = g.StoreNode(AirplaneStoreForm.CONTENT).RectTransform;
+        var seen = new List<float>();
+        for (var i = 0; i < 40; i++) { g.Host.Step(); seen.Add(content.AnchoredPosition.Y); }
+        Assert.All(seen, y => Assert.Equal(0f, y, 1));
+    }
+
+    [Fact]
     public void TheCloseButtonClosesTheShop()
     {
         using var g = new StoreGame(types: 4);
         g.OpenStore();
         g.Click(AirplaneStoreForm.BTN_EXIST);
+        // it pops out like the other dialogs first
+        Assert.True(FormMgr.GetInstance().FormIsShow(FormType.Dialog, FormNameConfig.AIRPLANE_STORE_FORM));
+        g.Host.RunSeconds(0.4);
         Assert.False(FormMgr.GetInstance().FormIsShow(FormType.Dialog, FormNameConfig.AIRPLANE_STORE_FORM));
         Assert.Equal(0, CachePoolMgr.GetInstance().UsedCount(CacheObjType.StoreAirplaneItem));
     }

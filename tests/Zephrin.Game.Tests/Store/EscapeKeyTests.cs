@@ -25,6 +25,7 @@ public class EscapeKeyTests
         Assert.True(FormMgr.GetInstance().FormIsShow(FormType.Dialog, FormNameConfig.AIRPLANE_STORE_FORM));
 
         g.Host.PressKey(Key.Escape);
+        g.Host.RunSeconds(0.4); // the shop's pop-out
         Assert.False(FormMgr.GetInstance().FormIsShow(FormType.Dialog, FormNameConfig.AIRPLANE_STORE_FORM));
 
         g.Host.PressKey(Key.Escape); // nothing open: nothing happens

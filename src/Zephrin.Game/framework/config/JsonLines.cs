@@ -25,8 +25,17 @@ public sealed class JsonLineNode
         var lineStarts = new List<int> { 0 };
         for (var i = 0; i < data.Length; i++) if (data[i] == (byte)'\n') lineStarts.Add(i + 1);
         var reader = new Utf8JsonReader(data, new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-        if (!reader.Read()) throw new JsonException("the file is empty", null, 0, 0);
-        return Read(ref reader, lineStarts);
+        try
+        {
+            if (!reader.Read()) throw new JsonException("the file is empty", null, 0, 0);
+            return Read(ref reader, lineStarts);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException)
+        {
+            // text the reader cannot decode (an escaped lone surrogate, bytes that are not UTF-8)
+            var line = LineOf(lineStarts, reader.TokenStartIndex);
+            throw new JsonException($"text that cannot be decoded near line {line}: {e.Message}", null, line - 1, null, e);
+        }
     }
 
     static int LineOf(List<int> starts, long offset)

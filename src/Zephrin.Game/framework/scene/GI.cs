@@ -47,4 +47,8 @@ public static partial class GI
     public static ClownController? ClownCtrl { get { EnsureInit(); return ClownController.Instance; } }
     public static Zyn.FileManager FileMgr { get { EnsureInit(); return Zyn.FileManager.Instance; } }
     public static GameSetting Settings { get { EnsureInit(); return GameSetting.Instance; } }
+    /// <summary>The configuration reader.</summary>
+    public static ConfigReader Config { get { EnsureInit(); return ConfigReader.Instance; } }
+    /// <summary>The data-model preferences (the player's server-side id).</summary>
+    public static Zephrin.Game.Hangar.DataManager Data { get { EnsureInit(); return Zephrin.Game.Hangar.DataManager.Instance; } }
 }

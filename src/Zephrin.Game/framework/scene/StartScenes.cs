@@ -36,8 +36,9 @@ public sealed class PPLoadingPanel : BaseBehaviour
     protected override void Start()
     {
         StartDelay(Utility.Random.GetRandom(0.2f, 0.6f), Utility.Random.GetRandom(0.1f, 0.2f));
-        // the device registration: its reply sets the player's server-side user id; failures are ignored
-        StartTask(Zyn.DeviceRegistration.Register());
+        // the device registration: its reply sets the player's server-side user id; failures are ignored.
+        // It runs on the world's runner, not this scene's: a slow reply still registers the player.
+        Zyn.DeviceRegistration.Start();
     }
 
     void StartDelay(float seconds, float step) => _delayTask = StartTask(Delay(seconds, step));
@@ -70,9 +71,13 @@ public sealed class PPLoadingPanel : BaseBehaviour
 
     protected override void LateUpdate()
     {
-        if (progressBar == null) return;
-        var f = progressBar.FillAmount;
-        if (f > 1f) return;
+        if (progressBar == null || Finished) return;
+        ShowFill(progressBar.FillAmount);
+    }
+
+    void ShowFill(float f)
+    {
+        if (progressBar == null || f > 1f) return;
         var percent = (int)(f * 100);
         if (percentText != null && percent != _shownPercent)
         {
@@ -93,7 +98,9 @@ public sealed class PPLoadingPanel : BaseBehaviour
         Finished = true;
         if (_delayTask != null) { StopTask(_delayTask); _delayTask = null; }
         Zephrin.Game.Services.PointHelper.SendPoint(Zephrin.Game.Services.PointHelper.GetLoadingDic(), Zephrin.Game.Services.PointConfig.loadingend);
-        SceneController.Instance.LoadScene(typeof(GameScene));
+        // the full bar shows 100 % while the veil comes up, and the hangar appears through it
+        ShowFill(1f);
+        SceneFade.Start(() => SceneController.Instance.LoadScene(typeof(GameScene)));
     }
 }
 

@@ -70,6 +70,19 @@ public class Clown : SceneObject, IClown, IInnerClown, IUpdate
         }
     }
 
+    /// <summary>Started by a time line whose clock is already <paramref name="late"/> seconds past
+    /// the step's start (frames are not aligned to start times): that time counts for the step,
+    /// so it ends where the time line says it ends instead of a frame or more after it.</summary>
+    internal void InnerRunLate(float late)
+    {
+        if (late > 0f) m_time = late;
+        InnerRun();
+        if (IsCompleted || m_time < BlockTime) return;
+        IsCompleted = true;
+        OnCompleted();
+        onComplete?.Invoke();
+    }
+
     /// <summary>The step's action, run when it starts.</summary>
     protected virtual void Excute() { }
     protected virtual void OnCompleted() { }
@@ -115,8 +128,10 @@ public sealed class CallbackClown : Clown
 }
 
 /// <summary>
-/// A time line of steps: each step starts when the sequence's clock reaches its start time; the
-/// sequence completes once its clock passes the end of the time line.
+/// A time line of steps: each step starts when the sequence's clock reaches its start time (a
+/// step started late by a frame boundary keeps the time it is late); the sequence completes
+/// once its clock passes the end of the time line and every step has completed, so the
+/// controller never destroys a step that is still running.
 /// </summary>
 public sealed class ClownSequence : SceneObject, IClownSequence, IInnerClown, IUpdate
 {
@@ -181,11 +196,18 @@ public sealed class ClownSequence : SceneObject, IClownSequence, IInnerClown, IU
 
     void RunTimeLine()
     {
+        var allDone = true;
         foreach (var c in sequencedClowns)
+        {
             if (!c.IsCompleted && !c.IsRunning && c.SequenceStartTime <= m_time && c is IInnerClown inner)
-                inner.InnerRun();
+            {
+                if (c is Clown step) step.InnerRunLate(m_time - c.SequenceStartTime);
+                else inner.InnerRun();
+            }
+            allDone &= c.IsCompleted;
+        }
         // completes once; a completed sequence waits for its controller to remove it
-        if (!IsCompleted && m_time > latestInsertTime)
+        if (!IsCompleted && m_time > latestInsertTime && allDone)
         {
             IsCompleted = true;
             onComplete?.Invoke();

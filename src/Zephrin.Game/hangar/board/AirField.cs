@@ -14,11 +14,18 @@ public sealed class AirField : BaseClass
     public const string AIR_FIELD = "AirField";
     public const string BTN_LOCK = "StatePlane/BtnLock";
     public const string LANDING_EFFECT = "Effect/CartoonyBodySlam";
+    public const string MERGE_GLOW = "MergeGlow";
+    public const string UNLOCK_POP = "Effect/UnlockPop";
+    /// <summary>The notice of a slot that has just opened.</summary>
+    public const string SLOT_OPEN = "A new slot is open!";
 
     readonly int _index;
     readonly Node _airField;
     readonly Node? _btnLock;
     readonly Node? _landingEffect;
+    readonly Node? _mergeGlow;
+    readonly Node? _unlockPop;
+    Tween? _glowPulse, _popTween;
     readonly Node _templateAirplane;
     readonly MainFormPara _para;
     /// <summary>Spacing of the merge animation, in world units.</summary>
@@ -33,6 +40,8 @@ public sealed class AirField : BaseClass
         _airField = gameObject.Find(AIR_FIELD) ?? gameObject;
         _btnLock = gameObject.Find(BTN_LOCK);
         _landingEffect = gameObject.Find(LANDING_EFFECT);
+        _mergeGlow = gameObject.Find(MERGE_GLOW);
+        _unlockPop = gameObject.Find(UNLOCK_POP);
         var button = _btnLock?.GetComponent<Button>();
         button?.OnClick.AddListener(OnLockClick);
     }
@@ -105,6 +114,45 @@ public sealed class AirField : BaseClass
 
     public void PlayLandingEffect() => HangarFx.Play(_landingEffect);
 
+    /// <summary>Whether the slot is lit as the place a dragged airplane would merge.</summary>
+    public bool IsMergeLit => _mergeGlow?.ActiveSelf == true;
+
+    /// <summary>Lights the slot (a soft pulse) while a dragged airplane would merge here.</summary>
+    public void ShowMergeGlow(bool on)
+    {
+        if (_mergeGlow == null || _mergeGlow.ActiveSelf == on) return;
+        _glowPulse?.Kill();
+        _glowPulse = null;
+        _mergeGlow.SetActive(on);
+        var rt = _mergeGlow.RectTransform;
+        rt.LocalScale = Vector3.One;
+        if (on)
+            _glowPulse = rt.DOScale(1.08f, 0.35f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetLink(_mergeGlow);
+    }
+
+    /// <summary>The slot has just opened (by level or by video): the lock bursts open with a puff
+    /// of dust and the player is told.</summary>
+    public void PlayUnlocked()
+    {
+        DisplayState(false);
+        PlayLandingEffect();
+        HangarServices.PlayEffect("AirplaneDown.mp3");
+        HangarServices.Alert(SLOT_OPEN);
+        if (_unlockPop == null) return;
+        _popTween?.Kill();
+        _unlockPop.SetActive(true);
+        var rt = _unlockPop.RectTransform;
+        rt.LocalScale = Vector3.One;
+        var img = _unlockPop.GetComponent<Image>();
+        if (img != null) img.Color = new Color(img.Color.R, img.Color.G, img.Color.B, 1f);
+        var seq = DOTween.Sequence().SetLink(_unlockPop)
+            .Append(rt.DOScale(1.3f, 0.18f).SetEase(Ease.OutBack));
+        if (img != null) seq.Join(img.DOFade(0f, 0.45f));
+        seq.Append(rt.DOScale(0.2f, 0.2f).SetEase(Ease.InBack))
+            .OnComplete(() => { if (_unlockPop.IsAlive()) { _unlockPop.SetActive(false); rt.LocalScale = Vector3.One; } });
+        _popTween = seq;
+    }
+
     /// <summary>Tries to put the airplane being dropped onto this slot.</summary>
     public bool TryBoxUpAirPlane(AirPlane addAirPlane)
     {
@@ -164,7 +212,7 @@ public sealed class AirField : BaseClass
         HangarServices.ShowRewardAd(() =>
         {
             Player.UnlockAirField(_index);
-            DisplayState(false);
+            PlayUnlocked();
         });
     }
 }

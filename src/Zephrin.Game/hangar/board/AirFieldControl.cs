@@ -221,6 +221,24 @@ public sealed class AirFieldControl
         return best != null && bestDistance <= DROP_RADIUS ? best : null;
     }
 
+    /// <summary>While an airplane is dragged: lights the one slot where letting go would merge it
+    /// (an airplane of the same level that can still grow), or none.</summary>
+    internal void ShowMergeTarget(AirPlane dragged, Vector3 worldPos)
+    {
+        AirField? lit = null;
+        var own = dragged.GetAirField()?.GetIndex() ?? -1;
+        if (NearestAirField(worldPos, own) is AirField slot && slot.GetChildItemInfo() is AirPlane other
+            && other != dragged && !other.IsLeaving && other.GetAirplaneID() == dragged.GetAirplaneID()
+            && dragged.GetAirplaneID() != Player.GetMaxAirplaneID())
+            lit = slot;
+        foreach (var s in _airFields) s.ShowMergeGlow(s == lit);
+    }
+
+    internal void ClearMergeTarget()
+    {
+        foreach (var s in _airFields) s.ShowMergeGlow(false);
+    }
+
     /// <summary>Level-reached slot unlock: reaching 3, 4 or 5 opens slot 5, 6 or 7.</summary>
     void GetNewAirField(int level)
     {
@@ -231,7 +249,9 @@ public sealed class AirFieldControl
             var index = pairs[i, 1];
             Player.UnlockAirField(index);
             var infos = Player.GetAirFieldInfos();
-            if (index < infos.Count) GetAirField(index)?.DisplayState(infos[index].IsLock());
+            if (index >= infos.Count || GetAirField(index) is not { } slot) return;
+            if (infos[index].IsLock()) slot.DisplayState(true);
+            else slot.PlayUnlocked();
             return;
         }
     }

@@ -20,6 +20,8 @@ public sealed class AirFieldStore : BaseClass
     public const string CANT_BUY_AIRPLANE = "CantBuyPlane/RagAirplane";
     public const string SELL_PLANE = "SellPlane";
     public const string SELL_TEXT = "SellPlane/TexSell";
+    /// <summary>What the dragged airplane sells for, under SELL.</summary>
+    public const string SELL_PRICE_TEXT = "SellPlane/TexSellPrice";
     /// <summary>World units per canvas unit, as the drop-distance correction uses it.</summary>
     public const float WORLD_PER_CANVAS = 0.004273504f;
 
@@ -122,6 +124,13 @@ public sealed class AirFieldStore : BaseClass
         if (_selling) return;
         _cantBuyPlane?.SetActive(!affordable);
         _pricePlane?.SetActive(affordable);
+    }
+
+    /// <summary>Shows what the airplane being dragged would sell for.</summary>
+    public void ShowSellPrice(BigInteger price)
+    {
+        if (gameObject.Find(SELL_PRICE_TEXT)?.GetComponent<Text>() is { } label)
+            label.Content = "+" + CoinInfo.INSTANCE.FormatCoin(price);
     }
 
     internal void Release()

@@ -150,6 +150,7 @@ public sealed class AirPlane : ItemInfo
         _glideNode = null;
         StopPlayer();
         MessageCenter.SendMessage(FormNameConfig.MAIN_FORM, new KeyValuesUpdate(EventNameConfig.SELL_AIRPLANE_EVENT, true));
+        _control.Store.ShowSellPrice(Player.GetAirplaneOriginalPrice(_airplaneId));
         _copy.SetParent(_para.MovePlane, true);
         _copy.SetAsLastSibling();
         HangarServices.PlayEffect("AirplaneDrugStart.mp3");
@@ -162,12 +163,14 @@ public sealed class AirPlane : ItemInfo
         var sx = form.X / CanvasSpace.ReferenceWidth;
         var sy = form.Y / CanvasSpace.ReferenceHeight;
         _copy.RectTransform.LocalPosition += new Vector3(e.Delta.X * sx, e.Delta.Y * sy, 0f);
+        _control.ShowMergeTarget(this, _copy.RectTransform.Position);
     }
 
     void OnEndDrag(PointerEventData e)
     {
         if (!_dragging) return;
         _dragging = false;
+        _control.ClearMergeTarget();
         HangarServices.PlayEffect("AirplaneDrugEnd.mp3");
         MessageCenter.SendMessage(FormNameConfig.MAIN_FORM, new KeyValuesUpdate(EventNameConfig.SELL_AIRPLANE_EVENT, false));
         if (_destroyed) return;
@@ -291,7 +294,8 @@ public sealed class AirPlane : ItemInfo
             return;
         }
         var price = Player.GetAirplaneOriginalPrice(_airplaneId);
-        Player.AddGold(price);
+        // the coins fly from where the airplane was let go to the gold counter, which counts up
+        GoldFlight.Claim(_copy.RectTransform.Position, price, () => Player.AddGold(price));
         if (_airplaneId == max) Log.Info("当前的飞机,及其价格:" + _airplaneId + "  " + price);
         Destory();
     }
@@ -302,6 +306,7 @@ public sealed class AirPlane : ItemInfo
         if (_destroyed) return;
         _destroyed = true;
         _leaving = true;
+        if (_dragging) _control.ClearMergeTarget();
         _dragging = false;
         _glideNode = null;
         StopPlayer();

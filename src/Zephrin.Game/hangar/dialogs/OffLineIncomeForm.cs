@@ -42,12 +42,16 @@ public sealed class OffLineIncomeForm : BaseForm
         base.Display(args);
         var away = args is { Length: > 0 } && args[0] is TimeSpan t ? t : TimeSpan.Zero;
         if (away < TimeSpan.Zero) away = TimeSpan.Zero;
-        _income = ComputeIncome(StoreMgr.INSTANCE.GetPlayerMgr(), away);
+        var holder = StoreMgr.INSTANCE.GetPlayerMgr();
+        _income = ComputeIncome(holder, away);
+        // until it is claimed the player manager holds it, and pays it should the game quit first
+        holder.HoldOffLineIncome(_income);
         _isCollect = false;
         _closing = false;
         SetButtons(true);
+        ShowDouble(!_income.IsZero);
         TextSetContont(TEX_OFF_LINE_TIME, CoinInfo.INSTANCE.FormatCoin(_income));
-        TextSetContont(TEX, string.Format(CultureInfo.InvariantCulture, MessageFormat, away.TotalMinutes.ToString("f0", CultureInfo.InvariantCulture)));
+        TextSetContont(TEX, string.Format(CultureInfo.InvariantCulture, Vantor.LanguageManager.Instance.TextOr("offline_away", MessageFormat), away.TotalMinutes.ToString("f0", CultureInfo.InvariantCulture)));
         // the opener plays the pop-in on the returned animation support (the main screen's income
         // button, the initial form); a pop-out still running from the last close stops here
         DialogPop.Stop(this);
@@ -71,6 +75,20 @@ public sealed class OffLineIncomeForm : BaseForm
         return sum;
     }
 
+    /// <summary>A video doubles something only when there is something: on nothing earned the
+    /// dialog offers Claim alone, in the middle of the space the two buttons share.</summary>
+    void ShowDouble(bool on)
+    {
+        GetNode(BTN_DOUBLE)?.SetActive(on);
+        if (GetNode(BTN_CLAIM) is not { } claim) return;
+        _claimHome ??= claim.RectTransform.AnchoredPosition;
+        claim.RectTransform.AnchoredPosition = on ? _claimHome.Value : _claimHome.Value + new Vector2(0f, CLAIM_ALONE_RISE);
+    }
+
+    /// <summary>How far Claim moves up when it stands alone (canvas units).</summary>
+    public const float CLAIM_ALONE_RISE = 110f;
+    Vector2? _claimHome;
+
     void SetButtons(bool on)
     {
         if (GetControl<Button>(BTN_CLAIM) is { } claim) claim.Interactable = on;
@@ -84,7 +102,10 @@ public sealed class OffLineIncomeForm : BaseForm
         if (!_isCollect)
         {
             _isCollect = true;
-            StoreMgr.INSTANCE.GetPlayerMgr().AddGold(_income);
+            var income = _income;
+            var player = StoreMgr.INSTANCE.GetPlayerMgr();
+            player.ReleaseOffLineIncome();
+            GoldFlight.Claim(CoinsWorld(), income, () => player.AddGold(income));
             SetButtons(false);
         }
         Close();
@@ -93,22 +114,28 @@ public sealed class OffLineIncomeForm : BaseForm
     void OnDouble()
     {
         DialogSounds.Click();
-        if (_isCollect) return;
+        if (_isCollect || _income.IsZero) return;
         HangarAds.ShowRewarded(() =>
         {
             // the dialog may have been claimed or closed while the video played: pay only once
             if (_isCollect) return;
             _isCollect = true;
             var player = StoreMgr.INSTANCE.GetPlayerMgr();
+            player.ReleaseOffLineIncome();
             player.AlterWatchADTime();
             _income *= PlayerConfig.MULTIPLE_REWARD;
-            player.AddGold(_income);
+            var income = _income;
+            GoldFlight.Claim(CoinsWorld(), income, () => player.AddGold(income));
             var count = StoreMgr.INSTANCE.GetStroePPOrAMMgr().AlterLookAdGetDoubleOffOnlineReward();
             PointHelper.SendAdCounterPoint(PointConfig.watch_ad_revenue, PointConfig.KeyName.watch_ad_get_double_tax, count);
             SetButtons(false);
             Close();
         });
     }
+
+    /// <summary>Where the claimed coins start: the dialog's coin stack.</summary>
+    Vector3? CoinsWorld() => GetNode(IMG_COINS)?.RectTransform.Position;
+    public const string IMG_COINS = "Form/Plane/ImgCoins";
 
     void Close()
     {

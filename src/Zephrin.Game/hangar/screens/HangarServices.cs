@@ -20,7 +20,7 @@ public static class HangarServices
     public static void Alert(string text)
     {
         Log.Info("alert: " + text);
-        GI.AlertMgr.Show(text, Zyn.AlertManager.DefaultTime);
+        GI.AlertMgr.Show(Vantor.LanguageManager.Instance.Notice(text), Zyn.AlertManager.DefaultTime);
     }
 
     /// <summary>Shows a rewarded video (through <see cref="HangarAds"/>, shared with the hangar

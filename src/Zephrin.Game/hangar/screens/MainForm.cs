@@ -104,6 +104,7 @@ public sealed class MainForm : BaseForm
         if (Player.GetWatchAdTimer() != _shownBoost) RefreshBoostTime(Player.GetWatchAdTimer());
         _mainUIControl?.Updata();
         _flyGift?.Updata();
+        StepCountUp();
     }
 
     /// <summary>Opens the double-speed dialog with its pop-in.</summary>
@@ -146,6 +147,9 @@ public sealed class MainForm : BaseForm
                 ui.CreateAirplane((-1, Math.Max(1, Player.GetPlayerMaxAirplaneID() - r)));
                 break;
             }
+            case GoldFlight.GOLD_CLAIM:
+                OnGoldClaim(msg.Values as Vector3?);
+                break;
             case EventNameConfig.CREATE_AIRPLANE:
                 if (AirplaneData(msg.Values) is { } data) ui.CreateAirplane(data);
                 else Log.Error("CREATE_AIRPLANE: the value is not a (slot, level) pair: " + (msg.Values ?? "null"));
@@ -161,10 +165,110 @@ public sealed class MainForm : BaseForm
         _ => null,
     };
 
-    void RefreshGold(BigInteger gold)
+    // ---- the gold counter: a claim counts up with coins flying in --------------------------
+
+    /// <summary>Seconds the counter takes to count up to a claimed balance.</summary>
+    public const float COUNT_UP_SECONDS = 0.9f;
+    /// <summary>Coins that fly to the counter for a claim.</summary>
+    public const int CLAIM_COINS = 10;
+    public const string GOLD_COIN_ICON = "Form/BottomPlane/BtnBuyAirplane/GoldPlane/Plane/ImgBG/ImgCoin";
+
+    BigInteger _shownGold;
+    bool _hasShownGold, _claimNext;
+    BigInteger _countFrom, _countTo;
+    float _countTime = -1f;
+    Node? _coinLayer;
+
+    /// <summary>True while the counter counts up to a claimed balance.</summary>
+    public bool IsCountingUp => _countTime >= 0f;
+
+    void OnGoldClaim(Vector3? from)
     {
+        _claimNext = true;
+        FlyCoins(from);
+    }
+
+    void FlyCoins(Vector3? from)
+    {
+        var target = GetNode(GOLD_COIN_ICON);
+        if (target == null) return;
+        if (!_coinLayer.IsAlive())
+        {
+            _coinLayer = new Node("ClaimCoins");
+            _coinLayer.SetParent(gameObject, false);
+            var rt = _coinLayer.RectTransform;
+            rt.AnchorMin = Vector2.Zero; rt.AnchorMax = Vector2.One; rt.SizeDelta = Vector2.Zero;
+            // above the dialogs, so the coins are seen leaving a closing dialog
+            var canvas = _coinLayer.AddComponent<Canvas>();
+            canvas.OverrideSorting = true;
+            canvas.SortingOrder = 700;
+        }
+        _coinLayer!.SetAsLastSibling();
+        var start = from ?? new Vector3(0f, 0f, target.RectTransform.Position.Z);
+        var end = target.RectTransform.Position;
+        var coinTexture = Resources.Load<Texture2D>("UIForm/Common/Coin");
+        for (var i = 0; i < CLAIM_COINS; i++)
+        {
+            var coin = new Node("Coin");
+            coin.SetParent(_coinLayer, false);
+            var crt = coin.RectTransform;
+            crt.SizeDelta = new Vector2(84f, 84f);
+            var img = coin.AddComponent<Image>();
+            img.Texture = coinTexture;
+            img.RaycastTarget = false;
+            var angle = i * MathF.PI * 2f / CLAIM_COINS;
+            var spread = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f) * (0.35f + 0.1f * (i % 3));
+            crt.Position = start;
+            crt.LocalScale = new Vector3(0.3f);
+            var delay = 0.035f * i;
+            DOTween.Sequence().SetLink(coin)
+                .Append(crt.DOMove(start + spread, 0.22f).SetEase(Ease.OutQuad))
+                .Join(crt.DOScale(1f, 0.22f).SetEase(Ease.OutBack))
+                .AppendInterval(delay)
+                .Append(crt.DOMove(end, 0.45f).SetEase(Ease.InQuad))
+                .Join(crt.DOScale(0.6f, 0.45f))
+                .OnComplete(() => Node.Destroy(coin));
+        }
+    }
+
+    void StepCountUp()
+    {
+        if (_countTime < 0f) return;
+        _countTime += Time.deltaTime;
+        var k = Math.Clamp(_countTime / COUNT_UP_SECONDS, 0f, 1f);
+        if (k >= 1f) _countTime = -1f;
+        var eased = 1f - (1f - k) * (1f - k);
+        var shown = k >= 1f ? _countTo : _countFrom + (_countTo - _countFrom) * new BigInteger((int)(eased * 10000f)) / 10000;
+        ShowGold(shown, pulse: k >= 1f);
+    }
+
+    void ShowGold(BigInteger gold, bool pulse)
+    {
+        _shownGold = gold;
+        _hasShownGold = true;
         if (GetControl<Text>(TEX_ALL_PRICE) is not { } label) return;
         label.Content = CoinInfo.INSTANCE.FormatCoin(gold);
+        if (pulse) Pulse(label);
+    }
+
+    void RefreshGold(BigInteger gold)
+    {
+        // a claim counts up from what the counter shows; any other change shows at once
+        if ((_claimNext || IsCountingUp) && _hasShownGold && gold > _shownGold)
+        {
+            _claimNext = false;
+            _countFrom = _shownGold;
+            _countTo = gold;
+            _countTime = 0f;
+            return;
+        }
+        _claimNext = false;
+        _countTime = -1f;
+        ShowGold(gold, pulse: true);
+    }
+
+    void Pulse(Text label)
+    {
         var rt = label.RectTransform;
         _goldPulse?.Kill();
         rt.LocalScale = Vector3.One;

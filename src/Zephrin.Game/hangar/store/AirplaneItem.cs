@@ -32,6 +32,10 @@ public sealed class AirplaneItem : CacheObj
     public const string ATTACK_BAR = "OtherState/Property/OneRow/Attack/ImgProgressBg/ImgProgress";
     public const string POWER_BAR = "OtherState/Property/TwoRow/Power/ImgProgressBg/ImgProgress";
     public const string INCOME_BAR = "OtherState/Property/ThreeRow/Income/ImgProgressBg/ImgProgress";
+    /// <summary>The numbers beside the bars: attack, shots a second and gold per lap.</summary>
+    public const string ATTACK_VALUE = "OtherState/Property/OneRow/Attack/Value";
+    public const string POWER_VALUE = "OtherState/Property/TwoRow/Power/Value";
+    public const string INCOME_VALUE = "OtherState/Property/ThreeRow/Income/Value";
     public const string BTN_BUY = "OtherState/BtnState/BtnBuyAirplane";
     public const string BTN_BUY_TEX = "OtherState/BtnState/BtnBuyAirplane/Tex";
     public const string BTN_ONE_AD = "OtherState/BtnState/BtnBuyAirplaneOneAd";
@@ -42,6 +46,7 @@ public sealed class AirplaneItem : CacheObj
     public const string NO_LEVEL_SKIN = "NoLevelState/RagAirplaneSkin";
     public const string NO_LEVEL_BTN_SKIN = "NoLevelState/BtnBuyAirplaneNoLevel/ImgAirplane";
     public const string NO_LEVEL_NAME = "NoLevelState/RagAirplaneSkin/Unknown";
+    public const string NO_LEVEL_HINT = "NoLevelState/Hint";
     /// <summary>The name line of a locked row whose level the player has not reached yet.</summary>
     public const string UNKNOWN_NAME = "? ? ?";
 
@@ -58,8 +63,9 @@ public sealed class AirplaneItem : CacheObj
     readonly Action<int> _onStoreState;
     readonly Action<BigInteger> _onGold;
 
-    Text? _texId, _name, _price, _noLevelName;
+    Text? _texId, _name, _price, _noLevelName, _noLevelHint;
     Image? _attack, _power, _income;
+    Text? _attackValue, _powerValue, _incomeValue;
     Image? _otherSkin, _noLevelSkin, _noLevelBtnSkin;
     Node? _otherState, _noLevelState, _btnBuy, _btnOneAd, _btnTwoAd;
 
@@ -79,9 +85,13 @@ public sealed class AirplaneItem : CacheObj
         _name = Find<Text>(AIRPLANE_NAME);
         _price = Find<Text>(BTN_BUY_TEX);
         _noLevelName = Find<Text>(NO_LEVEL_NAME);
+        _noLevelHint = Find<Text>(NO_LEVEL_HINT);
         _attack = Find<Image>(ATTACK_BAR);
         _power = Find<Image>(POWER_BAR);
         _income = Find<Image>(INCOME_BAR);
+        _attackValue = Find<Text>(ATTACK_VALUE);
+        _powerValue = Find<Text>(POWER_VALUE);
+        _incomeValue = Find<Text>(INCOME_VALUE);
         _otherSkin = Find<Image>(OTHER_SKIN);
         _noLevelSkin = Find<Image>(NO_LEVEL_SKIN);
         _noLevelBtnSkin = Find<Image>(NO_LEVEL_BTN_SKIN);
@@ -127,6 +137,11 @@ public sealed class AirplaneItem : CacheObj
         SetBar(_attack, _airplaneInfo.Attack, _maxAirplaneInfo?.Attack ?? 0);
         SetBar(_power, _airplaneInfo.AttackSpeed, _maxAirplaneInfo?.AttackSpeed ?? 0);
         SetBar(_income, _airplaneInfo.AirplaneId, _maxAirplaneInfo?.AirplaneId ?? 0);
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (_attackValue != null) _attackValue.Content = MathF.Round(_airplaneInfo.Attack).ToString("0", inv);
+        if (_powerValue != null) _powerValue.Content = _airplaneInfo.AttackSpeed.ToString("0.0", inv);
+        if (_incomeValue != null)
+            _incomeValue.Content = StoreMgr.INSTANCE.GetPlayerMgr().GetAirplaneTaxRevenue(airplaneID) is { } pay ? CoinInfo.INSTANCE.FormatCoin(pay.Earning) : "0";
 
         RefreshPrice();
 
@@ -170,9 +185,10 @@ public sealed class AirplaneItem : CacheObj
         {
             // a level already reached (the best one, or any while the best is 3 or less) is not
             // sold yet but is no secret: it keeps its name under the silhouette
+            var reached = _airplaneID <= StoreMgr.INSTANCE.GetPlayerMgr().GetPlayerMaxAirplaneID();
             if (_noLevelName != null)
-                _noLevelName.Content = _airplaneID <= StoreMgr.INSTANCE.GetPlayerMgr().GetPlayerMaxAirplaneID()
-                    ? _airplaneInfo.AirplaneName ?? UNKNOWN_NAME : UNKNOWN_NAME;
+                _noLevelName.Content = reached ? _airplaneInfo.AirplaneName ?? UNKNOWN_NAME : UNKNOWN_NAME;
+            if (_noLevelHint != null) _noLevelHint.Content = LockedHint(_airplaneID, reached);
             _noLevelState?.SetActive(true);
             _otherState?.SetActive(false);
             return;
@@ -187,6 +203,20 @@ public sealed class AirplaneItem : CacheObj
             _btnBuy?.SetActive(true);
         }
     }
+
+    /// <summary>What a locked row says: a level not reached yet asks for more merging; a level the
+    /// player already flies names the best level at which the shop first offers it (the two-video
+    /// offer comes one level above it, and never below level 4).</summary>
+    public static string LockedHint(int level, bool reached)
+    {
+        if (!reached) return LanguageManager.Instance.TextOr("store_undiscovered", UNDISCOVERED_HINT);
+        var at = Math.Max(level + 1, PlayerConfig.STORE_RESTRICTIONS + 1);
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            LanguageManager.Instance.TextOr("store_unlock_at", UNLOCK_AT_HINT), at);
+    }
+
+    public const string UNDISCOVERED_HINT = "Keep merging to unlock this one.";
+    public const string UNLOCK_AT_HINT = "Merge a level {0} airplane to unlock it here.";
 
     void RefreshPrice()
     {

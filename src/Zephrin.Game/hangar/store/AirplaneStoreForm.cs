@@ -36,8 +36,11 @@ public sealed class AirplaneStoreForm : BaseForm
     {
         OnClick(BTN_EXIST, () =>
         {
+            if (_closing) return;
+            _closing = true;
             StoreLinks.PlayEffect(StoreLinks.BTN_SOUND);
-            CloseForm(FormType.Dialog, FormNameConfig.AIRPLANE_STORE_FORM);
+            // the shop pops out like the other dialogs, then closes
+            DialogPop.Close(this);
         });
         _tipsLane = new AirplaneStoreTipsLane(gameObject);
         _tipsLane.ClosePlane();
@@ -50,9 +53,15 @@ public sealed class AirplaneStoreForm : BaseForm
         player.GetRefreshGoldAction();
     }
 
+    bool _closing;
+
     public override void Display(params object?[] args)
     {
         base.Display(args);
+        _closing = false;
+        DialogPop.Stop(this);
+        gameObject.RectTransform.LocalScale = Vector3.One;
+        if (gameObject.GetComponent<CanvasGroup>() is { } group) group.Alpha = 1f;
         _tipsLane?.ClosePlane();
         SizeContent();
         if (_createTask != null)
@@ -79,8 +88,10 @@ public sealed class AirplaneStoreForm : BaseForm
         var rt = content.RectTransform;
         var height = (template.RectTransform.SizeDelta.Y + spacing) * (maxId / (float)columns) + top;
         rt.SizeDelta = new Vector2(rt.SizeDelta.X, height);
-        var p = rt.LocalPosition;
-        rt.LocalPosition = new Vector3(p.X, 0f, p.Z);
+        // back to the top of the list: the content hangs from the viewport's top edge, so its
+        // anchored position (not its local position, which is measured from the viewport's
+        // middle) goes to 0; the list starts at row 1 instead of sliding up there
+        rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, 0f);
         GetNode(SCROLL_VIEW)?.GetComponent<ScrollRect>()?.StopMovement();
     }
 

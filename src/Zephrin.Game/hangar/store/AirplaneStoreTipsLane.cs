@@ -89,7 +89,7 @@ public sealed class AirplaneStoreTipsLane
             _goldId = id;
             _unlockId = -1;
             _btnGold?.Node.SetActive(true);
-            if (_tex != null) _tex.Content = GetGold;
+            if (_tex != null) _tex.Content = LanguageManager.Instance.TextOr("store_offer_gold", GetGold);
             if (_goldText != null) _goldText.Content = "+" + CoinInfo.INSTANCE.FormatCoin(GoldReward(player.GetAirplaneCost(id)));
             _imgAirplane?.Node.SetActive(false);
             _imgGold?.SetActive(true);
@@ -98,7 +98,7 @@ public sealed class AirplaneStoreTipsLane
 
         _unlockId = id;
         _goldId = -1;
-        if (_tex != null) _tex.Content = GetAirplaneUnlock;
+        if (_tex != null) _tex.Content = LanguageManager.Instance.TextOr("store_offer_unlock", GetAirplaneUnlock);
         (adCount == AdCount.One ? _btnOneAd : _btnTwoAd)?.Node.SetActive(true);
         _imgGold?.SetActive(false);
         if (_imgAirplane != null)
@@ -151,7 +151,8 @@ public sealed class AirplaneStoreTipsLane
         StoreLinks.ShowRewardAd(() =>
         {
             var player = StoreMgr.INSTANCE.GetPlayerMgr();
-            player.AddGold(GoldReward(player.GetAirplaneCost(id)));
+            var reward = GoldReward(player.GetAirplaneCost(id));
+            GoldFlight.Claim(_plane.Find("Tips/ImgGold")?.RectTransform.Position, reward, () => player.AddGold(reward));
             var counter = StoreMgr.INSTANCE.GetStroePPOrAMMgr().AlterLookAdGetStoreGold();
             PointHelper.SendAdCounterPoint(PointConfig.watch_ad_store_revenue, PointConfig.KeyName.watch_ad_get_double_tax, counter);
         });

@@ -19,7 +19,7 @@ internal static class StoreLinks
     public static void PlayEffect(string file) => GI.AudioMgr.PlayEffect(file);
 
     /// <summary>Shows a short notice for 1.6 seconds.</summary>
-    public static void Alert(string text) => AlertManager.Instance.Show(text, AlertManager.DefaultTime);
+    public static void Alert(string text) => AlertManager.Instance.Show(LanguageManager.Instance.Notice(text), AlertManager.DefaultTime);
 
     /// <summary>Shows a rewarded video; <paramref name="onCompleted"/> runs only when it was watched to the end.</summary>
     public static void ShowRewardAd(Action onCompleted) => AdManager.Instance.rewardAd.Show(onCompleted);

@@ -25,7 +25,9 @@ public sealed class Alert : BaseBehaviour
     /// the state "AlertAnimationOut".</summary>
     [NoClone] public Animator? animator;
 
-    [NoClone] Vantor.ITimer? _lifeTimer, _destroyTimer;
+    // the alert counts its own time: a scene timer stops with its scene, while the alert canvas
+    // (and the alert on it) outlives a scene switch
+    [NoClone] float _lifeLeft = float.PositiveInfinity, _closeLeft = float.PositiveInfinity;
     [NoClone] bool _closing;
     [NoClone] Sequence? _closeAnim;
 
@@ -81,7 +83,7 @@ public sealed class Alert : BaseBehaviour
             var rt = bg!.RectTransform;
             rt.SizeDelta = new Vector2(width, rt.SizeDelta.Y);
         }
-        _lifeTimer = StartOnceTimer(_ => CloseWithAnimation(), Math.Max(0f, time));
+        _lifeLeft = Math.Max(0f, time);
     }
 
     /// <summary>Plays the close state and destroys the alert 0.5 seconds later.</summary>
@@ -90,7 +92,7 @@ public sealed class Alert : BaseBehaviour
         if (_closing) return;
         _closing = true;
         PlayCloseState();
-        _destroyTimer = StartOnceTimer(_ => { if (Node.IsAlive()) Node.Destroy(Node); }, CloseTime);
+        _closeLeft = CloseTime;
     }
 
     /// <summary>The "AlertAnimationOut" state: the alert rises a little and fades out.</summary>
@@ -110,11 +112,16 @@ public sealed class Alert : BaseBehaviour
 
     protected override void Update()
     {
-        // a scene switch removes the scene's timers while the alert canvas survives it: an alert
-        // whose timer went away before it fired closes by itself instead of staying on screen
-        if (!_closing) { if (Gone(_lifeTimer)) CloseWithAnimation(); }
-        else if (Gone(_destroyTimer) && Node.IsAlive()) Node.Destroy(Node);
+        var dt = Time.deltaTime;
+        if (!_closing)
+        {
+            _lifeLeft -= dt;
+            if (_lifeLeft <= 0f) CloseWithAnimation();
+        }
+        else
+        {
+            _closeLeft -= dt;
+            if (_closeLeft <= 0f && Node.IsAlive()) Node.Destroy(Node);
+        }
     }
-
-    static bool Gone(Vantor.ITimer? t) => t is Vantor.Timer { IsDestroyed: true, TriggerCount: 0 };
 }

@@ -28,7 +28,6 @@ public sealed class AlertManager : IAlertManager
 
     Node? alertObj;
     QvLoadingPanel? loadingPanel;
-    Vantor.ITimer? loadingTimer;
 
     AlertManager() { }
 
@@ -98,28 +97,14 @@ public sealed class AlertManager : IAlertManager
             loadingPanel.Node.SetAsLastSibling();
         }
         loadingPanel!.SetTipText(tipText);
-        // a pending time-out of an earlier call must not hide this one early
-        CancelTimer();
-        Vantor.ITimer? timer = null;
-        timer = TimerManager.Instance.StartOnceTimer(_ =>
-        {
-            if (!ReferenceEquals(loadingTimer, timer)) return;
-            loadingTimer = null;
-            if (loadingPanel.IsAlive()) loadingPanel!.Node.SetActive(false);
-        }, Math.Max(0f, outTime));
-        loadingTimer = timer;
+        // the indicator counts its own time-out (a scene timer would stop with its scene, while
+        // the alert canvas outlives it); a new call replaces the time-out of an earlier one
+        loadingPanel.HideAfter(Math.Max(0f, outTime));
         return loadingPanel;
     }
 
     public void HideLoading()
     {
-        CancelTimer();
-        if (loadingPanel.IsAlive()) loadingPanel!.Node.SetActive(false);
-    }
-
-    void CancelTimer()
-    {
-        loadingTimer?.Kill();
-        loadingTimer = null;
+        if (loadingPanel.IsAlive()) loadingPanel!.Hide();
     }
 }

@@ -143,5 +143,25 @@ public sealed class LanguageManager : ILanguageManager
     /// <summary>The text of <paramref name="key"/>, or "" when the table lacks it.</summary>
     public string GetText(string key) => key != null && dict.TryGetValue(key, out var t) ? t : "";
 
+    /// <summary>The text of <paramref name="key"/>, or <paramref name="fallback"/> when the table lacks it.</summary>
+    public string TextOr(string key, string fallback) => key != null && dict.TryGetValue(key, out var t) && t.Length > 0 ? t : fallback;
+
+    /// <summary>The game's short notices as the code names them, and their language keys; a table
+    /// that has the key words the notice for the player ("No space." and "No space" are one notice).</summary>
+    static readonly Dictionary<string, string> NoticeKeys = new(StringComparer.Ordinal)
+    {
+        ["No space"] = "notice_no_space",
+        ["No space."] = "notice_no_space",
+        ["no airplane"] = "notice_no_airplane",
+        ["This plane is precious and can not be for sale."] = "notice_not_for_sale",
+        ["The aircraft has reached the highest level"] = "notice_top_level",
+        ["A new slot is open!"] = "notice_slot_open",
+    };
+
+    /// <summary>The player's wording of a notice the code raises as <paramref name="notice"/>
+    /// (the notice itself when the table has no wording for it).</summary>
+    public string Notice(string notice) =>
+        notice != null && NoticeKeys.TryGetValue(notice, out var key) ? TextOr(key, notice) : notice ?? "";
+
     public int Count => dict.Count;
 }

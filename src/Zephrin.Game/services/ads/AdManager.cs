@@ -127,11 +127,26 @@ public sealed class RewardAd
     {
         if (!IsLoaded())
         {
-            Presentation.ShowLan(NO_ADS_KEY, ALERT_TIME);
+            // say how long the wait is when the provider knows it
+            if (Plugin is IVideoReadiness { SecondsUntilReady: > 0f and var wait })
+                Presentation.ShowText(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                    LanguageManager.Instance.TextOr(NO_ADS_WAIT_KEY, NO_ADS_WAIT), Math.Ceiling(wait)), ALERT_TIME);
+            else Presentation.ShowLan(NO_ADS_KEY, ALERT_TIME);
             return;
         }
-        Show(earned => { if (earned) callback?.Invoke(); });
+        Show(earned =>
+        {
+            if (earned) callback?.Invoke();
+            // a video closed before its end earns nothing: say so instead of returning silently
+            else if (_closedUnrewarded) Presentation.ShowLan(INCOMPLETE_KEY, ALERT_TIME);
+        });
     }
+
+    /// <summary>The notice of a video closed before its end.</summary>
+    public const string INCOMPLETE_KEY = "ad_incomplete";
+    public const string NO_ADS_WAIT_KEY = "noads_wait";
+    public const string NO_ADS_WAIT = "The next video is ready in {0} s.";
+    bool _closedUnrewarded;
 
     /// <summary>Plays a video; <paramref name="closeRewardAdCallback"/> gets true when the reward
     /// was earned, false otherwise (at once when no video could be started).</summary>
@@ -166,6 +181,7 @@ public sealed class RewardAd
     void OnClosed(string placement)
     {
         Log.Info("++++++++RewardedVideoAdClosedEvent:" + placement);
+        _closedUnrewarded = !isReward;
         // the feature's reward runs while the music is still off; the switch is restored right
         // after it, also when it fails
         try { Complete(isReward); }
@@ -186,7 +202,8 @@ public sealed class RewardAd
         State = RewardAdState.idle;
         var cb = closeRewardAdCallback;
         closeRewardAdCallback = null;
-        cb?.Invoke(earned);
+        try { cb?.Invoke(earned); }
+        finally { _closedUnrewarded = false; }
     }
 
     void RestoreMusic()

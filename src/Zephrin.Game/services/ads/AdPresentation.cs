@@ -15,6 +15,8 @@ public interface IAdPresentation
     bool OpenBGMAudio { get; set; }
     /// <summary>Shows the text of a language key as a transient alert for <paramref name="time"/> seconds.</summary>
     void ShowLan(string lanKey, float time);
+    /// <summary>Shows a worded text (already in the player's language) as a transient alert.</summary>
+    void ShowText(string text, float time) { }
 }
 
 public static class AdPresentation
@@ -48,4 +50,6 @@ public sealed class GameAdPresentation : IAdPresentation
     }
 
     public void ShowLan(string lanKey, float time) => AlertManager.Instance.ShowLan(lanKey, time);
+
+    public void ShowText(string text, float time) => AlertManager.Instance.Show(text, time);
 }

@@ -65,6 +65,13 @@ public abstract class RewardedVideoProvider : IRewardedVideoPlugin
 
 /// <summary>The rewarded-video provider of the current game (the desktop's video break unless a
 /// test or a port installs another).</summary>
+/// <summary>A provider that knows when its next video will be ready.</summary>
+public interface IVideoReadiness
+{
+    /// <summary>Seconds until the next video can be shown; 0 when one is ready, null when unknown.</summary>
+    float? SecondsUntilReady { get; }
+}
+
 public static class RewardedVideoPlugin
 {
     sealed class Holder { public IRewardedVideoPlugin? Plugin; }
@@ -86,7 +93,7 @@ public static class RewardedVideoPlugin
 /// come from <see cref="Zyn.ServiceSettings"/>; with instant videos on, videos are ready at once
 /// and complete at once.
 /// </summary>
-public sealed class VideoBreakPlugin : RewardedVideoProvider
+public sealed class VideoBreakPlugin : RewardedVideoProvider, IVideoReadiness
 {
     /// <summary>The placements configured on the provider's side.</summary>
     public static readonly IReadOnlyList<string> Placements = new[] { "GlobalReward" };
@@ -131,6 +138,13 @@ public sealed class VideoBreakPlugin : RewardedVideoProvider
     public override void SetDebugLogging(bool enabled) => _debug = enabled;
 
     public override bool IsRewardedVideoAvailable() => State == Phase.Ready;
+
+    public float? SecondsUntilReady => State switch
+    {
+        Phase.Ready => 0f,
+        Phase.Loading => Math.Max(0.01f, _loadLeft),
+        _ => null,
+    };
 
     public override void ShowRewardedVideo(string placement)
     {

@@ -29,14 +29,20 @@ public static class DeviceRegistration
         return form;
     }
 
-    /// <summary>The registration routine; start it on a task runner.</summary>
+    /// <summary>The registration routine; start it on a task runner (<see cref="Start"/> runs it on one that outlives the scene).</summary>
     public static IEnumerator Register() =>
         HttpManager.Instance.HttpPost(API, BuildForm(), (Dictionary<string, object?>? data) =>
         {
             if (data == null || !data.TryGetValue("uid", out var value)) return;
-            if (TryInt(value, out var uid)) ServerUser.Uid = uid;
-            else Log.Warning($"RegisterAPI: the uid '{value}' is not an integer; the user id stays {ServerUser.Uid}");
+            var shown = HttpManager.Clip(value?.ToString() ?? "null");
+            if (!TryInt(value, out var uid)) Log.Warning($"RegisterAPI: the uid '{shown}' is not an integer; the user id stays {ServerUser.Uid}");
+            else if (uid <= 0) Log.Warning($"RegisterAPI: the uid {uid} is not a user id; the user id stays {ServerUser.Uid}");
+            else ServerUser.Uid = uid;
         });
+
+    /// <summary>Sends the registration on the world's own task runner, so that a reply arriving after
+    /// the loading bar has made way for the game scene still sets the user id.</summary>
+    public static TaskHandle Start() => World.Current!.GetSystem<TaskRunner>().StartTask(null, Register());
 
     static bool TryInt(object? value, out int uid)
     {

@@ -69,13 +69,17 @@ public static class ServerUser
     }
 }
 
-/// <summary>The game-server client (also <c>GI.HttpMgr</c>): signed form POSTs to
+/// <summary>The game-server client (also <c>GI.Http</c>): signed form POSTs to
 /// "{root}/{game}/Game/API/{path}.php", plain POSTs and GETs.</summary>
 public sealed class HttpManager : IHttpManager
 {
     /// <summary>The pattern of a game-server API address: root, game name, API name.</summary>
     public const string URL_PATTERN = "{0}/{1}/Game/API/{2}.php";
     public const float POST_TIMEOUT = 5f;
+    /// <summary>The largest game-server reply taken (64 KiB); a longer one fails the request.</summary>
+    public const int MAX_REPLY_BYTES = 64 * 1024;
+    /// <summary>How much of a reply a log line shows.</summary>
+    public const int LOG_REPLY_CHARS = 300;
 
     HttpManager() { }
 
@@ -206,19 +210,25 @@ public sealed class HttpManager : IHttpManager
         Log.Info("url:" + url);
         var request = WebRequest.Post(url, form ?? new WebForm());
         request.Timeout = TimeoutSeconds;
+        request.MaxResponseBytes = MAX_REPLY_BYTES;
         request.Send();
         yield return request;
         if (request.IsSuccess)
         {
-            Log.Info("request success:" + request.Text);
+            Log.Info("request success:" + Clip(request.Text));
             onReply(request.Text);
         }
         else
         {
-            Log.Info("request fail:" + request.Text);
+            Log.Info("request fail:" + Clip(request.Text));
             onFail?.Invoke(request.Error ?? "request failed");
         }
     }
+
+    /// <summary>A reply as a log line shows it: the first <see cref="LOG_REPLY_CHARS"/> characters,
+    /// then how long the whole reply was.</summary>
+    public static string Clip(string text) =>
+        text.Length <= LOG_REPLY_CHARS ? text : text[..LOG_REPLY_CHARS] + $"… ({text.Length} characters)";
 
     /// <summary>The map variant's reply rules: the "data" object to <paramref name="onSuccess"/>
     /// (nothing when "data" is not an object); no "data" key, or no JSON object at all, to

@@ -12,6 +12,10 @@ public static class PPUtility
 {
     public const string TIMESTAMP_PATH = "/timestamp";
     public const float TIMEOUT = 5f;
+    /// <summary>The largest time-service reply taken (1 KiB).</summary>
+    public const int MAX_REPLY_BYTES = 1024;
+    /// <summary>A server time further than this from the device clock is not believed.</summary>
+    public static readonly TimeSpan MaxSkew = TimeSpan.FromDays(1);
 
     /// <summary>The device clock, as the hangar reads it.</summary>
     static DateTime LocalNow() => Zephrin.Game.Hangar.LocalClock.Current.Now;
@@ -21,9 +25,9 @@ public static class PPUtility
     /// date-time format, to the second.</summary>
     public static void GetSeverDate(Action<string>? callback)
     {
+        // on the world's own runner: a scene change while the request is out does not lose the answer
         var routine = GetSeverTime(t => callback?.Invoke(Format(t)));
-        if (SceneController.Instance.CurScene is { IsDestroyed: false }) GI.TaskRunner.StartTask(routine);
-        else World.Current!.GetSystem<TaskRunner>().StartTask(null, routine);
+        World.Current!.GetSystem<TaskRunner>().StartTask(null, routine);
     }
 
     /// <summary>The text <see cref="GetSeverDate"/> passes on.</summary>
@@ -39,6 +43,7 @@ public static class PPUtility
         var url = ServiceSettings.Current.TimeServiceHost + TIMESTAMP_PATH;
         var request = WebRequest.Get(url);
         request.Timeout = TIMEOUT;
+        request.MaxResponseBytes = MAX_REPLY_BYTES;
         request.Send();
         yield return request;
         callback?.Invoke(Result(request));
@@ -48,14 +53,23 @@ public static class PPUtility
     {
         if (!request.IsSuccess)
         {
-            Log.Warning(request.Error + "\n" + request.Text);
+            Log.Warning(request.Error + "\n" + HttpManager.Clip(request.Text));
             return LocalNow();
         }
         var text = request.Text;
         if (string.IsNullOrEmpty(text)) return LocalNow();
-        if (TryRead(text, out var time)) return time;
-        Log.Warning("the time service's answer has no readable timestamp; using the device clock");
-        return LocalNow();
+        if (!TryRead(text, out var time))
+        {
+            Log.Warning("the time service's answer has no readable timestamp; using the device clock");
+            return LocalNow();
+        }
+        var now = LocalNow();
+        if ((time - now).Duration() > MaxSkew)
+        {
+            Log.Warning($"the time service's answer ({time:u}) is more than a day away from the device clock ({now:u}); using the device clock");
+            return now;
+        }
+        return time;
     }
 
     /// <summary>Reads a time-service answer {"timestamp": "MILLISECONDS"} (milliseconds since

@@ -16,11 +16,13 @@ namespace Zyn;
 /// { "serverRoot": "https://api.example.com", "debugServerRoot": "http://127.0.0.1:5080",
 ///   "release": true, "gameName": "Zephrin", "timeServiceHost": "https://time.example.com",
 ///   "packageId": "com.zephrin.game", "signatureKey": "…", "adAppKey": "…",
-///   "rewardPlacement": "GlobalReward", "videoSeconds": 5, "videoLoadSeconds": 3, "instantVideos": false }
+///   "rewardPlacement": "GlobalReward", "videoSeconds": 5, "videoLoadSeconds": 3, "instantVideos": false,
+///   "storeUrl": "https://store.example.com/zephrin" }
 /// </code>
 /// ZEPHRIN_SERVER_ROOT, ZEPHRIN_DEBUG_SERVER_ROOT, ZEPHRIN_SERVER_RELEASE, ZEPHRIN_GAME_NAME,
 /// ZEPHRIN_TIME_SERVICE, ZEPHRIN_PACKAGE_ID, ZEPHRIN_SIGNATURE_KEY, ZEPHRIN_AD_APP_KEY,
-/// ZEPHRIN_AD_PLACEMENT, ZEPHRIN_VIDEO_SECONDS, ZEPHRIN_VIDEO_LOAD_SECONDS, ZEPHRIN_INSTANT_VIDEOS.
+/// ZEPHRIN_AD_PLACEMENT, ZEPHRIN_VIDEO_SECONDS, ZEPHRIN_VIDEO_LOAD_SECONDS, ZEPHRIN_INSTANT_VIDEOS,
+/// ZEPHRIN_STORE_URL.
 ///
 /// A value that does not fit its field is reported (file, line, field) and the default is kept.
 /// The game never writes this file, and never logs the signing key.
@@ -55,6 +57,9 @@ public sealed class ServiceSettings
     public float VideoLoadSeconds { get; set; } = 3f;
     /// <summary>Videos load at once and complete at once (tests and scripted runs).</summary>
     public bool InstantVideos { get; set; }
+    /// <summary>The game's store page, opened after a good rating: an https address, or empty
+    /// for none (the player is thanked instead).</summary>
+    public string StoreUrl { get; set; } = "";
 
     /// <summary>The settings of the current game world (read at first use).</summary>
     public static ServiceSettings Current => WorldSingleton.Get(() => Load(Application.persistentDataPath, Environment.GetEnvironmentVariable));
@@ -70,6 +75,7 @@ public sealed class ServiceSettings
         ("signatureKey", "ZEPHRIN_SIGNATURE_KEY"), ("adAppKey", "ZEPHRIN_AD_APP_KEY"),
         ("rewardPlacement", "ZEPHRIN_AD_PLACEMENT"), ("videoSeconds", "ZEPHRIN_VIDEO_SECONDS"),
         ("videoLoadSeconds", "ZEPHRIN_VIDEO_LOAD_SECONDS"), ("instantVideos", "ZEPHRIN_INSTANT_VIDEOS"),
+        ("storeUrl", "ZEPHRIN_STORE_URL"),
     };
 
     /// <summary>Reads "server.json" of <paramref name="dataDir"/> and then the environment.</summary>
@@ -160,6 +166,7 @@ public sealed class ServiceSettings
         "videoSeconds" => VideoSeconds.ToString(CultureInfo.InvariantCulture),
         "videoLoadSeconds" => VideoLoadSeconds.ToString(CultureInfo.InvariantCulture),
         "instantVideos" => InstantVideos ? "true" : "false",
+        "storeUrl" => StoreUrl.Length == 0 ? "none" : StoreUrl,
         _ => "its default",
     };
 
@@ -191,6 +198,10 @@ public sealed class ServiceSettings
                 RewardPlacement = value; return true;
             case "videoSeconds": return Seconds(value, 0.5f, 120f, v => VideoSeconds = v, out why);
             case "videoLoadSeconds": return Seconds(value, 0f, 600f, v => VideoLoadSeconds = v, out why);
+            case "storeUrl":
+                if (value.Length == 0) { StoreUrl = ""; return true; }
+                if (StorePage.ParseStoreUrl(value) is not { } store) { why = $"'{value}' is not an https address"; return false; }
+                StoreUrl = store.AbsoluteUri; return true;
         }
         why = "unknown setting";
         return false;

@@ -1,0 +1,299 @@
+using System.Data;
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace Zephrin.Server.Storage;
+
+/// <summary>What a registration carries besides the identifier.</summary>
+public sealed record Registration(string Identifier, string Language, string Country, string LoginPhone, string Platform, string Version);
+
+/// <summary>One analytics event as stored: the sender's uid, the event name, its parameters as a
+/// JSON object and the server's receive time (milliseconds since 1970 UTC).</summary>
+public sealed record StoredEvent(long Uid, string Name, string ParamsJson, long ReceivedAt);
+
+/// <summary>
+/// The game's database: SQLite (one file, WAL) or PostgreSQL, with one schema and one set of
+/// queries. Every statement is parameterised. The schema is brought up to date by
+/// <see cref="MigrateAsync"/> at start, under a lock so that several server instances starting
+/// together apply each migration once.
+/// </summary>
+public sealed class GameStore : IAsyncDisposable
+{
+    public const long DayMs = 86_400_000;
+
+    readonly NpgsqlDataSource? _pg;
+    readonly string? _sqlite;
+
+    GameStore(NpgsqlDataSource? pg, string? sqlite) { _pg = pg; _sqlite = sqlite; }
+
+    public bool IsPostgres => _pg != null;
+    public string Kind => IsPostgres ? "PostgreSQL" : "SQLite";
+
+    public static GameStore Open(ServerSettings settings)
+    {
+        if (settings.UsesPostgres) return new GameStore(NpgsqlDataSource.Create(settings.Database!), null);
+        Directory.CreateDirectory(settings.DataDir);
+        var cs = new SqliteConnectionStringBuilder
+        {
+            DataSource = settings.SqlitePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        return new GameStore(null, cs);
+    }
+
+    public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
+    {
+        if (_pg != null) return await _pg.OpenConnectionAsync(ct);
+        var c = new SqliteConnection(_sqlite);
+        await c.OpenAsync(ct);
+        // every commit reaches the disk before it is acknowledged; a locked file is waited for
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 30000; PRAGMA foreign_keys = ON;";
+        await cmd.ExecuteNonQueryAsync(ct);
+        return c;
+    }
+
+    // ---- schema ----
+
+    /// <summary>The versioned migrations, applied in order; "{ID}" is the key column of the dialect.</summary>
+    static readonly string[] Migrations =
+    {
+        """
+        CREATE TABLE players (
+            uid {ID},
+            identifier TEXT NOT NULL UNIQUE,
+            language TEXT NOT NULL,
+            country TEXT NOT NULL,
+            loginphone TEXT NOT NULL,
+            platform TEXT NOT NULL,
+            version TEXT NOT NULL,
+            registered_at BIGINT NOT NULL,
+            registered_day BIGINT NOT NULL,
+            last_seen_at BIGINT NOT NULL
+        );
+        CREATE INDEX players_registered_day ON players (registered_day);
+        CREATE TABLE events (
+            id {ID},
+            uid BIGINT NOT NULL,
+            name TEXT NOT NULL,
+            params TEXT NOT NULL,
+            received_at BIGINT NOT NULL,
+            day BIGINT NOT NULL
+        );
+        CREATE INDEX events_day ON events (day);
+        CREATE INDEX events_name_day ON events (name, day);
+        CREATE TABLE activity (
+            uid BIGINT NOT NULL,
+            day BIGINT NOT NULL,
+            PRIMARY KEY (uid, day)
+        );
+        """,
+    };
+
+    public static int LatestVersion => Migrations.Length;
+
+    /// <summary>Creates the schema or brings it up to date; returns the migrations applied.</summary>
+    public async Task<int> MigrateAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        if (!IsPostgres) await Exec(c, null, "PRAGMA journal_mode = WAL;", ct);
+        // SQLite: BEGIN IMMEDIATE takes the write lock; PostgreSQL: a transaction-scoped advisory lock
+        await using var tx = await c.BeginTransactionAsync(ct);
+        if (IsPostgres) await Exec(c, tx, "SELECT pg_advisory_xact_lock(5080210)", ct);
+        await Exec(c, tx, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY, applied_at BIGINT NOT NULL)", ct);
+        long current;
+        await using (var cmd = Command(c, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version"))
+            current = Convert.ToInt64(await cmd.ExecuteScalarAsync(ct));
+        if (current > Migrations.Length)
+            throw new InvalidOperationException($"the {Kind} database is at schema version {current}, newer than this server ({Migrations.Length}); start a newer server");
+        var applied = 0;
+        for (var v = (int)current + 1; v <= Migrations.Length; v++)
+        {
+            var id = IsPostgres ? "BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY" : "INTEGER PRIMARY KEY AUTOINCREMENT";
+            await Exec(c, tx, Migrations[v - 1].Replace("{ID}", id), ct);
+            await using var mark = Command(c, tx, "INSERT INTO schema_version (version, applied_at) VALUES (@v, @t)");
+            Add(mark, "v", v);
+            Add(mark, "t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+            await mark.ExecuteNonQueryAsync(ct);
+            applied++;
+        }
+        await tx.CommitAsync(ct);
+        return applied;
+    }
+
+    // ---- writes ----
+
+    const string UpsertPlayer = """
+        INSERT INTO players (identifier, language, country, loginphone, platform, version, registered_at, registered_day, last_seen_at)
+        VALUES (@identifier, @language, @country, @loginphone, @platform, @version, @now, @day, @now)
+        ON CONFLICT (identifier) DO UPDATE SET
+            language = excluded.language, country = excluded.country, loginphone = excluded.loginphone,
+            platform = excluded.platform, version = excluded.version, last_seen_at = excluded.last_seen_at
+        RETURNING uid
+        """;
+
+    /// <summary>The uid of the identifier, created on its first registration (one atomic upsert:
+    /// two servers racing on one identifier get the same uid).</summary>
+    public async Task<long> RegisterAsync(Registration r, long nowMs, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var tx = await c.BeginTransactionAsync(ct);
+        long uid;
+        await using (var cmd = Command(c, tx, UpsertPlayer))
+        {
+            Add(cmd, "identifier", r.Identifier);
+            Add(cmd, "language", r.Language);
+            Add(cmd, "country", r.Country);
+            Add(cmd, "loginphone", r.LoginPhone);
+            Add(cmd, "platform", r.Platform);
+            Add(cmd, "version", r.Version);
+            Add(cmd, "now", nowMs);
+            Add(cmd, "day", nowMs / DayMs);
+            uid = Convert.ToInt64(await cmd.ExecuteScalarAsync(ct));
+        }
+        await using (var act = Command(c, tx, "INSERT INTO activity (uid, day) VALUES (@uid, @day) ON CONFLICT DO NOTHING"))
+        {
+            Add(act, "uid", uid);
+            Add(act, "day", nowMs / DayMs);
+            await act.ExecuteNonQueryAsync(ct);
+        }
+        await tx.CommitAsync(ct);
+        return uid;
+    }
+
+    const string InsertEvent = "INSERT INTO events (uid, name, params, received_at, day) VALUES (@u, @n, @p, @t, @d)";
+    const string InsertActivity = "INSERT INTO activity (uid, day) VALUES (@u, @d) ON CONFLICT DO NOTHING";
+
+    /// <summary>Stores the events in one transaction (all or none), on a connection the caller keeps.
+    /// The same two statements on both databases: on SQLite one prepared statement run per row, on
+    /// PostgreSQL the rows sent as one batch (one round trip).</summary>
+    public async Task WriteEventsAsync(DbConnection c, IReadOnlyList<StoredEvent> events, CancellationToken ct = default)
+    {
+        var active = events.Where(e => e.Uid > 0).Select(e => (e.Uid, Day: e.ReceivedAt / DayMs)).Distinct().ToList();
+        await using var tx = await c.BeginTransactionAsync(ct);
+        if (c is NpgsqlConnection pg)
+        {
+            await using var batch = new NpgsqlBatch(pg, (NpgsqlTransaction)tx);
+            foreach (var e in events)
+            {
+                var cmd = new NpgsqlBatchCommand(InsertEvent);
+                cmd.Parameters.AddWithValue("u", e.Uid);
+                cmd.Parameters.AddWithValue("n", e.Name);
+                cmd.Parameters.AddWithValue("p", e.ParamsJson);
+                cmd.Parameters.AddWithValue("t", e.ReceivedAt);
+                cmd.Parameters.AddWithValue("d", e.ReceivedAt / DayMs);
+                batch.BatchCommands.Add(cmd);
+            }
+            foreach (var (uid, day) in active)
+            {
+                var cmd = new NpgsqlBatchCommand(InsertActivity);
+                cmd.Parameters.AddWithValue("u", uid);
+                cmd.Parameters.AddWithValue("d", day);
+                batch.BatchCommands.Add(cmd);
+            }
+            await batch.ExecuteNonQueryAsync(ct);
+        }
+        else
+        {
+            await using (var cmd = Command(c, tx, InsertEvent))
+            {
+                var u = Param(cmd, "u", DbType.Int64);
+                var n = Param(cmd, "n", DbType.String);
+                var p = Param(cmd, "p", DbType.String);
+                var t = Param(cmd, "t", DbType.Int64);
+                var d = Param(cmd, "d", DbType.Int64);
+                cmd.Prepare();
+                foreach (var e in events)
+                {
+                    u.Value = e.Uid; n.Value = e.Name; p.Value = e.ParamsJson; t.Value = e.ReceivedAt; d.Value = e.ReceivedAt / DayMs;
+                    cmd.ExecuteNonQuery();
+                }
+            }
+            await using (var cmd = Command(c, tx, InsertActivity))
+            {
+                var u = Param(cmd, "u", DbType.Int64);
+                var d = Param(cmd, "d", DbType.Int64);
+                cmd.Prepare();
+                foreach (var (uid, day) in active)
+                {
+                    u.Value = uid; d.Value = day;
+                    cmd.ExecuteNonQuery();
+                }
+            }
+        }
+        await tx.CommitAsync(ct);
+    }
+
+    static DbParameter Param(DbCommand cmd, string name, DbType type)
+    {
+        var p = cmd.CreateParameter();
+        p.ParameterName = name;
+        p.DbType = type;
+        cmd.Parameters.Add(p);
+        return p;
+    }
+
+    // ---- reads ----
+
+    public async Task<bool> PingAsync(CancellationToken ct = default)
+    {
+        try
+        {
+            await using var c = await OpenAsync(ct);
+            await using var cmd = Command(c, null, "SELECT 1");
+            return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct)) == 1;
+        }
+        catch (Exception e) when (e is DbException or InvalidOperationException or IOException or TimeoutException) { return false; }
+    }
+
+    /// <summary>Runs a query and returns its rows (each column as read).</summary>
+    public async Task<List<object[]>> QueryAsync(string sql, IEnumerable<(string Name, object Value)> parameters, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null, sql);
+        foreach (var (name, value) in parameters) Add(cmd, name, value);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var rows = new List<object[]>();
+        while (await r.ReadAsync(ct))
+        {
+            var row = new object[r.FieldCount];
+            r.GetValues(row);
+            rows.Add(row);
+        }
+        return rows;
+    }
+
+    static DbCommand Command(DbConnection c, DbTransaction? tx, string sql)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        return cmd;
+    }
+
+    static async Task Exec(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct)
+    {
+        await using var cmd = Command(c, tx, sql);
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    static void Add(DbCommand cmd, string name, object value)
+    {
+        var p = cmd.CreateParameter();
+        p.ParameterName = name;
+        p.Value = value;
+        if (value is long) p.DbType = DbType.Int64;
+        else if (value is int) p.DbType = DbType.Int32;
+        else if (value is string) p.DbType = DbType.String;
+        cmd.Parameters.Add(p);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_pg != null) await _pg.DisposeAsync();
+        if (_sqlite != null) SqliteConnection.ClearAllPools();
+    }
+}

@@ -360,6 +360,7 @@ public sealed class BattleForm : BaseForm
         var forms = FormMgr.GetInstance();
         if (forms.FindForm(FormNameConfig.WIN_FORM) != null) ShowForm(FormType.Dialog, FormNameConfig.WIN_FORM);
         else StoreMgr.INSTANCE.GetPlayerMgr().AlterAddGameLevel(1);
+        if (StoreMgr.INSTANCE.GetPlayerMgr().GetGameLevel() > 5) Zephrin.Game.Services.AdManager.Instance.intersAd.Show();
     }
 
     /// <summary>The airplane is lost: the failure dialog when the game has it (it offers the

@@ -59,8 +59,9 @@ public static class BattleScriptHooks
         {
             ["state"] = form.State.ToString(),
             ["level"] = form.GetPlayerInfo().Level,
-            ["progress"] = form.GetControl<Zephrin.Engine.UI.Text>(BattleForm.TEXPROGRESS_PATH)?.Content ?? "",
-            ["progressRatio"] = Math.Round(form.ShownProgress, 4),
+            ["progress"] = field == null ? 0 : (int)(field.CreateMonster.Travelled * 100f),
+            ["bar"] = form.GetControl<Zephrin.Engine.UI.Text>(BattleForm.TEXPROGRESS_PATH)?.Content ?? "",
+            ["barRatio"] = Math.Round(form.ShownProgress, 4),
             ["airplane"] = airplane == null ? null : new JsonObject
             {
                 ["id"] = airplane.AirplaneId,

@@ -41,6 +41,20 @@ public sealed class CreateMonster
     public bool IsSpawning => _spawning is { IsRunning: true };
     public bool LayoutEnded => _ended;
 
+    /// <summary>How much of its way the layout has slid, 0 to 1: from its start just above the
+    /// field to its end (its top edge past the field's middle). The bar shows the game's own
+    /// measure, which starts only when the layout reaches the middle of the field.</summary>
+    public float Travelled
+    {
+        get
+        {
+            var start = PlaneSize.Y / 2f + _fieldSize.Y / 2f;
+            var end = -PlaneSize.Y / 2f;
+            if (start <= end) return _ended ? 1f : 0f;
+            return Math.Clamp((start - _monsterPlane.RectTransform.LocalPosition.Y) / (start - end), 0f, 1f);
+        }
+    }
+
     public CreateMonster(BattleForm form, Action downShiftComplete, Action<float> progress, Func<float> speed)
     {
         _battleForm = form;

@@ -238,6 +238,15 @@ def layout():
     need = set(range(0, 17)) | set(range(19, 26))
     assert need <= used, sorted(need - used)
     assert {17, 18} <= mits
+    # a moving obstacle must never share a row with a bomb: it would slide into the bomb's blast
+    # area (a live trigger even before the blast) and vanish; `content check` reports such rows
+    for a in doc.values():
+        for c in a:
+            rows = {}
+            for mp in c["MPS"]:
+                rows.setdefault(mp["Y"], set()).add(mp["MT"])
+            for y, kinds in rows.items():
+                assert not (11 in kinds and kinds & {7, 8, 9}), (c["N"], y)
     with open(os.path.join(OUT, "LevelComponent.json"), "w", encoding="utf-8") as f:
         json.dump(doc, f, ensure_ascii=False, indent=1)
         f.write("\n")

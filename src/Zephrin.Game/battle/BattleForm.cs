@@ -39,6 +39,7 @@ public sealed class BattleForm : BaseForm
     public const string LEVEL_COMPLETEPLANE_PATH = "Form/BattlePlane/LevelCompletePlane";
     public const string IMG_COMPLETE_PATH = "Form/BattlePlane/LevelCompletePlane/ImgComplete";
     public const string TEMP_BOMB_BLOCK_PATH = "Form/TempletePlane/TempBombBlock";
+    public const string TEMP_BOMB_BLAST_PATH = "Form/TempletePlane/TempBombBlast";
     public const string TEMP_SKILL_BLOCK_PATH = "Form/TempletePlane/TempSkillBlock";
     public const string TEMP_GOLD_PATH = "Form/TempletePlane/TempGold";
     public const string TEMPAIRDROPBOX_PATH = "Form/TempletePlane/TempAirDropBox";
@@ -124,6 +125,7 @@ public sealed class BattleForm : BaseForm
         DropItemsControl.INSTANCE.Init(this);
         _showGameLevelInfo = new ShowGameLevelInfo(GetNode(DISPLAYGAMELEVELINFO_PATH)!, GetNode(IMGPLANE_PATH), GetNode(IMGLEFT_PATH), GetNode(IMGMIDDLE_PATH), GetNode(IMGRIGHT_PATH));
         BlockEffectMgr.INSTANCE.Init(GetNode(TEMPMONSTERDIEEFFECT_PATH)!, GetNode(BOSSBEINJUREDEFFECT_PATH)!, GetNode(SKILL_PLANE_PATH)!);
+        BombBlasts.Init(this);
         OnClick(BTNMENU_PATH, Pause);
         if (GetNode(PLANE_PATH) is { } plane && GetNode(ENDPOS_PATH) is { } end) plane.RectTransform.LocalPosition = end.RectTransform.LocalPosition;
         AddMsgListener(FormNameConfig.BATTLE_FORM, OnMessage);

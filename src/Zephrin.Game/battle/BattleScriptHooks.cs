@@ -19,6 +19,7 @@ public static class BattleScriptHooks
         CacheObjType.Missile, CacheObjType.MissileCoordinates, CacheObjType.Bomb, CacheObjType.UnKnownBlock,
         CacheObjType.SkillBlock, CacheObjType.Gold, CacheObjType.BlockDieEffect, CacheObjType.GoldBlock, CacheObjType.PPBlock,
         CacheObjType.InjureEffect, CacheObjType.FlyPP, CacheObjType.BossSkillNormalBlock, CacheObjType.box, CacheObjType.BossBeInjredEffect,
+        CacheObjType.BombBlastEffect,
     };
 
     public static void Install(World world)
@@ -34,6 +35,14 @@ public static class BattleScriptHooks
     {
         if (FormMgr.Peek()?.FindForm(FormNameConfig.BATTLE_FORM) is not BattleForm form || !form.gameObject.ActiveInHierarchy) return;
         o["battle"] = Describe(form);
+    }
+
+    static JsonArray Columns(MissileControl? missiles, IEnumerable<float>? xs)
+    {
+        var a = new JsonArray();
+        if (missiles != null && xs != null)
+            foreach (var x in xs) a.Add(missiles.ColumnOf(x));
+        return a;
     }
 
     /// <summary>The battle section of a dump.</summary>
@@ -71,7 +80,10 @@ public static class BattleScriptHooks
             },
             ["blocks"] = field?.CreateMonster.CacheObjs.Count ?? 0,
             ["bullets"] = BulletMgr.INSTANCE.Count,
-            ["missiles"] = 0,
+            ["missiles"] = field?.MissileControl.MissileCount ?? 0,
+            ["warnings"] = field?.MissileControl.WarningCount ?? 0,
+            ["missileColumns"] = Columns(field?.MissileControl, field?.MissileControl.Missiles.Select(m => m.transform.LocalPosition.X)),
+            ["warningColumns"] = Columns(field?.MissileControl, field?.MissileControl.Warnings.Select(m => m.transform.LocalPosition.X)),
             ["drops"] = 0,
             ["effects"] = BlockEffectMgr.INSTANCE.PlayingCount,
             ["pools"] = pools,

@@ -13,6 +13,8 @@ namespace Zephrin.Game.Tests.Battle;
 internal sealed record Comp(int Area, int Id, int Rows, params (int Mt, int X, int Y)[] Cells)
 {
     public string Name { get; init; } = Area + "-Test";
+    /// <summary>The missile (17 normal, 18 tracking) a cell carries; cells not named carry none.</summary>
+    public IReadOnlyDictionary<(int X, int Y), int>? Missiles { get; init; }
 }
 
 /// <summary>
@@ -96,7 +98,7 @@ internal sealed class BattleScreen : IDisposable
     {
         string Area(int a) => "[" + string.Join(",", comps.Where(c => c.Area == a).Select(c =>
             $"{{\"N\":\"{c.Name}\",\"ID\":{c.Id},\"R\":{c.Rows},\"C\":5,\"X\":12,\"Y\":12,\"MPS\":[" +
-            string.Join(",", c.Cells.Select(m => $"{{\"MT\":{m.Mt},\"MIT\":0,\"X\":{m.X},\"Y\":{m.Y}}}")) + "]}")) + "]";
+            string.Join(",", c.Cells.Select(m => $"{{\"MT\":{m.Mt},\"MIT\":{c.Missiles?.GetValueOrDefault((m.X, m.Y)) ?? 0},\"X\":{m.X},\"Y\":{m.Y}}}")) + "]}")) + "]";
         return $"{{\"Area_1\":{Area(1)},\"Area_2\":{Area(2)},\"Area_3\":{Area(3)}}}";
     }
 

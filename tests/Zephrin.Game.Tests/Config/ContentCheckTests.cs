@@ -90,6 +90,26 @@ public class ContentCheckTests
     }
 
     [Fact]
+    public void A_moving_obstacle_in_a_bombs_row_is_reported_with_its_component_and_row()
+    {
+        // row 0 of every shipped component is empty: a moving obstacle and a bomb go there in the
+        // first component, a fixed obstacle and a bomb in the second (that one is harmless)
+        using var c = TempContent.CopyOfShipped();
+        Edit(c, "AssetBundles/config/LevelComponent.json", t =>
+        {
+            var first = t.IndexOf("\"MPS\": [", StringComparison.Ordinal) + 8;
+            t = t[..first] + "{\"MT\": 11, \"MIT\": 0, \"X\": 0, \"Y\": 0}, {\"MT\": 8, \"MIT\": 0, \"X\": 3, \"Y\": 0}," + t[first..];
+            var second = t.IndexOf("\"MPS\": [", first, StringComparison.Ordinal) + 8;
+            return t[..second] + "{\"MT\": 10, \"MIT\": 0, \"X\": 0, \"Y\": 0}, {\"MT\": 9, \"MIT\": 0, \"X\": 3, \"Y\": 0}," + t[second..];
+        });
+        var output = new StringWriter();
+        Assert.Equal(1, ContentCheck.Run(c.Root, output));
+        var lines = output.ToString().Split('\n').Where(l => l.Contains("moving obstacle", StringComparison.Ordinal)).ToArray();
+        var line = Assert.Single(lines);
+        Assert.Matches(@"^AssetBundles/config/LevelComponent\.json:6: \[Area_1\[0\]\.MPS\[0\]\] row 0 has a moving obstacle and a bomb \(placement 1\)", line);
+    }
+
+    [Fact]
     public void A_missing_bundle_or_manifest_is_reported_not_thrown()
     {
         using var c = TempContent.CopyOfShipped();

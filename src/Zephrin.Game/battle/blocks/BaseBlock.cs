@@ -79,10 +79,9 @@ public abstract class BaseBlock : CacheObj
 
     public virtual void BombInjure(float value) { }
 
-    /// <summary>The missile launch. Missiles are not part of the battle yet: a block that carries
-    /// one behaves as a normal block, and the launch is only logged.</summary>
+    /// <summary>Launches the carried missile above the block's column (its warning blinks first).</summary>
     public virtual void SetMissile() =>
-        Log.Info($"missile {_missileType} of {_gameObject.Name} would launch at {transform.LocalPosition}");
+        MissileControl.INSTANCE?.AddMissle(new MissileInfo(transform.LocalPosition, _missileType), MissileControl.MIISSILE_GUIDING_ANIMA_TIME);
 
     /// <summary>The white flash over the block (no overlay: logged, the block keeps working).</summary>
     public void BeInjuredAnima()

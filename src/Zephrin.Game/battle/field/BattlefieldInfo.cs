@@ -19,15 +19,18 @@ public sealed class BattlefieldInfo
     readonly CreateMonster _createMonster;
     readonly AirplaneControl _airplaneControl;
     readonly CompleteLevelControl _completeLevelControl;
+    readonly MissileControl _missileControl;
     Action? _monsterUpdateAction, _airplaneUpdateAction, _missileUpdateAction, _bossAiUpdateAction, _completeLevelUpdateAction;
-    readonly Action _monsterStep, _airplaneStep, _bannerStep;
+    readonly Action _monsterStep, _airplaneStep, _bannerStep, _missileStep;
 
     public BattlefieldInfo(BattleForm form)
     {
         _battleForm = form;
         _airplaneControl = new AirplaneControl(form, AirPlaneDie, CompleteLevel);
         _createMonster = new CreateMonster(form, DownShiftComplete, form.RefreshProgress, _airplaneControl.GetAirplaneFlySpeed);
+        _missileControl = new MissileControl(form);
         _completeLevelControl = new CompleteLevelControl(form);
+        _missileStep = _missileControl.Updata;
         _monsterStep = _createMonster.Updata;
         _airplaneStep = _airplaneControl.Updata;
         _bannerStep = _completeLevelControl.Updata;
@@ -43,6 +46,7 @@ public sealed class BattlefieldInfo
     public CreateMonster CreateMonster => _createMonster;
     public AirplaneControl AirplaneControl => _airplaneControl;
     public CompleteLevelControl CompleteLevelControl => _completeLevelControl;
+    public MissileControl MissileControl => _missileControl;
 
     public void RefreshBattlefield()
     {
@@ -57,6 +61,8 @@ public sealed class BattlefieldInfo
     {
         _createMonster.Destory();
         _airplaneControl.Destory();
+        _missileControl.Destrory();
+        BombBlasts.Clear();
         DropItemsControl.INSTANCE.Destory();
         BulletMgr.INSTANCE.ClearAllBullet();
         BlockEffectMgr.INSTANCE.Clear();
@@ -69,7 +75,7 @@ public sealed class BattlefieldInfo
         _monsterUpdateAction = _monsterStep;
         _bossAiUpdateAction = null; // the boss joins the battle with its own controller
         _completeLevelUpdateAction = _bannerStep;
-        _missileUpdateAction = null; // missiles join the battle with their own controller
+        _missileUpdateAction = _missileStep;
         _airplaneUpdateAction = _airplaneStep;
     }
 

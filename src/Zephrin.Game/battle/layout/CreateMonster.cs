@@ -165,9 +165,9 @@ public sealed class CreateMonster
             }
             case >= 7 and <= 9:
             {
-                // bombs break like normal blocks until their blasts are part of the battle
-                var b = Take<NormalBlock>(CacheObjType.NormalBlock, mc, pos, mt, mit, px, py);
-                b?.Init(kind, missile, Hp(7), airplaneId);
+                var b = Take<Bombs>(CacheObjType.Bomb, mc, pos, mt, mit, px, py);
+                b?.AddMissileType(missile);
+                b?.Init(kind, Hp(7), airplaneId, new Vector2(w, w));
                 if (b != null) b.gameObject.Tag = BattleTags.Bombs;
                 made = b;
                 break;
@@ -206,10 +206,12 @@ public sealed class CreateMonster
                 break;
             }
             case 0 when missile != MissileType.None:
-                // a missile marker; missiles are not part of the battle yet, so the cell stays empty
-                Log.Info($"missile marker {missile} at {mp.X},{mp.Y} is not placed (no missiles yet)");
-                made = null;
+            {
+                var b = Take<MissileMarkingsBlock>(CacheObjType.MissileMarkingsBlock, mc, pos, mt, mit, px, py);
+                b?.Init(missile);
+                made = b;
                 break;
+            }
             default:
                 made = null;
                 break;

@@ -414,6 +414,10 @@ public static class ContentCheck
             if (mps is not { Kind: JsonValueKind.Array }) { Add(file, mc.Line, path + ".MPS", "missing list of placements"); return; }
             var cells = new Dictionary<(int, int), int>();
             var obstacles = new Dictionary<int, int>();
+            // rows with a moving obstacle and rows with a bomb: the obstacle would slide over the
+            // bomb's blast area, which is a live trigger at rest, and vanish
+            var movers = new Dictionary<int, int>();
+            var bombs = new Dictionary<int, int>();
             for (var i = 0; i < mps.Items.Count; i++)
             {
                 var mp = mps.Items[i];
@@ -430,10 +434,16 @@ public static class ContentCheck
                 {
                     if (!cells.TryAdd((x.Value, y.Value), i)) Add(file, mp.Line, p, $"cell ({x}, {y}) already holds placement {cells[(x.Value, y.Value)]}");
                     if (mt is 10 or 11) obstacles[y.Value] = obstacles.GetValueOrDefault(y.Value) + 1;
+                    if (mt == 11) movers.TryAdd(y.Value, i);
+                    if (mt is 7 or 8 or 9) bombs.TryAdd(y.Value, i);
                 }
             }
             foreach (var (row, k) in obstacles)
                 if (k >= (cols ?? BlockColumns)) Add(file, mps.Line, path + ".MPS", $"row {row} is all obstacles: no way through");
+            foreach (var (row, mover) in movers.OrderBy(m => m.Key))
+                if (bombs.TryGetValue(row, out var bomb))
+                    Add(file, mps.Items[mover].Line, $"{path}.MPS[{mover}]",
+                        $"row {row} has a moving obstacle and a bomb (placement {bomb}): the obstacle slides into the bomb's blast area and vanishes");
         }
 
         // ---- languages ---------------------------------------------------------------------

@@ -30,6 +30,8 @@ public enum CacheObjType
     BossSkillNormalBlock = 21,
     box = 22,
     BossBeInjredEffect = 23,
+    /// <summary>The flash, fireball and sparks of a bomb's blast.</summary>
+    BombBlastEffect = 24,
 }
 
 /// <summary>

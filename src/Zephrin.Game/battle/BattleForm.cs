@@ -123,6 +123,9 @@ public sealed class BattleForm : BaseForm
         if (GetNode(TEMP_INJUR_EFFECT_PATH) is { } injure) pool.SetBackups(CacheObjType.InjureEffect, injure);
         if (GetNode(TEMPFLYPP_PATH) is { } flypp) pool.SetBackups(CacheObjType.FlyPP, flypp);
         DropItemsControl.INSTANCE.Init(this);
+        // the counters follow the spoils
+        SpoilsMgr.INSTANCE.RefreshItemAction -= DisplayGoldAndGift;
+        SpoilsMgr.INSTANCE.RefreshItemAction += DisplayGoldAndGift;
         _showGameLevelInfo = new ShowGameLevelInfo(GetNode(DISPLAYGAMELEVELINFO_PATH)!, GetNode(IMGPLANE_PATH), GetNode(IMGLEFT_PATH), GetNode(IMGMIDDLE_PATH), GetNode(IMGRIGHT_PATH));
         BlockEffectMgr.INSTANCE.Init(GetNode(TEMPMONSTERDIEEFFECT_PATH)!, GetNode(BOSSBEINJUREDEFFECT_PATH)!, GetNode(SKILL_PLANE_PATH)!);
         BombBlasts.Init(this);
@@ -248,11 +251,13 @@ public sealed class BattleForm : BaseForm
 
     public float ShownProgress => GetControl<Image>(IMGPROGRESSBAR_PATH)?.FillAmount ?? 0f;
 
-    /// <summary>The spoils so far: boxes and gold collected in this battle (none fall yet).</summary>
+    /// <summary>The spoils so far: boxes and gold collected (spoils kept from a battle left
+    /// by the home button are still there: they are paid with the next dialog).</summary>
     public void DisplayGoldAndGift()
     {
-        TextSetContont(TEXGIFT_PATH, "0");
-        TextSetContont(TEXGOLD_PATH, CoinInfo.INSTANCE.FormatCoin(System.Numerics.BigInteger.Zero));
+        var spoils = SpoilsMgr.INSTANCE;
+        TextSetContont(TEXGIFT_PATH, spoils.BoxCount.ToString(CultureInfo.InvariantCulture));
+        TextSetContont(TEXGOLD_PATH, CoinInfo.INSTANCE.FormatCoin(spoils.SeeGold()));
     }
 
     void SetBackground(int level)
@@ -348,42 +353,48 @@ public sealed class BattleForm : BaseForm
     /// yet, so a boss level ends as a level without boss (false: go on to the banner).</summary>
     internal bool StartBossIntro(int bossId, Dictionary<string, string> levelInfo)
     {
+        // no dash pickup may be left when the boss arrives
+        DropItemsControl.INSTANCE.ClearDashPickups();
         Log.Info($"level {_playerInfo.Level} names boss {bossId}; it ends without its boss for now");
         return false;
     }
 
-    /// <summary>The level is won: back to the hangar with the win dialog when the game has it;
-    /// without it the level is counted here.</summary>
+    /// <summary>The level is won: the hangar, with the win dialog over it (it raises the level
+    /// and pays the spoils).</summary>
     internal void ShowWinResult()
     {
         _won = true;
         _updateAction = null;
         ShowForm(FormType.Normal, FormNameConfig.MAIN_FORM, true);
-        var forms = FormMgr.GetInstance();
-        if (forms.FindForm(FormNameConfig.WIN_FORM) != null) ShowForm(FormType.Dialog, FormNameConfig.WIN_FORM);
-        else StoreMgr.INSTANCE.GetPlayerMgr().AlterAddGameLevel(1);
         if (StoreMgr.INSTANCE.GetPlayerMgr().GetGameLevel() > 5) Zephrin.Game.Services.AdManager.Instance.intersAd.Show();
+        if (FormMgr.GetInstance().FindForm(FormNameConfig.WIN_FORM) != null)
+        {
+            WinForm.Open();
+            return;
+        }
+        // a game without its win dialog still counts the level
+        Log.Error("BattleForm: no win dialog; the level is counted without it");
+        StoreMgr.INSTANCE.GetPlayerMgr().AlterAddGameLevel(1);
     }
 
-    /// <summary>The airplane is lost: the failure dialog when the game has it (it offers the
-    /// revival), else a plain notice and, after the smoke, the hangar.</summary>
+    /// <summary>The airplane is lost: the failure dialog over the stopped field offers the
+    /// revival or pays the spoils; the smoke keeps playing under it.</summary>
     internal void ShowFailure(Action revive)
     {
         _failed = true;
         _paused = false;
         _updateAction = null;
         if (SettingPanel is { } p) { p.InitCallback(null); p.Close(false); _settingPanel = null; }
-        var forms = FormMgr.GetInstance();
         var gold = StoreMgr.INSTANCE.GetLevelDataMgr().GetIsGoldGameLevel(_playerInfo.Level);
-        if (forms.FindForm(FormNameConfig.FAILED_FORM) != null)
+        _updateAction = StepEffectsOnly;
+        if (FormMgr.GetInstance().FindForm(FormNameConfig.FAILED_FORM) != null)
         {
-            ShowForm(FormType.Dialog, FormNameConfig.FAILED_FORM, true, revive, gold);
+            FailedForm.Open(revive, gold);
             return;
         }
+        Log.Error("BattleForm: no failure dialog; back to the hangar");
         HangarServices.PlayEffect("FailSound.mp3");
         _failTimer = 0f;
-        // the smoke keeps playing over the stopped field
-        _updateAction = StepEffectsOnly;
     }
 
     void StepEffectsOnly() => BlockEffectMgr.INSTANCE.Updata(Time.deltaTime);

@@ -204,9 +204,10 @@ public class SquadronTests
         b.Host.RunFrames(5);
         Assert.Equal(1, b.Log.Lines.Count(l => l.Message == "飞机死亡!!"));
         Assert.Equal(AirplaneLifeState.Die, b.Airplane.GetAirplaneLifeState());
-        // without a failure dialog a notice shows and the hangar comes back
+        // the failure dialog opens once; its Claim takes the player back to the hangar
+        Assert.True(FormMgr.GetInstance().FormIsShow(FormType.Dialog, FormNameConfig.FAILED_FORM));
+        b.Host.Click(FormMgr.GetInstance().SeekFormControl(FormType.Dialog, FormNameConfig.FAILED_FORM, FailedForm.BTN_CLAIM_PATH)!);
         Assert.True(b.Host.RunUntil(() => FormMgr.GetInstance().FormIsShow(FormType.Normal, FormNameConfig.MAIN_FORM), 120));
-        Assert.Contains(b.Log.Lines, l => l.Message.StartsWith("alert: ", StringComparison.Ordinal));
         Assert.Equal(0, b.UsedInBattlePools());
     }
 

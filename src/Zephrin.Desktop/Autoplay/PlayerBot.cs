@@ -41,6 +41,7 @@ public sealed class PlayerBot
         ("Form/AirplaneStoreForm", new[] { "BtnExist", "BtnClose" }),
     };
 
+    readonly HashSet<string> _videoTaken = new();
     readonly IGameHost _host;
     readonly ScriptRunner _resolver;
     readonly bool _videos;
@@ -125,15 +126,17 @@ public sealed class PlayerBot
         foreach (var (name, buttons) in Dialogs)
         {
             var form = Form(name);
-            if (form == null) continue;
+            if (form == null) { _videoTaken.Remove(name); continue; }
             if (Trace) Console.Error.WriteLine($"dialog {name} open");
             foreach (var b in buttons)
             {
-                if (!_videos && b is "BtnDouble" or "BtnAd" or "BtnAirplaneActivite") continue;
+                var video = b is "BtnDouble" or "BtnAd" or "BtnAirplaneActivite";
+                // one video per showing of a dialog: a player does not stack them without end
+                if (video && (!_videos || _videoTaken.Contains(name))) continue;
                 var n = form.Find(b) ?? form.FindDeep(b);
                 if (Trace && n != null) Console.Error.WriteLine($"  {b}: {HostActions.WhereClickLands(_host, n)}");
                 if (n == null || !n.ActiveInHierarchy || HostActions.WhereClickLands(_host, n) != null) continue;
-                if (b is "BtnDouble" or "BtnAd" or "BtnAirplaneActivite") Videos++;
+                if (video) { Videos++; _videoTaken.Add(name); }
                 HostActions.Click(_host, n);
                 return true;
             }

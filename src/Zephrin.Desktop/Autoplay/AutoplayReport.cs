@@ -6,7 +6,7 @@ namespace Zephrin.Desktop.Autoplay;
 /// <summary>The report of a run: report.json and the PNG plots beside it.</summary>
 public sealed class AutoplayReport(
     AutoplayOptions options, double wallSeconds, List<Sample> samples, List<(double Minute, int Level, bool Won)> battles,
-    FrameTimes times, Dictionary<int, double> bestAt, Dictionary<int, double> levelAt, string? failure, PlayerBot? bot)
+    FrameTimes times, Dictionary<int, double> bestAt, Dictionary<int, double> levelAt, string? failure, PlayerBot? bot, int diskChecks, int peakPooled)
 {
     public int BestLevel => samples.Count > 0 ? samples[^1].BestLevel : bestAt.Keys.DefaultIfEmpty(0).Max();
     public int BattleLevel => samples.Count > 0 ? samples[^1].BattleLevel : 0;
@@ -62,6 +62,8 @@ public sealed class AutoplayReport(
             ["merges"] = bot?.Merges ?? 0,
             ["videos"] = bot?.Videos ?? 0,
             ["gifts"] = bot?.Gifts ?? 0,
+            ["diskChecks"] = diskChecks,
+            ["peakLivePooled"] = peakPooled,
             ["minuteOfBestLevel"] = atLevel,
             ["minuteOfBattleLevel"] = atBattle,
             ["hangarFrames"] = Frames(times.Hangar),

@@ -96,6 +96,7 @@ public static class AutoplayRun
         var bestAt = new Dictionary<int, double>();
         var levelAt = new Dictionary<int, double>();
         PlayerBot? bot = null;
+        Invariants? checks = null;
         try
         {
             using var _ = host.World.Enter();
@@ -103,7 +104,7 @@ public static class AutoplayRun
             if (windowed != null) WindowFactory.InstallAudio(windowed.Window, host.World);
             Composition.Configure(host.World);
             Composition.Boot(host.World);
-            var inv = new Invariants(host.World, watch);
+            var inv = checks = new Invariants(host.World, watch);
             var inBattle = false;
             var minuteNow = 0.0;
             var watched = new WatchedHost(host, ticks =>
@@ -160,7 +161,7 @@ public static class AutoplayRun
             windowed?.Dispose();
         }
         var wall = clock.Elapsed.TotalSeconds;
-        var report = new AutoplayReport(o, wall, samples, battles, times, bestAt, levelAt, failure, bot);
+        var report = new AutoplayReport(o, wall, samples, battles, times, bestAt, levelAt, failure, bot, checks?.DiskChecks ?? 0, checks?.PeakPooled ?? 0);
         report.Write(o.ReportDir);
         if (failure != null)
         {

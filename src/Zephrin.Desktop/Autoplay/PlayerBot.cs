@@ -267,7 +267,7 @@ public sealed class PlayerBot
             score[d.Column] += d.Weight / MathF.Max(80f, d.Above);
         }
         foreach (var p in pickups)
-            if (p.Above > -150f && p.Above < 900f) score[p.Column] -= 0.5f / MathF.Max(100f, p.Above + 150f);
+            if (p.Above > -150f && p.Above < 900f) score[p.Column] -= 2f / MathF.Max(100f, p.Above + 150f);
         var best = current;
         var bestScore = float.MaxValue;
         for (var c = 0; c < 5; c++)

@@ -67,9 +67,11 @@ public class AutoplayTests
     {
         { "an empty field: stay", 2, Array.Empty<PlayerBot.Seen>(), Array.Empty<PlayerBot.Seen>(), 2 },
         { "a falling missile above: leave for the nearest free column", 2, new[] { At(2, 300, 1e5f) }, Array.Empty<PlayerBot.Seen>(), 1 },
-        { "steel close above: the softest row beside it", 0, new[] { At(0, 200, 1e6f), At(1, 200, 5f), At(2, 200, 1f), At(3, 200, 50f), At(4, 200, 50f) }, Array.Empty<PlayerBot.Seen>(), 2 },
+        { "steel close above: the softest row beside it", 0, new[] { At(0, 400, 1e6f), At(1, 400, 5f), At(2, 400, 1f), At(3, 400, 50f), At(4, 400, 50f) }, Array.Empty<PlayerBot.Seen>(), 2 },
         { "a coin two columns away on a clear field", 1, Array.Empty<PlayerBot.Seen>(), new[] { At(3, 100) }, 3 },
         { "a coin behind a missile's column is not worth crossing it", 0, new[] { At(1, 250, 1e5f) }, new[] { At(2, 100) }, 0 },
+        { "a block level with the airplane next door is a wall, whatever comes from above", 2, new[] { At(2, 300, 1e5f), At(3, -85, 5f), At(1, 100, 5f) }, Array.Empty<PlayerBot.Seen>(), 2 },
+        { "a wall is not crossed for a free column behind it", 2, new[] { At(2, 300, 1e5f), At(3, 0, 5f), At(1, 900, 1f), At(0, 900, 1f) }, Array.Empty<PlayerBot.Seen>(), 1 },
         { "a block far above the field does not count", 2, new[] { At(2, 5000, 1e6f) }, Array.Empty<PlayerBot.Seen>(), 2 },
     };
 

@@ -62,6 +62,7 @@ public sealed class AutoplayReport(
             ["merges"] = bot?.Merges ?? 0,
             ["videos"] = bot?.Videos ?? 0,
             ["gifts"] = bot?.Gifts ?? 0,
+            ["sells"] = bot?.Sells ?? 0,
             ["diskChecks"] = diskChecks,
             ["peakLivePooled"] = peakPooled,
             ["minuteOfBestLevel"] = atLevel,

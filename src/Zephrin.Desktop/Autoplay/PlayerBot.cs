@@ -70,6 +70,7 @@ public sealed class PlayerBot
     public int Merges { get; private set; }
     public int Videos { get; private set; }
     public int Gifts { get; private set; }
+    public int Sells { get; private set; }
 
     Node? Form(string name) => W.TryService<ScriptHooks>()?.ResolveForm?.Invoke(name);
 
@@ -206,6 +207,18 @@ public sealed class PlayerBot
             return true;
         }
 
+        // a full board of odd levels: the lowest airplane goes back to the store for its price,
+        // making room for a purchase or a waiting box
+        var open = board.Count(s => !s.Locked);
+        var planes = board.Where(s => s.Level > 0 && s.Drag != null).OrderBy(s => s.Level).ToList();
+        if (open > 0 && planes.Count == open && planes.Count >= 2 && planes[0].Level <= best - 4
+            && main.Find(BuyButton) is { } store && Pressable(planes[0].Drag))
+        {
+            HostActions.Drag(_host, HostActions.CenterOf(planes[0].Drag!), HostActions.CenterOf(store), 10);
+            Sells++;
+            return true;
+        }
+
         if (main.Find(GiftButton) is { } gift && Pressable(gift)) { HostActions.Tap(_host, gift); Gifts++; return true; }
 
         var free = board.Count(s => !s.Locked && s.Level == 0 && s.Box == null);
@@ -263,6 +276,8 @@ public sealed class PlayerBot
         Span<float> score = stackalloc float[5];
         foreach (var d in dangers)
         {
+            // a block level with the airplane in another column is a wall: flying into it is a loss
+            if (d.Column != current && d.Above > -240f && d.Above < 240f) { score[d.Column] += 1e7f; continue; }
             if (d.Above < -60f || d.Above > 1100f) continue;
             score[d.Column] += d.Weight / MathF.Max(80f, d.Above);
         }
@@ -274,7 +289,7 @@ public sealed class PlayerBot
         {
             // moving costs a little; passing through a dangerous column on the way costs its danger
             var s = score[c] + 0.002f * Math.Abs(c - current);
-            for (var k = Math.Min(c, current) + 1; k < Math.Max(c, current); k++) s += score[k] * 0.5f;
+            for (var k = Math.Min(c, current) + 1; k < Math.Max(c, current); k++) s += score[k] >= 1e7f ? 1e7f : score[k] * 0.5f;
             if (s < bestScore - 1e-6f) { bestScore = s; best = c; }
         }
         return best;
@@ -295,10 +310,17 @@ public sealed class PlayerBot
     float _firepower = 1f;
     int _lookFrame;
     int _target = 2;
+    string _lastSeen = "";
 
     void Fly(Node battleNode)
     {
         if (FormMgrView.Battle() is not { } form) { Release(); return; }
+        if (Trace && _lastBattleState != form.State.ToString())
+        {
+            var pl = form.Battlefield?.AirplaneControl.Airplane;
+            var at = pl == null ? default : CanvasSpace.WorldToCanvas(pl.gameObject.RectTransform.WorldCenter);
+            Console.Error.WriteLine($"{W.Time.GameTime:0.00} battle {form.GetPlayerInfo().Level} {_lastBattleState} -> {form.State}; airplane at {at}, target column {_target}, {_lastSeen}");
+        }
         _lastBattleState = form.State.ToString();
         BattleLevel = form.GetPlayerInfo().Level;
         var field = form.Battlefield;
@@ -339,6 +361,7 @@ public sealed class PlayerBot
                 pickups.Add(new Seen(ColumnOf(p.X), p.Y - me.Y, 1f));
             }
             _target = ChooseColumn(ColumnOf(me.X), dangers, pickups);
+            if (Trace) _lastSeen = string.Join(" ", dangers.Where(d => d.Above < 600).Select(d => $"[{d.Column} {d.Above:0} {d.Weight:0.#}]"));
         }
         var goal = (_target + 0.5f) * Column;
         var dx = goal - me.X;

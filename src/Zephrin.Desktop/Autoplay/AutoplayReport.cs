@@ -5,7 +5,7 @@ namespace Zephrin.Desktop.Autoplay;
 
 /// <summary>The report of a run: report.json and the PNG plots beside it.</summary>
 public sealed class AutoplayReport(
-    AutoplayOptions options, double wallSeconds, List<Sample> samples, List<(double Minute, int Level, bool Won)> battles,
+    AutoplayOptions options, double wallSeconds, List<Sample> samples, List<(double Minute, int Level, bool Won, double Coins)> battles,
     FrameTimes times, Dictionary<int, double> bestAt, Dictionary<int, double> levelAt, string? failure, PlayerBot? bot, int diskChecks, int peakPooled)
 {
     public int BestLevel => samples.Count > 0 ? samples[^1].BestLevel : bestAt.Keys.DefaultIfEmpty(0).Max();
@@ -39,7 +39,7 @@ public sealed class AutoplayReport(
                 ["memoryMb"] = Math.Round(s.MemoryMb, 2), ["livePooled"] = s.LivePooled,
             });
         var battleRows = new JsonArray();
-        foreach (var b in battles) battleRows.Add(new JsonObject { ["minute"] = Math.Round(b.Minute, 2), ["level"] = b.Level, ["won"] = b.Won });
+        foreach (var b in battles) battleRows.Add(new JsonObject { ["minute"] = Math.Round(b.Minute, 2), ["level"] = b.Level, ["won"] = b.Won, ["coins"] = Math.Round(b.Coins, 2) });
         JsonObject Frames(long[] h) => new()
         {
             ["frames"] = h.Sum(),
@@ -58,6 +58,7 @@ public sealed class AutoplayReport(
             ["battleLevel"] = BattleLevel,
             ["battles"] = battles.Count,
             ["wins"] = battles.Count(b => b.Won),
+            ["coinsPerBattle"] = battles.Count == 0 ? 0 : Math.Round(battles.Average(b => b.Coins), 2),
             ["buys"] = bot?.Buys ?? 0,
             ["merges"] = bot?.Merges ?? 0,
             ["videos"] = bot?.Videos ?? 0,

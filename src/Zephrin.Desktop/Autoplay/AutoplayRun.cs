@@ -91,7 +91,7 @@ public static class AutoplayRun
         var clock = Stopwatch.StartNew();
         var times = new FrameTimes();
         var samples = new List<Sample>(Math.Min(100_000, (int)o.Minutes + 2));
-        var battles = new List<(double Minute, int Level, bool Won)>(4096);
+        var battles = new List<(double Minute, int Level, bool Won, double Coins)>(4096);
         string? failure = null;
         var bestAt = new Dictionary<int, double>();
         var levelAt = new Dictionary<int, double>();
@@ -114,7 +114,14 @@ public static class AutoplayRun
             });
             bot = new PlayerBot(watched, videos: true);
             bot.Spending = inv.Spending;
-            bot.BattleEnded = (level, won) => battles.Add((minuteNow, level, won));
+            var coins = 0.0;
+            bot.ResultShown = () =>
+            {
+                // the spoils on the dialog, in coins (a coin is worth ten laps of the whole board)
+                var value = Invariants.PlayerOf(host.World)?.GetGoldValue() ?? BigInteger.Zero;
+                if (value.Sign > 0) coins = (double)(Zephrin.Game.Battle.SpoilsMgr.INSTANCE.SeeGold() * 1000 / value) / 1000.0;
+            };
+            bot.BattleEnded = (level, won) => { battles.Add((minuteNow, level, won, coins)); coins = 0; };
             var end = o.Minutes * 60.0;
             var nextMinute = 60.0;
             var lastGold = BigInteger.Zero;

@@ -42,6 +42,10 @@ public sealed class PlayerBot
     };
 
     readonly HashSet<string> _videoTaken = new();
+    readonly HashSet<string> _seenResult = new();
+    /// <summary>A win or failure dialog has opened with the spoils on it.</summary>
+    public Action? ResultShown;
+    readonly HashSet<int> _noMerge = new();
     readonly IGameHost _host;
     readonly ScriptRunner _resolver;
     readonly bool _videos;
@@ -93,6 +97,7 @@ public sealed class PlayerBot
         {
             // the battle form has closed: the dialog over the hangar tells how it went
             var won = _lastBattleState == "Won" || Form("Form/WinForm") != null;
+            if (Form("Form/WinForm") != null && _seenResult.Add("Form/WinForm")) ResultShown?.Invoke();
             BattleEnded?.Invoke(BattleLevel, won);
             _lastBattleState = null;
         }
@@ -127,7 +132,8 @@ public sealed class PlayerBot
         foreach (var (name, buttons) in Dialogs)
         {
             var form = Form(name);
-            if (form == null) { _videoTaken.Remove(name); continue; }
+            if (form == null) { _videoTaken.Remove(name); _seenResult.Remove(name); continue; }
+            if (name is "Form/WinForm" or "Form/FailedForm" && _seenResult.Add(name)) ResultShown?.Invoke();
             if (Trace) Console.Error.WriteLine($"dialog {name} open");
             foreach (var b in buttons)
             {
@@ -197,13 +203,16 @@ public sealed class PlayerBot
 
         // merge the lowest pair first: it frees a slot soonest
         var best = board.Where(s => s.Level > 0).Select(s => s.Level).DefaultIfEmpty(0).Max();
-        foreach (var group in board.Where(s => s.Level > 0 && s.Drag != null).GroupBy(s => s.Level).OrderBy(g => g.Key))
+        foreach (var group in board.Where(s => s.Level > 0 && s.Drag != null && !_noMerge.Contains(s.Level)).GroupBy(s => s.Level).OrderBy(g => g.Key))
         {
             var pair = group.Take(2).ToArray();
             if (pair.Length < 2 || !Pressable(pair[1].Drag)) continue;
             HostActions.Drag(_host, HostActions.CenterOf(pair[1].Drag!), HostActions.CenterOf(pair[0].Node), 10);
             RunFor(0.4); // the merge animation
-            Merges++;
+            // the top level does not merge (the game says so): both airplanes are still there
+            var after = ReadBoard(main);
+            if (after.Count(s => s.Level == group.Key) >= group.Count()) _noMerge.Add(group.Key);
+            else Merges++;
             return true;
         }
 

@@ -78,6 +78,7 @@ public sealed class AutoplayReport(
     void WritePlots(string dir)
     {
         double[] minutes = samples.Select(s => s.Minute / 60.0).ToArray();
+        static void Thick(ScottPlot.Plot p) { foreach (var s in p.GetPlottables().OfType<ScottPlot.Plottables.Scatter>()) s.LineWidth = 2; }
         const int W = 900, H = 520;
 
         var levels = new ScottPlot.Plot();
@@ -87,6 +88,7 @@ public sealed class AutoplayReport(
         levels.XLabel("hours played");
         levels.YLabel("level");
         levels.ShowLegend(ScottPlot.Alignment.UpperLeft);
+        Thick(levels);
         levels.SavePng(Path.Combine(dir, Plots[0]), W, H);
 
         var gold = new ScottPlot.Plot();
@@ -94,6 +96,7 @@ public sealed class AutoplayReport(
         gold.Title("Gold earned per second (each minute, log10)");
         gold.XLabel("hours played");
         gold.YLabel("log10 gold / s");
+        Thick(gold);
         gold.SavePng(Path.Combine(dir, Plots[1]), W, H);
 
         var win = new ScottPlot.Plot();
@@ -114,6 +117,7 @@ public sealed class AutoplayReport(
         win.XLabel("hours played");
         win.YLabel("% won");
         win.Axes.SetLimitsY(0, 105);
+        Thick(win);
         win.SavePng(Path.Combine(dir, Plots[2]), W, H);
 
         var frames = new ScottPlot.Plot();
@@ -127,6 +131,7 @@ public sealed class AutoplayReport(
         var used = Math.Max(LastBin(times.Hangar), LastBin(times.Battle));
         frames.Axes.SetLimitsX(0, Math.Max(2.0, (used + 2) / 20.0));
         frames.ShowLegend(ScottPlot.Alignment.UpperRight);
+        Thick(frames);
         frames.SavePng(Path.Combine(dir, Plots[3]), W, H);
 
         var mem = new ScottPlot.Plot();
@@ -135,6 +140,7 @@ public sealed class AutoplayReport(
         mem.XLabel("hours played");
         mem.YLabel("MB");
         mem.Axes.SetLimitsY(0, Math.Max(1, samples.Select(s => s.MemoryMb).DefaultIfEmpty(1).Max() * 1.2));
+        Thick(mem);
         mem.SavePng(Path.Combine(dir, Plots[4]), W, H);
     }
 

@@ -71,7 +71,7 @@ public unsafe class RenderBenchmarks
         DrawWithRenderer();
         var m = _renderer.Atlas.Metrics!;
         _emToPixelHeight = (m.Ascender - m.Descender) / (float)m.UnitsPerEm;
-        _bareFont = _renderer.Atlas.FaceFor(40 * Width / 1080f).Font;
+        _bareFont = _renderer.Atlas.BareFont(_renderer.Atlas.FaceFor(40 * Width / 1080f).PixelHeight);
         _bareTarget = RL.LoadRenderTexture(Width, Height);
         _bareTextures = _textures.Select(t =>
         {

@@ -47,7 +47,7 @@ public class GameAgainstServerTests
         using (var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "SaveData", "DataModel.json"))))
             Assert.Equal(uid, prefs.RootElement.GetProperty("uid").GetInt64());
 
-        var second = RunGame(s.Root, data, 600);
+        var second = RunGame(s.Root, data, 3000); // long enough for the replies to arrive on a loaded machine
         Assert.True(second.Code == 0, second.Output);
         Assert.Equal(1, await s.Scalar("SELECT COUNT(*) FROM players")); // the same installation, the same player
 

@@ -47,7 +47,7 @@ static class ArtCatalogContent
         tex(ArtPaths.Muzzle, 64, 64, "Battle", BattlePainter.Muzzle);
         tex(ArtPaths.Missile, 64, 160, "Battle", BattlePainter.Missile);
         tex(ArtPaths.MissileGuiding, 128, 128, "Battle", BattlePainter.MissileGuiding);
-        tex(ArtPaths.MissileTrack, 64, 256, "Battle", BattlePainter.MissileTrack);
+        tex(ArtPaths.MissileTrack, 64, 1170, "Battle", BattlePainter.MissileTrack);
         tex(ArtPaths.BlockWarning, 160, 160, "Battle", BattlePainter.BlockWarning);
         tex(ArtPaths.BossWarning, 160, 160, "Battle", BattlePainter.BossWarning);
         tex(ArtPaths.BlockFlash, 160, 160, "Battle", BattlePainter.BlockFlash);

@@ -44,6 +44,7 @@ public sealed class Cli
     readonly Option<FileInfo?> _script = new("--script") { Description = "Run a script of player actions, then quit" };
     readonly Option<string?> _screenshot = new("--screenshot") { Description = "Save the last frame as PNG (after --frames or the script)" };
     readonly Option<int?> _seed = new("--seed") { Description = "Seed for the game's random numbers" };
+    readonly Option<string?> _language = new("--language") { Description = "Language for this run: system, english or chinese (not stored; the settings panel stores a choice)" };
     readonly Option<string?> _window = new("--window") { Description = "Window size in pixels, WIDTHxHEIGHT" };
     readonly Option<bool> _dev = new("--dev") { Description = "Developer options: F9 shows the test form (battles of any level, gold, drops)" };
     // for the end-to-end tests: a test scene, and a capture of the whole window (letterbox included)
@@ -55,7 +56,7 @@ public sealed class Cli
     public Cli()
     {
         _root = new RootCommand("Zephrin: buy airplanes, merge them, and fly the best one against a sliding wall of blocks.");
-        foreach (var o in new Option[] { _dataDir, _content, _headless, _frames, _script, _screenshot, _seed, _window, _dev, _testScene, _windowShot })
+        foreach (var o in new Option[] { _dataDir, _content, _headless, _frames, _script, _screenshot, _seed, _language, _window, _dev, _testScene, _windowShot })
             _root.Options.Add(o);
         _root.SetAction(parse => RunGame(parse));
         Subcommands.Add(_root, this);
@@ -159,6 +160,16 @@ public sealed class Cli
             return 2;
         }
         if (frames is < 0) { Console.Error.WriteLine("--frames must not be negative"); return 2; }
+        Vantor.LanguageChoice? language = null;
+        if (parse.GetValue(_language) is { } languageText)
+        {
+            language = Vantor.LanguageConfig.ParseChoice(languageText);
+            if (language == null)
+            {
+                Console.Error.WriteLine($"--language expects system, english or chinese, not '{languageText}'");
+                return 2;
+            }
+        }
         if (headless && frames == null && script == null)
         {
             Console.Error.WriteLine("--headless needs --frames N or --script FILE (a window-less game would never end)");
@@ -230,6 +241,8 @@ public sealed class Cli
             if (gameHost != null) WindowFactory.InstallAudio(gameHost.Window, host.World);
             Composition.Configure(host.World);
             if (parse.GetValue(_dev)) Zephrin.Game.Guides.DeveloperKeys.Enable(host.World);
+            if (language is { } choice)
+                Vantor.LanguageConfig.Instance.Override = Vantor.LanguageConfig.LanguageOf(choice) ?? Vantor.LanguageConfig.Instance.DeviceLanguage();
             Composition.Boot(host.World);
             StartupTrace.Mark("booted");
             if (parse.GetValue(_testScene) is { } testScene && !RenderTestScenes.Show(host.World, testScene)) return 1;

@@ -8,7 +8,7 @@ namespace Zephrin.Desktop;
 /// Scenes for checking the renderer from outside (the end-to-end tests start the executable with
 /// the hidden option --test-scene NAME). "drawlist" is a fixed draw list with known colours at
 /// known places: opaque and half-transparent quads, a textured quad, a rotated quad, a clipped
-/// quad and outlined text. "videobreak" shows a rewarded video break. "dialog:NAME" opens a
+/// quad, outlined text and a line of Chinese. "videobreak" shows a rewarded video break. "dialog:NAME" opens a
 /// hangar dialog (<see cref="DialogTestScenes"/>). Any other name loads the scene of that name
 /// from the content.
 /// </summary>
@@ -27,6 +27,8 @@ internal static class RenderTestScenes
             r.DrawListSource = _ => list;
             return true;
         }
+        if (name.StartsWith(BattleTestScenes.Prefix, StringComparison.Ordinal))
+            return BattleTestScenes.Show(world, name[BattleTestScenes.Prefix.Length..]);
         if (name.StartsWith(DialogTestScenes.Prefix, StringComparison.Ordinal))
             return DialogTestScenes.Show(world, name[DialogTestScenes.Prefix.Length..]);
         if (name == "videobreak")
@@ -84,6 +86,11 @@ internal static class RenderTestScenes
         });
         var width = measurer.MeasureWidth(text, size, true);
         d.AddRect(null, new RectF(100 + width, 520, 6, 200), Color.FromBytes(255, 128, 0));
+        // Chinese from the CJK face between Latin letters, its line's top-left at (100, 400), a cyan marker at its measured end
+        const string chinese = "A机库商店B";
+        d.AddText(new TextRun { Text = chinese, FontSize = size, Bold = true, Color = Color.White, Origin = new Vector2(100, 400), Transform = Matrix3x2.Identity });
+        var cjkWidth = measurer.MeasureWidth(chinese, size, true);
+        d.AddRect(null, new RectF(100 + cjkWidth, 220, 6, 200), Color.FromBytes(0, 255, 255));
         return d;
     }
 }

@@ -35,12 +35,12 @@ internal sealed class DebugOverlay(GlyphAtlas atlas)
             $"window {screenW}x{screenH}",
         };
         var size = Math.Clamp(screenH / 48f, 12f, 28f);
-        var face = atlas.FaceFor(size);
+        var font = atlas.BareFont(Math.Clamp((int)MathF.Round(size / 4) * 4, 12, 28));
         float lineH = size * 1.25f, pad = size * 0.5f;
         var width = 0f;
-        foreach (var l in lines) width = MathF.Max(width, RL.MeasureTextEx(face.Font, l, size, 0).X);
+        foreach (var l in lines) width = MathF.Max(width, RL.MeasureTextEx(font, l, size, 0).X);
         RL.DrawRectangleRec(new Rectangle(6, 6, width + pad * 2, lines.Length * lineH + pad * 2), new RlColor(0, 0, 0, 170));
         for (var i = 0; i < lines.Length; i++)
-            RL.DrawTextEx(face.Font, lines[i], new Vector2(6 + pad, 6 + pad + i * lineH), size, 0, new RlColor(140, 255, 160, 255));
+            RL.DrawTextEx(font, lines[i], new Vector2(6 + pad, 6 + pad + i * lineH), size, 0, new RlColor(140, 255, 160, 255));
     }
 }

@@ -40,7 +40,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         public bool Smooth;
     }
 
-    struct GlyphPlace { public float X0, Y0, X1, Y1, U0, V0, U1, V1; }
+    struct GlyphPlace { public float X0, Y0, X1, Y1, U0, V0, U1, V1; public int Page; public bool Emboldening; }
 
     readonly GlyphAtlas _atlas;
     readonly List<GpuTexture> _uploaded = new();
@@ -200,10 +200,15 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var pxPerEm = run.FontSize * MathF.Sqrt(det) * _sy;
         if (pxPerEm < 0.5f) return;
         var face = _atlas.FaceFor(pxPerEm);
-        var k = run.FontSize / face.PixelsPerEm; // local units per atlas pixel
         var text = run.Text;
-        if (_glyphs.Length < text.Length) _glyphs = new GlyphPlace[text.Length * 2];
+        if (_atlas.NeedsGlyphs(face, text)) { EndBatch(); _atlas.AddGlyphs(face, text); }
+        var k = run.FontSize; // local units per em
+        if (_glyphs.Length < text.Length * 3) _glyphs = new GlyphPlace[text.Length * 6];
+        // the game's Latin face is bold; the CJK face has no bold, so its glyphs are drawn three
+        // times, a hair apart, to match its weight
+        var boldX = run.FontSize * 0.032f;
         var n = 0;
+        var pages = 0UL; // atlas pages this run uses (bit per page; pages past 63 share the last bit)
         var pen = run.Origin.X;
         var top = run.Origin.Y;
         for (var i = 0; i < text.Length; i++)
@@ -215,41 +220,61 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             {
                 var x0 = pen + g.OffsetX * k;
                 var y0 = top - g.OffsetY * k;
-                _glyphs[n++] = new GlyphPlace { X0 = x0, Y0 = y0, X1 = x0 + g.Width * k, Y1 = y0 - g.Height * k, U0 = g.U0, V0 = g.V0, U1 = g.U1, V1 = g.V1 };
+                var place = new GlyphPlace { X0 = x0, Y0 = y0, X1 = x0 + g.Width * k, Y1 = y0 - g.Height * k, U0 = g.U0, V0 = g.V0, U1 = g.U1, V1 = g.V1, Page = g.Page };
+                _glyphs[n++] = place;
+                if (g.Synthetic && boldX > 0)
+                {
+                    _glyphs[n++] = place with { X0 = place.X0 + boldX, X1 = place.X1 + boldX, Emboldening = true };
+                    _glyphs[n++] = place with { X0 = place.X0 + boldX * 0.5f, X1 = place.X1 + boldX * 0.5f, Y0 = place.Y0 + boldX * 0.5f, Y1 = place.Y1 + boldX * 0.5f, Emboldening = true };
+                }
+                pages |= 1UL << Math.Min(g.Page, 63);
             }
             pen += _atlas.Advance(cp, run.FontSize, face);
         }
         if (n == 0) return;
-        Use(face.Texture.Id);
-        if (run.ShadowOffset != Vector2.Zero && run.ShadowColor.A > 0)
-            GlyphPass(m, n, run.ShadowOffset, run.ShadowColor, 0);
-        if (run.OutlineWidth > 0 && run.OutlineColor.A > 0)
-            GlyphPass(m, n, Vector2.Zero, run.OutlineColor, run.OutlineWidth);
-        GlyphPass(m, n, Vector2.Zero, run.Color, 0);
+        // shadow, outline and fill each over every page, so a later page never covers an earlier pass
+        var shadow = run.ShadowOffset != Vector2.Zero && run.ShadowColor.A > 0;
+        var outline = run.OutlineWidth > 0 && run.OutlineColor.A > 0;
+        for (var pass = 0; pass < 3; pass++)
+        {
+            if ((pass == 0 && !shadow) || (pass == 1 && !outline)) continue;
+            for (var p = 0; p < face.PageCount; p++)
+            {
+                if ((pages & (1UL << Math.Min(p, 63))) == 0) continue;
+                Use(face.Page(p).Id);
+                if (pass == 0) GlyphPass(m, n, p, run.ShadowOffset, run.ShadowColor, 0, outline);
+                else if (pass == 1) GlyphPass(m, n, p, Vector2.Zero, run.OutlineColor, run.OutlineWidth, true);
+                else GlyphPass(m, n, p, Vector2.Zero, run.Color, 0, false);
+            }
+        }
     }
 
     /// <summary>Draws the placed glyphs once, or as a ring of copies <paramref name="ring"/> canvas units around (an outline).</summary>
-    void GlyphPass(in Matrix3x2 m, int n, Vector2 offset, EColor color, float ring)
+    /// <param name="plain">leave out the emboldening copies (an outline's ring already covers them).</param>
+    void GlyphPass(in Matrix3x2 m, int n, int page, Vector2 offset, EColor color, float ring, bool plain)
     {
         var c = Pack(color);
         Rlgl.Color4ub((byte)(c >> 24), (byte)(c >> 16), (byte)(c >> 8), (byte)c);
-        if (ring <= 0) { GlyphCopies(m, n, offset); return; }
+        if (ring <= 0) { GlyphCopies(m, n, page, offset, plain); return; }
         var px = ring * _sy;
         var steps = px <= 2.5f ? 8 : px <= 6 ? 12 : 16;
         for (var s = 0; s < steps; s++)
         {
             var a = s * MathF.Tau / steps;
-            GlyphCopies(m, n, offset + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ring);
+            GlyphCopies(m, n, page, offset + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ring, plain);
         }
     }
 
-    void GlyphCopies(in Matrix3x2 m, int n, Vector2 offset)
+    void GlyphCopies(in Matrix3x2 m, int n, int page, Vector2 offset, bool plain)
     {
         float sx = _sx, sy = _sy, h = CanvasSpace.ReferenceHeight;
         float ox = m.M31 + offset.X, oy = m.M32 + offset.Y;
+        var drawn = 0;
         for (var i = 0; i < n; i++)
         {
             ref readonly var g = ref _glyphs[i];
+            if (g.Page != page || (plain && g.Emboldening)) continue;
+            drawn++;
             // corners in local text space → canvas (row-vector convention of Matrix3x2) → pixels
             var blx = g.X0 * m.M11 + g.Y1 * m.M21 + ox; var bly = g.X0 * m.M12 + g.Y1 * m.M22 + oy;
             var tlx = g.X0 * m.M11 + g.Y0 * m.M21 + ox; var tly = g.X0 * m.M12 + g.Y0 * m.M22 + oy;
@@ -260,8 +285,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Rlgl.TexCoord2f(g.U1, g.V0); Rlgl.Vertex2f(trx * sx, (h - try_) * sy);
             Rlgl.TexCoord2f(g.U1, g.V1); Rlgl.Vertex2f(brx * sx, (h - bry) * sy);
         }
-        _stats.Glyphs += n;
-        _stats.Quads += n;
+        _stats.Glyphs += drawn;
+        _stats.Quads += drawn;
     }
 
     void Use(uint textureId)

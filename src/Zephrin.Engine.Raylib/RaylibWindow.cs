@@ -50,12 +50,12 @@ public sealed unsafe class RaylibWindow : IHostWindow
     readonly System.Diagnostics.Stopwatch _frameWatch = new();
     double _lastPresentEnd;
 
-    RaylibWindow(WindowOptions options, FontMetrics? metrics, Task<IAudioBackend>? audio)
+    RaylibWindow(WindowOptions options, FontChain? fonts, Task<IAudioBackend>? audio)
     {
         Options = options;
         _audioOpening = audio;
-        Measurer = metrics != null ? new FontTextMeasurer(metrics) : new ApproximateTextMeasurer();
-        Renderer = new RaylibRenderer(new GlyphAtlas(metrics));
+        Measurer = fonts != null ? new FontTextMeasurer(fonts) : new ApproximateTextMeasurer();
+        Renderer = new RaylibRenderer(new GlyphAtlas(fonts));
         _overlay = new DebugOverlay(Renderer.Atlas);
         _keys = BuildKeyMap();
         // ZEPHRIN_OVERLAY=1 starts with the F3 overlay shown
@@ -110,7 +110,7 @@ public sealed unsafe class RaylibWindow : IHostWindow
         return window;
     }
 
-    static FontMetrics? LoadMetrics(string? contentDir) => FontTextMeasurer.FindMetrics(contentDir);
+    static FontChain? LoadMetrics(string? contentDir) => FontTextMeasurer.FindChain(contentDir);
 
     /// <summary>Portrait at about 90 % of the monitor's height with the canvas's 1080 : 2340 aspect, centred.</summary>
     void FitToMonitor()

@@ -17,6 +17,7 @@ public class CommandLineTests
     [InlineData(2, "--window", "big")]
     [InlineData(2, "--headless")]
     [InlineData(2, "--frames", "many")]
+    [InlineData(2, "--headless", "--frames", "1", "--language", "klingon")]
     public void BadCommandLinesPrintUsageAndExitTwo(int expected, params string[] args)
     {
         var r = GameProcess.Run(args);
@@ -60,5 +61,18 @@ public class CommandLineTests
         var r = GameProcess.Run(new[] { "--headless", "--script", script, "--data-dir", data });
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("headless", r.StdErr);
+    }
+
+    [Fact]
+    public void The_language_option_shows_the_hangar_in_chinese_for_the_run_without_storing_it()
+    {
+        var data = GameProcess.TempDir();
+        var script = Path.Combine(data, "zh.txt");
+        File.WriteAllText(script, "wait-form Form/MainForm 20\nexpect-text Form/MainForm:Form/BottomPlane/BtnShop/TexShop 商店\nexpect-text Form/MainForm:Form/BottomPlane/BtnInCome/TexBoost 加速\n");
+        var r = GameProcess.Run(new[] { "--headless", "--language", "chinese", "--script", script, "--data-dir", data });
+        Assert.True(r.ExitCode == 0, r.All);
+        Assert.Contains("CurLanguage:ChineseSimplified", r.All);
+        var settings = Path.Combine(data, "SettingData.json");
+        Assert.False(File.Exists(settings) && File.ReadAllText(settings).Contains("\"language\""), "--language is for one run only");
     }
 }

@@ -79,6 +79,36 @@ public class RendererTests
     }
 
     [WindowFact]
+    public void Chinese_is_drawn_from_the_shipped_cjk_face_and_ends_where_the_measurer_says()
+    {
+        var (png, run) = Shoot("drawlist-chinese", "540x1170", null, "--test-scene", "drawlist");
+        Assert.Contains("fonts: DejaVuSans-Bold.ttf, DroidSansFallback.ttf", run.All);
+        // the line's top is at canvas y 400 and the cyan marker stands at its measured end
+        int Row(float canvasY) => (int)((2340f - canvasY) / 2340f * png.Height);
+        var markerRow = Row(320);
+        var marker = -1;
+        for (var x = 0; x < png.Width && marker < 0; x++)
+            if (png[x, markerRow] is { R: < 40, G: > 220, B: > 220 }) marker = x;
+        Assert.True(marker > 0, "the measured-width marker of the Chinese line was not found");
+        // white ink over the line's glyph band: Chinese glyphs fill most rows of it, so count per column
+        int inkColumns = 0, lastInk = -1;
+        for (var x = 40; x < marker; x++)
+        {
+            var ink = false;
+            for (var y = Row(390); y < Row(300) && !ink; y++)
+                if (png[x, y] is { R: > 230, G: > 230, B: > 230 }) ink = true;
+            if (ink) { inkColumns++; lastInk = x; }
+        }
+        // four Chinese characters and two letters cover most of the 450 canvas units the line spans
+        Assert.True(inkColumns > (marker - 50) / 2, $"only {inkColumns} of {marker - 50} columns carry glyph ink: the Chinese was not drawn");
+        Assert.InRange(marker - lastInk, 0, 12);
+        // the middle of the line is a Chinese character (商), not Latin: it has ink in its own column
+        var mid = 50 + (marker - 50) * 3 / 5;
+        var midInk = Enumerable.Range(mid - 15, 30).Count(x => Enumerable.Range(Row(390), Row(300) - Row(390)).Any(y => png[x, y].R > 230 && png[x, y].B > 230));
+        Assert.True(midInk > 10, "the Chinese characters in the middle of the line drew nothing");
+    }
+
+    [WindowFact]
     public void Landscape_window_letterboxes_the_canvas_between_dark_bars()
     {
         var (png, _) = Shoot("drawlist-landscape", "1600x900", "drawlist-landscape-window", "--test-scene", "drawlist");

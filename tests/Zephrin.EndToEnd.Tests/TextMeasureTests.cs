@@ -57,4 +57,35 @@ public class TextMeasureTests
         var data = File.ReadAllBytes(DejaVuBold)[..length];
         Assert.Throws<InvalidDataException>(() => FontMetrics.Parse(data));
     }
+
+    [Fact]
+    public void The_shipped_fonts_take_latin_from_dejavu_chinese_from_the_cjk_face_and_box_the_rest()
+    {
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        var chain = FontChain.ForContent(content)!;
+        Assert.Equal("DejaVuSans-Bold.ttf", Path.GetFileName(chain.Primary.Path));
+        Assert.Equal("DroidSansFallback.ttf", Path.GetFileName(chain.Faces[1].Path));
+        var measurer = new FontTextMeasurer(chain);
+        var cjk = chain.Faces[1];
+        var cases = new (string Text, int Face, float Width)[]
+        {
+            ("A", 0, chain.Primary.Advance('A', 100)),
+            ("商", 1, cjk.Advance('商', 100)),
+            ("，", 1, cjk.Advance('，', 100)),
+            ("\uE000", 0, chain.Primary.Advance(FontChain.ReplacementBox, 100)), // no face has it: the box
+        };
+        foreach (var c in cases)
+        {
+            Assert.Equal(c.Face, chain.Resolve(char.ConvertToUtf32(c.Text, 0)).Face);
+            Assert.Equal(c.Width, measurer.MeasureWidth(c.Text, 100, true), 3);
+        }
+        Assert.True(FontChain.WasReported(0xE000), "the missing character is logged");
+        // a mixed line is the sum of its parts, whichever face each comes from
+        Assert.Equal(measurer.MeasureWidth("Lv", 50, true) + measurer.MeasureWidth("关卡", 50, true), measurer.MeasureWidth("Lv关卡", 50, true), 3);
+        // every text of the Chinese table is drawn from the fonts, not as boxes
+        var table = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "Resources/Languages/ChineseSimplified/ChineseSimplified.json")));
+        var missing = table.RootElement.EnumerateObject().SelectMany(p => p.Value.GetString()!)
+            .Where(ch => ch >= ' ' && chain.Faces.All(f => !f.HasGlyph(ch))).Distinct().ToArray();
+        Assert.True(missing.Length == 0, "no shipped font has: " + new string(missing));
+    }
 }

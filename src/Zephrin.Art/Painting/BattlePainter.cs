@@ -305,14 +305,19 @@ public static class BattlePainter
 
     public static void MissileTrack(Painter p)
     {
-        using var col = Painter.RoundRect(6, 0, p.Width - 12, p.Height, 20);
-        p.FillLinear(col, new SKPoint(0, 0), new SKPoint(p.Width, 0), new[] { Palette.WithAlpha(Palette.Red, 0.05f), Palette.WithAlpha(Palette.Red, 0.55f), Palette.WithAlpha(Palette.Red, 0.05f) });
-        for (int i = 0; i < 4; i++)
+        // the column a missile will come down: a red lane with bright edges and chevrons pointing down
+        float w = p.Width, h = p.Height;
+        using var col = Painter.RoundRect(4, 0, w - 8, h, 18);
+        p.FillLinear(col, new SKPoint(0, 0), new SKPoint(w, 0),
+            new[] { Palette.WithAlpha(Palette.Red, 0.0f), Palette.WithAlpha(Palette.Red, 0.5f), Palette.WithAlpha(new SKColor(0xFF, 0x70, 0x50), 0.62f), Palette.WithAlpha(Palette.Red, 0.5f), Palette.WithAlpha(Palette.Red, 0.0f) },
+            new[] { 0f, 0.2f, 0.5f, 0.8f, 1f });
+        p.Line(w * 0.18f, 0, w * 0.18f, h, Palette.WithAlpha(SKColors.White, 0.35f), 2.5f);
+        p.Line(w * 0.82f, 0, w * 0.82f, h, Palette.WithAlpha(SKColors.White, 0.35f), 2.5f);
+        for (float y = 30; y < h - 20; y += 64)
         {
-            float y = 24 + i * 60;
             using var ch = new SKPath();
-            ch.MoveTo(p.Cx - 16, y); ch.LineTo(p.Cx, y + 16); ch.LineTo(p.Cx + 16, y);
-            p.Stroke(ch, Palette.WithAlpha(SKColors.White, 0.75f), 6);
+            ch.MoveTo(p.Cx - 15, y); ch.LineTo(p.Cx, y + 14); ch.LineTo(p.Cx + 15, y);
+            p.Stroke(ch, Palette.WithAlpha(SKColors.White, 0.85f), 6);
         }
     }
 

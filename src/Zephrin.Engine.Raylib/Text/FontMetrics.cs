@@ -182,50 +182,130 @@ public sealed class FontMetrics
 }
 
 /// <summary>
-/// Measures text with a real font's advances (no window needed). Font sizes are the em size in
-/// canvas units; the line height is the font's ascender minus descender plus its line gap.
+/// The game's faces in order: the Latin face first (its metrics set the line height and the
+/// baseline), then the CJK face. Each character is taken from the first face that has it; a
+/// character no face has is shown as a replacement box (U+25A1) and logged once. Measuring and
+/// drawing both resolve characters here, so headless and windowed layout agree.
+/// </summary>
+public sealed class FontChain
+{
+    /// <summary>The character drawn for one that no face has: WHITE SQUARE.</summary>
+    public const int ReplacementBox = 0x25A1;
+    const int CjkProbe = 0x4E2D; // 中
+
+    static readonly HashSet<int> Logged = new();
+    readonly FontMetrics[] _faces;
+    readonly (int Face, int CodePoint)? _box;
+
+    public FontChain(IReadOnlyList<FontMetrics> faces)
+    {
+        if (faces.Count == 0) throw new ArgumentException("a font chain needs at least one face", nameof(faces));
+        _faces = faces.ToArray();
+        for (var f = 0; f < _faces.Length && _box == null; f++)
+            if (_faces[f].HasGlyph(ReplacementBox)) _box = (f, ReplacementBox);
+    }
+
+    public IReadOnlyList<FontMetrics> Faces => _faces;
+    public FontMetrics Primary => _faces[0];
+
+    /// <summary>The face and the character drawn for <paramref name="codePoint"/>. Control
+    /// characters stay on the Latin face; a character no face has becomes the replacement box.</summary>
+    public (int Face, int CodePoint) Resolve(int codePoint)
+    {
+        if (codePoint < 0x20 || _faces[0].HasGlyph(codePoint)) return (0, codePoint);
+        for (var f = 1; f < _faces.Length; f++)
+            if (_faces[f].HasGlyph(codePoint)) return (f, codePoint);
+        LogMissing(codePoint);
+        return _box ?? (0, codePoint);
+    }
+
+    /// <summary>Advance of a character at an em size (canvas units).</summary>
+    public float Advance(int codePoint, float fontSize)
+    {
+        if (codePoint is >= 0x20 and < 0x7F) return _faces[0].Advance(codePoint, fontSize);
+        var (f, cp) = Resolve(codePoint);
+        return _faces[f].Advance(cp, fontSize);
+    }
+
+    static void LogMissing(int codePoint)
+    {
+        lock (Logged)
+            if (!Logged.Add(codePoint)) return;
+        Log.Warning($"no font of the game has a glyph for U+{codePoint:X4}; it is drawn as a box");
+    }
+
+    /// <summary>True once the missing character has been reported (for tests).</summary>
+    public static bool WasReported(int codePoint) { lock (Logged) return Logged.Contains(codePoint); }
+
+    /// <summary>The faces for a content folder: the fonts in content/Fonts (a damaged one is logged
+    /// and skipped), completed from the system's fonts only where the content lacks a Latin or a
+    /// CJK face. Faces without Chinese come first. Null when no readable font exists.</summary>
+    public static FontChain? ForContent(string? contentDir)
+    {
+        var faces = new List<FontMetrics>();
+        foreach (var path in FontLocator.ContentFonts(contentDir))
+            if (FontMetrics.Load(path) is { } m) faces.Add(m);
+        if (!faces.Any(f => f.HasGlyph('A')))
+            AddFirst(faces, FontLocator.SystemCandidates);
+        if (!faces.Any(f => f.HasGlyph(CjkProbe)))
+            AddFirst(faces, FontLocator.SystemCjkCandidates);
+        if (faces.Count == 0) return null;
+        var ordered = faces.Where(f => !f.HasGlyph(CjkProbe) && f.HasGlyph('A')).Concat(faces.Where(f => f.HasGlyph(CjkProbe) || !f.HasGlyph('A'))).ToList();
+        Log.Info("fonts: " + string.Join(", ", ordered.Select(f => System.IO.Path.GetFileName(f.Path))));
+        return new FontChain(ordered);
+    }
+
+    static void AddFirst(List<FontMetrics> faces, string[] candidates)
+    {
+        foreach (var c in candidates)
+        {
+            if (!File.Exists(c)) continue;
+            if (FontMetrics.Load(c) is { } m) { faces.Add(m); Log.Info($"font: the content has no face for these characters; using the system font {c}"); return; }
+        }
+    }
+}
+
+/// <summary>
+/// Measures text with the game's real fonts (no window needed), falling back glyph by glyph from
+/// the Latin face to the CJK face exactly as the window draws. Font sizes are the em size in
+/// canvas units; the line height is the Latin face's ascender minus descender plus its line gap.
 /// Both the headless host and the window use this measurer.
 /// </summary>
 public sealed class FontTextMeasurer : ITextMeasurer
 {
-    public FontTextMeasurer(FontMetrics metrics) => Metrics = metrics;
+    public FontTextMeasurer(FontChain chain) => Chain = chain;
+    public FontTextMeasurer(FontMetrics metrics) : this(new FontChain(new[] { metrics })) { }
 
-    public FontMetrics Metrics { get; }
+    public FontChain Chain { get; }
+    public FontMetrics Metrics => Chain.Primary;
 
     public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold)
     {
-        long units = 0;
+        float w = 0;
         for (var i = 0; i < text.Length; i++)
         {
             int cp = text[i];
             if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
                 cp = char.ConvertToUtf32(text[i], text[++i]);
-            units += Metrics.AdvanceUnits(cp);
+            w += Chain.Advance(cp, fontSize);
         }
-        return units * fontSize / Metrics.UnitsPerEm;
+        return w;
     }
 
     public float LineHeight(float fontSize) => (Metrics.Ascender - Metrics.Descender + Metrics.LineGap) * fontSize / Metrics.UnitsPerEm;
 
-    /// <summary>The measurer for a content folder: its font (or the system's), else the approximate one.</summary>
+    /// <summary>The measurer for a content folder: its fonts (or the system's), else the approximate one.</summary>
     public static ITextMeasurer ForContent(string? contentDir)
     {
-        var m = FindMetrics(contentDir);
-        return m == null ? new ApproximateTextMeasurer() : new FontTextMeasurer(m);
+        var chain = FindChain(contentDir);
+        return chain == null ? new ApproximateTextMeasurer() : new FontTextMeasurer(chain);
     }
 
-    /// <summary>The game font's metrics: a font in content/Fonts wins; a damaged one is logged and a
-    /// system font is used instead; null when no readable font exists.</summary>
-    public static FontMetrics? FindMetrics(string? contentDir)
+    /// <summary>The game's faces; null (with a log line) when no readable font exists.</summary>
+    public static FontChain? FindChain(string? contentDir)
     {
-        var path = FontLocator.Find(contentDir);
-        var m = path == null ? null : FontMetrics.Load(path);
-        if (m == null && contentDir != null)
-        {
-            var system = FontLocator.Find(null);
-            if (system != null && system != path) m = FontMetrics.Load(system);
-        }
-        if (m == null) Log.Warning("no readable font file found (content/Fonts or a system font); text is measured approximately and drawn with Raylib's built-in font");
-        return m;
+        var chain = FontChain.ForContent(contentDir);
+        if (chain == null) Log.Warning("no readable font file found (content/Fonts or a system font); text is measured approximately and drawn with Raylib's built-in font");
+        return chain;
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zephrin.Engine;
 using RL = Raylib_cs.Raylib;
@@ -5,127 +6,302 @@ using RL = Raylib_cs.Raylib;
 namespace Zephrin.Engine.Raylib.Text;
 
 /// <summary>
-/// The game font rasterised by Raylib at several pixel sizes (loaded on first use). Text picks
-/// the smallest atlas at least as large as it appears on screen and is filtered bilinearly, so it
-/// stays crisp at every window size. Glyph advances come from <see cref="FontMetrics"/>, never
-/// from the atlas, so drawn text lines up exactly with the measured layout.
+/// The game's faces rasterised by Raylib at several pixel sizes, glyph by glyph as texts need
+/// them: a size starts with the printable ASCII of the Latin face, and every other character
+/// (accents, arrows, Chinese) is rasterised into the size's atlas pages the first time a text
+/// shows it, from the face that <see cref="FontChain"/> picks for it. Text picks the smallest size
+/// at least as large as it appears on screen and is filtered bilinearly, so it stays crisp at
+/// every window size. Glyph advances come from <see cref="FontMetrics"/>, never from the atlas,
+/// so drawn text lines up exactly with the measured layout.
 /// </summary>
 public sealed unsafe class GlyphAtlas : IDisposable
 {
-    /// <summary>Atlas sizes: Raylib's pixel height (ascender minus descender) of each rasterisation.</summary>
+    /// <summary>Atlas sizes: the Latin face's pixel height (ascender minus descender) of each rasterisation.</summary>
     static readonly int[] Sizes = { 14, 20, 28, 40, 56, 80, 112, 160, 224 };
+    const int Padding = 2;
 
+    /// <summary>One rasterisation size: its glyphs and the atlas pages that hold them.</summary>
     public sealed class Face
     {
-        public required Raylib_cs.Texture2D Texture;
         public required int PixelHeight;
-        /// <summary>Atlas pixels per em.</summary>
+        /// <summary>Pixels per em of the Latin face at this size.</summary>
         public required float PixelsPerEm;
-        public required GlyphQuad[] Ascii;
-        public required Dictionary<int, GlyphQuad> Other;
-        public required Font Font;
-        public required bool Owned;
+        internal readonly GlyphQuad[] Ascii = new GlyphQuad[128];
+        internal readonly Dictionary<int, GlyphQuad> Other = new();
+        internal readonly List<Raylib_cs.Texture2D> Pages = new();
+        internal int PageSize;
+        internal int CursorX, CursorY, RowHeight;
+        internal bool BuiltIn;
+
+        public int PageCount => Pages.Count;
+        public int GlyphCount => Other.Count + Ascii.Count(g => g.Valid);
+        public Raylib_cs.Texture2D Page(int i) => Pages[i];
 
         public bool TryGet(int cp, out GlyphQuad g)
         {
-            if (cp is >= 0 and < 256) { g = Ascii[cp]; return g.Valid; }
+            if (cp is >= 0 and < 128) { g = Ascii[cp]; return g.Valid; }
             return Other.TryGetValue(cp, out g);
+        }
+
+        internal void Set(int cp, GlyphQuad g)
+        {
+            if (cp is >= 0 and < 128) Ascii[cp] = g; else Other[cp] = g;
         }
     }
 
-    /// <summary>A glyph's rectangle in its atlas and its offset from the pen (atlas pixels, y down from the line top).</summary>
+    /// <summary>A glyph's rectangle in its atlas page and its place from the pen, in em units
+    /// (x right, y down from the top of the Latin face's line).</summary>
     public struct GlyphQuad
     {
         public bool Valid;
+        public int Page;
         public float U0, V0, U1, V1;
         public float OffsetX, OffsetY, Width, Height;
+        /// <summary>True for a glyph of a face without a bold style (the CJK face): bold text emboldens it when drawn.</summary>
+        public bool Synthetic;
+        /// <summary>Advance in em units (the built-in font only; font files advance by their metrics).</summary>
+        public float AdvanceEm;
     }
 
     readonly Face?[] _faces = new Face?[Sizes.Length];
-    readonly int[] _codepoints;
-    readonly bool _useFile;
-    readonly string? _path;
+    readonly byte[][] _fileData;
+    readonly List<int>[] _pending;
+    readonly Dictionary<int, Font> _bareFonts = new();
 
-    public GlyphAtlas(FontMetrics? metrics)
+    public GlyphAtlas(FontChain? chain)
     {
-        Metrics = metrics;
-        _path = metrics?.Path;
-        _useFile = metrics != null && File.Exists(metrics.Path);
-        var cps = new List<int>();
-        for (var c = 32; c < 127; c++) cps.Add(c);
-        for (var c = 160; c < 256; c++) cps.Add(c);
-        cps.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2715, 0x221E });
-        _codepoints = metrics == null ? cps.Where(c => c < 127).ToArray() : cps.Where(c => c < 127 || metrics.HasGlyph(c)).ToArray();
+        Chain = chain;
+        var faces = chain?.Faces ?? Array.Empty<FontMetrics>();
+        _fileData = new byte[faces.Count][];
+        _pending = new List<int>[faces.Count];
+        for (var f = 0; f < faces.Count; f++)
+        {
+            _pending[f] = new List<int>();
+            try { _fileData[f] = File.ReadAllBytes(faces[f].Path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"font {faces[f].Path} cannot be read for drawing ({e.Message})");
+                _fileData[f] = Array.Empty<byte>();
+            }
+        }
     }
 
-    public FontMetrics? Metrics { get; }
+    public GlyphAtlas(FontMetrics? metrics) : this(metrics == null ? null : new FontChain(new[] { metrics })) { }
+
+    public FontChain? Chain { get; }
+    /// <summary>The Latin face's metrics (null with Raylib's built-in font).</summary>
+    public FontMetrics? Metrics => Chain?.Primary;
     public int LoadedFaces => _faces.Count(f => f != null);
+    /// <summary>Glyphs rasterised so far over all sizes.</summary>
+    public int RasterisedGlyphs => _faces.Sum(f => f?.GlyphCount ?? 0);
 
     /// <summary>Advance of a code point in canvas units at an em size.</summary>
     public float Advance(int cp, float fontSize, Face face)
     {
-        if (Metrics != null) return Metrics.Advance(cp, fontSize);
+        if (Chain != null) return Chain.Advance(cp, fontSize);
         // built-in font: its own advances, scaled like its glyphs
-        return face.TryGet(cp, out var g) ? (g.Width + 1) * fontSize / face.PixelsPerEm : fontSize * 0.5f;
+        return face.TryGet(cp, out var g) ? g.AdvanceEm * fontSize : fontSize * 0.5f;
     }
 
     /// <summary>The atlas to use for text that appears <paramref name="pixelsPerEm"/> pixels tall on screen.</summary>
     public Face FaceFor(float pixelsPerEm)
     {
-        var emToHeight = Metrics == null ? 1f : (Metrics.Ascender - Metrics.Descender) / (float)Metrics.UnitsPerEm;
+        var m = Metrics;
+        var emToHeight = m == null ? 1f : (m.Ascender - m.Descender) / (float)m.UnitsPerEm;
         var wanted = pixelsPerEm * emToHeight * 0.95f;
         var i = 0;
         while (i < Sizes.Length - 1 && Sizes[i] < wanted) i++;
         return _faces[i] ??= Load(Sizes[i]);
     }
 
+    /// <summary>True when some character of <paramref name="text"/> is not rasterised at this size yet.</summary>
+    public bool NeedsGlyphs(Face face, string text)
+    {
+        if (face.BuiltIn) return false;
+        for (var i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (cp <= ' ') continue;
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                cp = char.ConvertToUtf32(text[i], text[++i]);
+            if (!face.TryGet(cp, out _)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Rasterises the characters of <paramref name="text"/> this size lacks (one Raylib
+    /// call per face). Call outside a draw batch: it writes into the atlas textures.</summary>
+    public void AddGlyphs(Face face, string text)
+    {
+        if (face.BuiltIn || Chain == null) return;
+        var wanted = new HashSet<int>();
+        for (var i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (cp <= ' ') continue;
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                cp = char.ConvertToUtf32(text[i], text[++i]);
+            if (!face.TryGet(cp, out _)) wanted.Add(cp);
+        }
+        Rasterise(face, wanted);
+    }
+
+    void Rasterise(Face face, IEnumerable<int> codePoints)
+    {
+        var chain = Chain!;
+        foreach (var p in _pending) p.Clear();
+        // the characters each face draws (a missing one draws the replacement box)
+        var drawnAs = new Dictionary<int, (int Face, int CodePoint)>();
+        foreach (var cp in codePoints)
+        {
+            var r = chain.Resolve(cp);
+            drawnAs[cp] = r;
+            if (!_pending[r.Face].Contains(r.CodePoint)) _pending[r.Face].Add(r.CodePoint);
+        }
+        var latin = chain.Primary;
+        var baseline = latin.Ascender / (float)latin.UnitsPerEm; // em from the line top to the baseline
+        var made = new Dictionary<(int, int), GlyphQuad>();
+        for (var f = 0; f < _pending.Length; f++)
+        {
+            var list = _pending[f];
+            if (list.Count == 0 || _fileData[f].Length == 0) continue;
+            var m = chain.Faces[f];
+            // the same em size as the Latin face: Raylib sizes a face by its ascender minus descender
+            var ppem = face.PixelsPerEm;
+            var pixelHeight = Math.Max(1, (int)MathF.Round(ppem * (m.Ascender - m.Descender) / m.UnitsPerEm));
+            var realPpem = pixelHeight * m.UnitsPerEm / (float)(m.Ascender - m.Descender);
+            var lift = baseline - m.Ascender / (float)m.UnitsPerEm; // this face's line top below the Latin one's
+            var cps = list.ToArray();
+            GlyphInfo* glyphs;
+            fixed (byte* data = _fileData[f])
+            fixed (int* c = cps)
+                glyphs = RL.LoadFontData(data, _fileData[f].Length, pixelHeight, c, cps.Length, FontType.Default);
+            if (glyphs == null)
+            {
+                Log.Warning($"font {m.Path} could not be rasterised at {pixelHeight} px");
+                continue;
+            }
+            for (var i = 0; i < cps.Length; i++)
+            {
+                var gi = glyphs[i];
+                var q = Place(face, gi.Image);
+                q.OffsetX = gi.OffsetX / realPpem;
+                q.OffsetY = lift + gi.OffsetY / realPpem;
+                q.Width = gi.Image.Width / realPpem;
+                q.Height = gi.Image.Height / realPpem;
+                q.Synthetic = f > 0;
+                made[(f, cps[i])] = q;
+            }
+            RL.UnloadFontData(glyphs, cps.Length);
+        }
+        foreach (var (cp, r) in drawnAs)
+            face.Set(cp, made.TryGetValue(r, out var q) ? q : new GlyphQuad { Valid = true, Width = 0 });
+    }
+
+    /// <summary>Copies a glyph bitmap (8-bit coverage) into the face's current page, opening a new
+    /// page when it is full.</summary>
+    GlyphQuad Place(Face face, Image img)
+    {
+        int w = img.Width, h = img.Height;
+        if (w <= 0 || h <= 0 || img.Data == null) return new GlyphQuad { Valid = true };
+        if (face.Pages.Count == 0 || face.CursorX + w + Padding > face.PageSize)
+        {
+            face.CursorX = Padding;
+            face.CursorY += face.RowHeight + Padding;
+            face.RowHeight = 0;
+        }
+        if (face.Pages.Count == 0 || face.CursorY + h + Padding > face.PageSize)
+        {
+            NewPage(face);
+            face.CursorX = face.CursorY = Padding;
+            face.RowHeight = 0;
+        }
+        var page = face.Pages[^1];
+        int x = face.CursorX, y = face.CursorY;
+        // coverage as white with alpha (the format of Raylib's own font atlases)
+        var pixels = new byte[w * h * 2];
+        var src = (byte*)img.Data;
+        var format = img.Format;
+        for (var i = 0; i < w * h; i++)
+        {
+            pixels[i * 2] = 255;
+            pixels[i * 2 + 1] = format == PixelFormat.UncompressedGrayAlpha ? src[i * 2 + 1] : src[i];
+        }
+        fixed (byte* p = pixels) RL.UpdateTextureRec(page, new Rectangle(x, y, w, h), p);
+        face.CursorX += w + Padding;
+        face.RowHeight = Math.Max(face.RowHeight, h);
+        float s = face.PageSize;
+        return new GlyphQuad { Valid = true, Page = face.Pages.Count - 1, U0 = x / s, V0 = y / s, U1 = (x + w) / s, V1 = (y + h) / s };
+    }
+
+    static void NewPage(Face face)
+    {
+        var img = RL.GenImageColor(face.PageSize, face.PageSize, new Raylib_cs.Color(255, 255, 255, 0));
+        RL.ImageFormat(&img, PixelFormat.UncompressedGrayAlpha);
+        var tex = RL.LoadTextureFromImage(img);
+        RL.UnloadImage(img);
+        RL.SetTextureFilter(tex, TextureFilter.Bilinear);
+        RL.SetTextureWrap(tex, TextureWrap.Clamp);
+        face.Pages.Add(tex);
+    }
+
     Face Load(int pixelHeight)
     {
-        Font font;
-        var owned = false;
-        if (_useFile)
+        var m = Metrics;
+        if (m == null || _fileData[0].Length == 0) return LoadBuiltIn(pixelHeight);
+        var face = new Face
         {
-            fixed (int* cps = _codepoints)
-            {
-                var bytes = System.Text.Encoding.UTF8.GetBytes(_path! + "\0");
-                fixed (byte* p = bytes) font = RL.LoadFontEx((sbyte*)p, pixelHeight, cps, _codepoints.Length);
-            }
-            if (font.GlyphCount == 0 || font.Texture.Id == 0)
-            {
-                Log.Warning($"font {_path} could not be rasterised; using Raylib's built-in font");
-                font = RL.GetFontDefault();
-            }
-            else owned = true;
-        }
-        else font = RL.GetFontDefault();
+            PixelHeight = pixelHeight,
+            PixelsPerEm = pixelHeight * m.UnitsPerEm / (float)(m.Ascender - m.Descender),
+            PageSize = pixelHeight <= 56 ? 1024 : 2048,
+        };
+        var ascii = new List<int>();
+        for (var c = 33; c < 127; c++) ascii.Add(c);
+        Rasterise(face, ascii);
+        return face;
+    }
 
-        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        RL.SetTextureWrap(font.Texture, TextureWrap.Clamp);
-        var ascii = new GlyphQuad[256];
-        var other = new Dictionary<int, GlyphQuad>();
-        float tw = font.Texture.Width, th = font.Texture.Height;
+    /// <summary>Raylib's built-in font, when the game has no readable font file at all.</summary>
+    static Face LoadBuiltIn(int pixelHeight)
+    {
+        var font = RL.GetFontDefault();
+        var face = new Face { PixelHeight = pixelHeight, PixelsPerEm = font.BaseSize, BuiltIn = true };
+        face.Pages.Add(font.Texture);
+        float tw = font.Texture.Width, th = font.Texture.Height, ppem = font.BaseSize;
         for (var i = 0; i < font.GlyphCount; i++)
         {
             var gi = font.Glyphs[i];
             var r = font.Recs[i];
-            var q = new GlyphQuad
+            face.Set(gi.Value, new GlyphQuad
             {
                 Valid = true,
                 U0 = r.X / tw, V0 = r.Y / th, U1 = (r.X + r.Width) / tw, V1 = (r.Y + r.Height) / th,
-                OffsetX = gi.OffsetX, OffsetY = gi.OffsetY, Width = r.Width, Height = r.Height,
-            };
-            if (gi.Value is >= 0 and < 256) ascii[gi.Value] = q; else other[gi.Value] = q;
+                OffsetX = gi.OffsetX / ppem, OffsetY = gi.OffsetY / ppem, Width = r.Width / ppem, Height = r.Height / ppem,
+                AdvanceEm = (r.Width + 1) / ppem,
+            });
         }
-        float pxPerEm = Metrics == null ? font.BaseSize : pixelHeight * Metrics.UnitsPerEm / (float)(Metrics.Ascender - Metrics.Descender);
-        return new Face { Texture = font.Texture, PixelHeight = pixelHeight, PixelsPerEm = pxPerEm, Ascii = ascii, Other = other, Font = font, Owned = owned };
+        return face;
+    }
+
+    /// <summary>The Latin face loaded as a whole Raylib font (for comparisons in benchmarks).</summary>
+    public Font BareFont(int pixelHeight)
+    {
+        if (_bareFonts.TryGetValue(pixelHeight, out var f)) return f;
+        f = Metrics == null ? RL.GetFontDefault() : RL.LoadFontEx(Metrics.Path, pixelHeight, null, 0);
+        _bareFonts[pixelHeight] = f;
+        return f;
     }
 
     public void Dispose()
     {
         for (var i = 0; i < _faces.Length; i++)
         {
-            if (_faces[i] is { Owned: true } f) RL.UnloadFont(f.Font);
+            if (_faces[i] is { BuiltIn: false } f)
+                foreach (var t in f.Pages) RL.UnloadTexture(t);
             _faces[i] = null;
         }
+        foreach (var f in _bareFonts.Values)
+            if (Metrics != null) RL.UnloadFont(f);
+        _bareFonts.Clear();
     }
 }

@@ -36,11 +36,12 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
     public float LineHeight(float fontSize) => fontSize * 1.17f;
 }
 
-/// <summary>Finds the game's font file: a font in the content folder wins, then well-known
-/// system fonts of each platform.</summary>
+/// <summary>Finds the game's font files. The game ships its own faces in content/Fonts (a Latin face
+/// and a CJK face); well-known system fonts of each platform are a last resort only.</summary>
 public static class FontLocator
 {
-    static readonly string[] SystemCandidates =
+    /// <summary>Latin system faces, in order of preference.</summary>
+    public static readonly string[] SystemCandidates =
     {
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
         "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
@@ -54,18 +55,29 @@ public static class FontLocator
         "/System/Library/Fonts/Helvetica.ttc",
     };
 
-    /// <summary>The font file to use, or null when none exists (the approximate measurer applies).</summary>
-    public static string? Find(string? contentDir)
+    /// <summary>System faces with Chinese glyphs, in order of preference.</summary>
+    public static readonly string[] SystemCjkCandidates =
     {
-        if (contentDir != null)
-        {
-            var dir = Path.Combine(contentDir, "Fonts");
-            if (Directory.Exists(dir))
-            {
-                var f = Directory.EnumerateFiles(dir).Where(p => p.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || p.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)).OrderBy(p => p, StringComparer.Ordinal).FirstOrDefault();
-                if (f != null) return f;
-            }
-        }
-        return SystemCandidates.FirstOrDefault(File.Exists);
+        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+        "/usr/share/fonts-droid-fallback/truetype/DroidSansFallback.ttf",
+        "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc",
+        "/usr/share/fonts/opentype/noto/NotoSansCJK-Bold.ttc",
+        @"C:\Windows\Fonts\msyhbd.ttc",
+        @"C:\Windows\Fonts\msyh.ttc",
+        "/System/Library/Fonts/PingFang.ttc",
+    };
+
+    /// <summary>The font files of the content folder (content/Fonts, *.ttf and *.otf), by name.</summary>
+    public static IReadOnlyList<string> ContentFonts(string? contentDir)
+    {
+        if (contentDir == null) return Array.Empty<string>();
+        var dir = Path.Combine(contentDir, "Fonts");
+        if (!Directory.Exists(dir)) return Array.Empty<string>();
+        return Directory.EnumerateFiles(dir)
+            .Where(p => p.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || p.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
+            .OrderBy(p => p, StringComparer.Ordinal).ToArray();
     }
+
+    /// <summary>The first font file to use (a content font, else a Latin system font), or null when none exists.</summary>
+    public static string? Find(string? contentDir) => ContentFonts(contentDir).FirstOrDefault() ?? SystemCandidates.FirstOrDefault(File.Exists);
 }

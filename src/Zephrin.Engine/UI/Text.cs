@@ -237,6 +237,9 @@ internal readonly struct TextLayouter(ITextMeasurer m)
 
     static bool IsCjk(char c) => c >= 0x2E80;
 
+    /// <summary>Chinese closing punctuation, which never starts a line (it stays with the character before it).</summary>
+    static bool NoLineStart(char c) => c is '，' or '。' or '！' or '？' or '、' or '；' or '：' or '）' or '》' or '」' or '』' or '”' or '’' or '…' or '—' or '%' or '!' or '?' or ',' or '.';
+
     /// <param name="forcedBreak">true when a word had to be broken between characters.</param>
     public void Run((string Plain, List<StyledSpan> Spans) text, float maxWidth, float lineSpacing, List<Line>? lines,
         out float width, out float height, out int lineCount, out bool forcedBreak)
@@ -279,8 +282,8 @@ internal readonly struct TextLayouter(ITextMeasurer m)
                 }
                 w += cw[i];
                 if (c == ' ') lastBreak = i + 1;
-                else if (IsCjk(c)) lastBreak = i + 1;
-                if (i + 1 < n && IsCjk(plain[i + 1]) && c != ' ') lastBreak = Math.Max(lastBreak, i + 1);
+                else if (IsCjk(c) && (i + 1 >= n || !NoLineStart(plain[i + 1]))) lastBreak = i + 1;
+                if (i + 1 < n && IsCjk(plain[i + 1]) && c != ' ' && !NoLineStart(plain[i + 1])) lastBreak = Math.Max(lastBreak, i + 1);
             }
             if (end < 0) { end = n; next = -1; }
 

@@ -131,6 +131,7 @@ public sealed class BattleForm : BaseForm
         BombBlasts.Init(this);
         OnClick(BTNMENU_PATH, Pause);
         if (GetNode(PLANE_PATH) is { } plane && GetNode(ENDPOS_PATH) is { } end) plane.RectTransform.LocalPosition = end.RectTransform.LocalPosition;
+        SpoilsMgr.INSTANCE.RefreshItemAction += DisplayGoldAndGift;
         AddMsgListener(FormNameConfig.BATTLE_FORM, OnMessage);
         gameObject.GetOrAddComponent<BattleKeys>().Form = this;
     }

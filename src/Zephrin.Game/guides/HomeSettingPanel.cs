@@ -21,6 +21,12 @@ public sealed class HomeSettingPanel : UIPanelBehaviour
     public SwitchBtn? vibrationSwitch;
     public Text? uidText;
     public Text? versionText;
+    /// <summary>Cycles the language: System, English, 简体中文.</summary>
+    public Button? languageButton;
+    public Text? languageText;
+
+    /// <summary>The order the language button steps through.</summary>
+    public static readonly LanguageChoice[] LanguageOrder = { LanguageChoice.System, LanguageChoice.English, LanguageChoice.ChineseSimplified };
 
     /// <summary>Opens the panel over the main canvas with the blocking mask.</summary>
     public static HomeSettingPanel? Open() => UIManager.Instance.Create(PANEL_PATH) as HomeSettingPanel;
@@ -36,8 +42,35 @@ public sealed class HomeSettingPanel : UIPanelBehaviour
         if (musicSwitch != null) musicSwitch.isOn = audio.OpenBGMAudio;
         if (soundSwitch != null) soundSwitch.isOn = audio.OpenEffectAudio;
         if (vibrationSwitch != null) vibrationSwitch.isOn = Visrator.Instance.IsOn;
-        if (versionText != null) versionText.Content = string.Format(CultureInfo.InvariantCulture, "VERSION: {0}", Application.version);
+        if (versionText != null) versionText.Content = LanguageText.Format("version_format", "VERSION: {0}", Application.version);
         if (uidText != null) uidText.Content = "ID:" + DataManager.Instance.Prefs.uid.ToString(CultureInfo.InvariantCulture);
         closeButton?.OnClick.AddListener(() => GI.AudioMgr.PlayEffect(AudioConfig.BtnSound));
+        languageButton?.OnClick.AddListener(NextLanguage);
+        ShowLanguage();
+    }
+
+    /// <summary>Steps to the next language choice, stores it and shows the game in it at once.</summary>
+    void NextLanguage()
+    {
+        GI.AudioMgr.PlayEffect(AudioConfig.BtnSound);
+        var cfg = LanguageConfig.Instance;
+        var next = LanguageOrder[(Array.IndexOf(LanguageOrder, cfg.Choice) + 1) % LanguageOrder.Length];
+        cfg.Choice = next;
+        LanguageManager.Instance.Reload();
+        ShowLanguage();
+        if (versionText != null) versionText.Content = LanguageText.Format("version_format", "VERSION: {0}", Application.version);
+    }
+
+    /// <summary>The name of a choice as the button shows it (each language in its own words).</summary>
+    public static string ChoiceName(LanguageChoice choice) => choice switch
+    {
+        LanguageChoice.English => "English",
+        LanguageChoice.ChineseSimplified => "简体中文",
+        _ => LanguageText.Get("language_system", "System"),
+    };
+
+    void ShowLanguage()
+    {
+        if (languageText != null) languageText.Content = ChoiceName(LanguageConfig.Instance.Choice);
     }
 }

@@ -14,7 +14,7 @@ public sealed class PlayBattleGuide : BaseGuide
 
     public void Start()
     {
-        var copy = PlaceControlCopy(BTN_BATTLE_GAME, PLAY_HINT, c =>
+        var copy = PlaceControlCopy(BTN_BATTLE_GAME, LanguageText.Get("guide_play_hint", PLAY_HINT), c =>
         {
             PointHelper.SendDefaultPoint(PointConfig.enter_the_battle);
             _newPlayerGuide.HideHandle();

@@ -58,7 +58,7 @@ public sealed class SyntheticAirplaneGuide : BaseGuide
     public void StepOneBuyAirplane()
     {
         Current = Step.Buy;
-        var copy = PlaceControlCopy(BTN_BUY_AIRPLANE, BUY_HINT, c =>
+        var copy = PlaceControlCopy(BTN_BUY_AIRPLANE, LanguageText.Get("guide_buy_hint", BUY_HINT), c =>
         {
             _newPlayerGuide.HideHandle();
             StepTwoCombination();
@@ -112,7 +112,7 @@ public sealed class SyntheticAirplaneGuide : BaseGuide
         player.RefreshAirplaneAction -= _onBoardChanged;
         player.RefreshAirplaneAction += _onBoardChanged;
         _subscribed = player;
-        _newPlayerGuide.SetHint(MERGE_HINT);
+        _newPlayerGuide.SetHint(LanguageText.Get("guide_merge_hint", MERGE_HINT));
     }
 
     /// <summary>The first change of the board after the merge step began ends the tutorial.</summary>

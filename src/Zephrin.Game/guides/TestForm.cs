@@ -143,7 +143,8 @@ public sealed class TestInputField : Component, Zephrin.Engine.UI.IPointerClickH
     public int maxLength = 12;
     [NoClone] string _text = "1";
     [NoClone] bool _focused;
-    [NoClone] static TestInputField? _current;
+    sealed class Focus { public TestInputField? Current; }
+    static Focus F => WorldSingleton.Get(static () => new Focus());
 
     public string text
     {
@@ -151,14 +152,14 @@ public sealed class TestInputField : Component, Zephrin.Engine.UI.IPointerClickH
         set { _text = value ?? ""; Show(); }
     }
 
-    public bool IsFocused => _focused && _current == this;
+    public bool IsFocused => _focused && F.Current == this;
 
     protected override void Start() => Show();
 
     public void OnPointerClick(Zephrin.Engine.UI.PointerEventData eventData)
     {
-        if (_current != null && _current != this) _current._focused = false;
-        _current = this;
+        if (F.Current is { } other && other != this) other._focused = false;
+        F.Current = this;
         _focused = true;
         Show();
     }

@@ -16,12 +16,12 @@ public sealed class PresentationPreview : Component
         switch (show)
         {
             case "alert":
-                GI.AlertMgr.Show("No space", 60f);
-                if (GI.AlertMgr.Show("This plane is precious and can not be for sale.", 60f) is { } second)
+                GI.AlertMgr.Show(LanguageManager.Instance.Notice("No space"), 60f);
+                if (GI.AlertMgr.Show(LanguageManager.Instance.Notice("This plane is precious and can not be for sale."), 60f) is { } second)
                     second.RectTransform.AnchoredPosition = new System.Numerics.Vector2(0, -260);
                 break;
             case "dialog":
-                GI.AlertMgr.AlertOkAndCancel("Watch a short video to double your reward?");
+                GI.AlertMgr.AlertOkAndCancel(LanguageText.Get("double_reward_ask", "Watch a short video to double your reward?"));
                 break;
             case "loading":
                 GI.AlertMgr.ShowLoading("", 60f);

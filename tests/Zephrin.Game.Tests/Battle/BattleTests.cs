@@ -101,6 +101,31 @@ public class LayoutTests
         Assert.Equal(BattleState.Completing, b.State);
     }
 
+    [Theory]
+    [InlineData(1, "first_level_area_")]
+    [InlineData(3, "third_level_area_")]
+    [InlineData(4, null)]
+    public void The_first_levels_report_each_area_once_as_the_layout_passes(int levelsPassed, string? prefix)
+    {
+        using var b = new BattleScreen(new[] { new Comp(1, 1, 2), new Comp(2, 1, 2), new Comp(3, 1, 2) },
+            seed: p => { p.AddAirplane(0, 3); p.AlterAddGameLevel(levelsPassed); });
+        b.Open(3, levelsPassed + 1);
+        b.RunUntilRunning();
+        var seen = new List<(string Event, string Bar)>();
+        for (var i = 0; i < 60 * 20 && !b.Field.CreateMonster.LayoutEnded; i++)
+        {
+            var before = b.Screen.Platform.Events.Count;
+            b.Host.Step();
+            foreach (var e in b.Screen.Platform.Events.Skip(before).Where(e => e.Contains("_level_area_", StringComparison.Ordinal)))
+                seen.Add((e, b.Node(BattleForm.TEXPROGRESS_PATH).GetComponent<Text>()!.Content));
+        }
+        if (prefix == null) { Assert.Empty(seen); return; }
+        Assert.Equal(new[] { prefix + "1", prefix + "2", prefix + "3" }, seen.Select(s => s.Event));
+        Assert.Equal("0%", seen[0].Bar);
+        Assert.InRange(int.Parse(seen[1].Bar.TrimEnd('%'), System.Globalization.CultureInfo.InvariantCulture), 33, 34);
+        Assert.InRange(int.Parse(seen[2].Bar.TrimEnd('%'), System.Globalization.CultureInfo.InvariantCulture), 66, 67);
+    }
+
     [Fact]
     public void Missing_components_add_no_rows_and_a_level_without_any_ends_at_once()
     {
@@ -204,11 +229,45 @@ public class SquadronTests
         b.Host.RunFrames(5);
         Assert.Equal(1, b.Log.Lines.Count(l => l.Message == "飞机死亡!!"));
         Assert.Equal(AirplaneLifeState.Die, b.Airplane.GetAirplaneLifeState());
-        // the failure dialog opens once; its Claim takes the player back to the hangar
-        Assert.True(FormMgr.GetInstance().FormIsShow(FormType.Dialog, FormNameConfig.FAILED_FORM));
-        b.Host.Click(FormMgr.GetInstance().SeekFormControl(FormType.Dialog, FormNameConfig.FAILED_FORM, FailedForm.BTN_CLAIM_PATH)!);
-        Assert.True(b.Host.RunUntil(() => FormMgr.GetInstance().FormIsShow(FormType.Normal, FormNameConfig.MAIN_FORM), 120));
+        // one failure dialog; its claim goes home and the battle leaves nothing behind
+        var forms = FormMgr.GetInstance();
+        Assert.True(forms.FormIsShow(FormType.Dialog, FormNameConfig.FAILED_FORM));
+        Assert.Single(forms.PlacedForms(FormType.Dialog), f => f.gameObject.ActiveSelf);
+        b.Host.RunSeconds(0.8); // the dialog pops in
+        // Esc does not close the failure dialog, nor pause the lost battle
+        b.Host.PressKey(Key.Escape);
+        b.Host.RunSeconds(0.3);
+        Assert.True(forms.FormIsShow(FormType.Dialog, FormNameConfig.FAILED_FORM));
+        Assert.Equal(BattleState.Failed, b.State);
+        b.Host.Click(forms.SeekFormControl(FormType.Dialog, FormNameConfig.FAILED_FORM, FailedForm.BTN_CLAIM_PATH)!);
+        Assert.True(b.Host.RunUntil(() => forms.FormIsShow(FormType.Normal, FormNameConfig.MAIN_FORM), 120));
+        Assert.False(b.Form.gameObject.ActiveSelf);
         Assert.Equal(0, b.UsedInBattlePools());
+    }
+
+    [Fact]
+    public void A_revived_airplane_flies_on_invincible_for_five_seconds_and_fires_at_once()
+    {
+        // an obstacle in the airplane's column, and a second one just behind it
+        var planes = "ID,Name,MergeID,Earning,EarningTime,Atk,AtkSpeed,Numbe,GoldCost,GoldRate,Desc\n1,Cub,,10,4,1,4,1,100,1.15,One\n";
+        using var b = new BattleScreen(new[] { new Comp(1, 1, 3, (10, 2, 0), (10, 2, 2)), new Comp(2, 1, 1), new Comp(3, 1, 1) }, planes: planes);
+        b.Open(1, 1);
+        b.RunUntilRunning();
+        Assert.True(b.Host.RunUntil(() => b.State == BattleState.Failed, 60 * 15));
+        var plane = b.Node(BattleForm.MONSTER_PLANE_PATH).RectTransform.LocalPosition;
+        b.Host.RunSeconds(0.8);
+        Assert.Equal(plane, b.Node(BattleForm.MONSTER_PLANE_PATH).RectTransform.LocalPosition); // stopped
+        var forms = FormMgr.GetInstance();
+        b.Host.Click(forms.SeekFormControl(FormType.Dialog, FormNameConfig.FAILED_FORM, FailedForm.BTN_AD_PATH)!);
+        Assert.True(b.Host.RunUntil(() => b.State == BattleState.Running, 60 * 40), "the rewarded video did not revive: " + b.State);
+        Assert.Equal(AirplaneLifeState.Battle_invincible, b.Airplane.GetAirplaneLifeState());
+        var fired = BulletMgr.INSTANCE.FiredCount;
+        b.Host.RunSeconds(0.3);
+        Assert.True(BulletMgr.INSTANCE.FiredCount > fired);
+        // the second obstacle passes harmlessly; after five seconds the shield is gone
+        b.Host.RunSeconds(4.9);
+        Assert.Equal(1, b.Log.Lines.Count(l => l.Message == "飞机死亡!!"));
+        Assert.True(b.Host.RunUntil(() => b.Airplane.GetAirplaneLifeState() == AirplaneLifeState.Battle, 60));
     }
 
     [Fact]

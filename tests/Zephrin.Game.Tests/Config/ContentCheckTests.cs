@@ -68,6 +68,8 @@ public class ContentCheckTests
         });
         // a language key only one table has
         Edit(c, "Resources/Languages/English/English.json", t => t.Replace("\"noads\"", "\"extra\": \"Extra\",\n  \"noads\""));
+        // a translation that lost the level number its English text carries
+        Edit(c, "Resources/Languages/ChineseSimplified/ChineseSimplified.json", t => t.Replace("第{0}关", "关卡"));
 
         var output = new StringWriter();
         Assert.Equal(1, ContentCheck.Run(c.Root, output));
@@ -87,6 +89,7 @@ public class ContentCheckTests
         };
         foreach (var e in expected) Assert.True(text.Contains(e, StringComparison.Ordinal), $"expected \"{e}\" in:\n{text}");
         Assert.Matches(@"AssetBundles/config/LevelComponent.json:\d+: \[Area_1\[0\]\.MPS\[\d+\]\.X\] 7 is outside 0 to 4", text);
+        Assert.Matches(@"Resources/Languages/ChineseSimplified/ChineseSimplified.json:\d+: \[level_format\] placeholders differ from the English text \(\'\' here, \'\{0\}\' in English\)", text);
     }
 
     [Fact]

@@ -85,4 +85,45 @@ public class HomeSettingPanelTests
         Assert.Equal("ID:0", panel.uidText!.Content);
         Assert.Equal("VERSION: " + Application.version, panel.versionText!.Content);
     }
+
+    [Fact]
+    public void The_language_button_steps_through_system_english_and_chinese_relabels_the_hangar_and_is_remembered()
+    {
+        const string shop = "Form/BottomPlane/BtnShop/TexShop";
+        var dir = HangarGame.NewDataDir();
+        void FrenchDevice(PlayerMgr p) { StoreMgr.INSTANCE.GetStroePPOrAMMgr().AlterIsFirstLaunchFalse(); LanguageConfig.Instance.DeviceLanguage = () => SystemLanguage.French; }
+        using (var g = new LaunchedGame(dir, FrenchDevice))
+        {
+            Text Shop() => g.Main.gameObject.Find(shop)!.GetComponent<Text>()!;
+            Assert.Equal("SHOP", Shop().Content);
+            var panel = OpenFromTheHangar(g);
+            Assert.Equal("System", panel.languageText!.Content);
+
+            var steps = new (string Button, string Stored, string ShopLabel, string Title)[]
+            {
+                ("English", "English", "SHOP", "Settings"),
+                ("简体中文", "ChineseSimplified", "商店", "设置"),
+            };
+            foreach (var step in steps)
+            {
+                g.Host.Click(panel.languageButton!.Node);
+                Assert.Equal(step.Button, panel.languageText.Content);
+                Assert.Equal(step.Stored, SettingData.Get(LanguageConfig.SETTING_KEY));
+                Assert.Equal(step.ShopLabel, Shop().Content);
+                Assert.Equal(step.Title, panel.Node.Find("Header/Text")!.GetComponent<Text>()!.Content);
+            }
+            Assert.StartsWith("版本：", panel.versionText!.Content);
+        }
+        using (var again = new LaunchedGame(dir, FrenchDevice))
+        {
+            Assert.Equal(SystemLanguage.ChineseSimplified, LanguageManager.Instance.CurLanguage);
+            Assert.Equal("商店", again.Main.gameObject.Find(shop)!.GetComponent<Text>()!.Content);
+            // back to the system's language: a French device reads English
+            var panel = OpenFromTheHangar(again);
+            again.Host.Click(panel.languageButton!.Node);
+            Assert.Equal("System", panel.languageText!.Content);
+            Assert.Equal("SHOP", again.Main.gameObject.Find(shop)!.GetComponent<Text>()!.Content);
+        }
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
 }

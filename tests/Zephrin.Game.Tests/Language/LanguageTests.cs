@@ -126,4 +126,51 @@ public class LanguageTests
         Assert.Null(sm.LoadAtlas("UI/Nope"));
         Assert.True(log.Contains("this atlas not exit:UI/Nope"));
     }
+
+    [Theory]
+    [InlineData(null, null, SystemLanguage.French, SystemLanguage.English)]
+    [InlineData("ChineseSimplified", null, SystemLanguage.English, SystemLanguage.ChineseSimplified)]
+    [InlineData("English", null, SystemLanguage.ChineseSimplified, SystemLanguage.English)]
+    [InlineData("System", null, SystemLanguage.ChineseSimplified, SystemLanguage.ChineseSimplified)]
+    [InlineData("Klingon", null, SystemLanguage.ChineseSimplified, SystemLanguage.ChineseSimplified)]
+    [InlineData("ChineseSimplified", SystemLanguage.English, SystemLanguage.ChineseSimplified, SystemLanguage.English)]
+    public void A_run_override_beats_the_stored_choice_which_beats_the_device(string? stored, SystemLanguage? run, SystemLanguage device, SystemLanguage shown)
+    {
+        using var host = Host(device);
+        var log = new MemoryLogSink();
+        host.World.AddLogSink(log);
+        if (stored != null) SettingData.SetAndSave(LanguageConfig.SETTING_KEY, stored);
+        LanguageConfig.Instance.Override = run;
+        Assert.Equal(shown, LanguageManager.Instance.CurLanguage);
+        if (stored == "Klingon") Assert.True(log.Contains("'Klingon' is not a language choice"), string.Join("\n", log.Lines));
+    }
+
+    [Theory]
+    [InlineData("system", LanguageChoice.System)]
+    [InlineData("English", LanguageChoice.English)]
+    [InlineData("zh-CN", LanguageChoice.ChineseSimplified)]
+    [InlineData("chinese", LanguageChoice.ChineseSimplified)]
+    [InlineData("简体中文", LanguageChoice.ChineseSimplified)]
+    [InlineData("klingon", null)]
+    [InlineData("", null)]
+    public void Language_option_values(string text, LanguageChoice? expected) => Assert.Equal(expected, LanguageConfig.ParseChoice(text));
+
+    [Theory]
+    [InlineData("guide_merge", 300, 100, true)]  // a long hint in a small box shrinks until it fits
+    [InlineData("ok", 300, 100, false)]          // a short word keeps the template's size
+    public void A_translated_label_shrinks_to_fit_its_box_and_never_grows(string key, float w, float h, bool shrinks)
+    {
+        using var host = Host(SystemLanguage.ChineseSimplified);
+        var template = Node.CreateDetached("Label");
+        template.RectTransform.SizeDelta = new System.Numerics.Vector2(w, h);
+        var t = template.AddComponent<Text>();
+        t.FontSize = 40;
+        template.AddComponent<Language_Text>().key = key;
+        var label = Node.Instantiate(template).GetComponent<Text>()!;
+        host.Step();
+        Assert.Equal(LanguageManager.Instance.GetText(key), label.Content);
+        Assert.True(label.LaidOutSize.Y <= h + 0.01f && label.LaidOutSize.X <= w + 0.01f, $"laid out {label.LaidOutSize} in {w}x{h}");
+        if (shrinks) Assert.InRange(label.CurrentFontSize, 20, 39);
+        else Assert.Equal(40, label.CurrentFontSize);
+    }
 }

@@ -140,6 +140,9 @@ public sealed class MissileControl
         rt.LocalScale = Vector3.One;
         rt.LocalPosition = localPos;
         missile.Init(_removeDic);
+        // a pooled missile comes back with its guid: a removal still pending from its previous
+        // flight (it went while the battle was paused) must not take the new flight off the registry
+        _destoryhelperHash.Remove(missile.GetGuid());
         _allMissileDic[missile.GetGuid()] = missile;
     }
 

@@ -68,7 +68,7 @@ public sealed class WinForm : BaseForm
         TextSetContont(GOLD_TEX_PATH, ResultDialogs.GoldText(spoils));
         SetActive(GIFT_PLANE_PATH, true);
         TextSetContont(GIFT_TEX_PATH, ResultDialogs.BoxText(spoils));
-        TextSetContont(TEX_LEVEL_PATH, ResultDialogs.Lan("level", "Level") + " " + player.GetGameLevel().ToString(CultureInfo.InvariantCulture));
+        TextSetContont(TEX_LEVEL_PATH, LanguageText.Format("level_format", "Level {0}", player.GetGameLevel().ToString(CultureInfo.InvariantCulture)));
 
         DialogPop.Open(this);
         ResultDialogs.Spin(GetNode(IMG_SHINE_PATH));

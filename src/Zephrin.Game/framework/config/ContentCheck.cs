@@ -448,6 +448,9 @@ public static class ContentCheck
 
         // ---- languages ---------------------------------------------------------------------
 
+        // translations of the airplane table's descriptions: the English text is the table's own
+        static bool IsAirplaneText(string key) => Regex.IsMatch(key, @"^airplane_desc_\d+$");
+
         void CheckLanguages()
         {
             var tables = new Dictionary<string, (string File, Dictionary<string, (int Line, string Text)> Keys)>();
@@ -472,9 +475,23 @@ public static class ContentCheck
             foreach (var (file, keys) in tables.Values)
             {
                 foreach (var k in all.Order(StringComparer.Ordinal))
-                    if (!keys.ContainsKey(k)) Add(file, 1, k, "key missing (another language has it)");
+                    if (!keys.ContainsKey(k) && !(file == tables.GetValueOrDefault(nameof(SystemLanguage.English)).File && IsAirplaneText(k)))
+                        Add(file, 1, k, "key missing (another language has it)");
                 if (!keys.ContainsKey("noads")) Add(file, 1, "noads", "key missing (shown when no rewarded video is ready)");
             }
+            // a translation keeps the placeholders ({0}) of the English text, which code fills in
+            if (tables.TryGetValue(nameof(SystemLanguage.English), out var english))
+                foreach (var (lanName, (file, keys)) in tables)
+                {
+                    if (lanName == nameof(SystemLanguage.English)) continue;
+                    foreach (var (k, (line, text)) in keys)
+                    {
+                        if (!english.Keys.TryGetValue(k, out var en)) continue;
+                        string Holes(string t) => string.Join(" ", Regex.Matches(t, @"\{\d+\}").Select(m => m.Value).Order(StringComparer.Ordinal));
+                        if (Holes(text) != Holes(en.Text))
+                            Add(file, line, k, $"placeholders differ from the English text ('{Holes(text)}' here, '{Holes(en.Text)}' in English)");
+                    }
+                }
             // keys named by the localising components of templates and scenes
             foreach (var folder in new[] { "Resources", "Scenes" })
             {

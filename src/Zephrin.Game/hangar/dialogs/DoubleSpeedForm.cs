@@ -26,7 +26,7 @@ public sealed class DoubleSpeedForm : BaseForm
 
     public override void Init()
     {
-        TextSetContont(TEX, string.Format(CultureInfo.InvariantCulture, TextFormat, AdSeconds));
+        TextSetContont(TEX, LanguageText.Format("double_speed_get", TextFormat, AdSeconds));
         StoreMgr.INSTANCE.GetPlayerMgr().DoubleTaxTimeAction += RefreshTime;
         OnClick(BTN_DOUBLE, OnWatch);
         OnClick(BTN_EXIST, OnExist);

@@ -65,7 +65,8 @@ public sealed class NewAirplaneForm : BaseForm
         var player = StoreMgr.INSTANCE.GetPlayerMgr();
         var (name, desc) = player.GetAirplaneNameAndDesc(_airplaneId) ?? ("", "");
         TextSetContont(TEX_AIRPLANE_NAME, name);
-        TextSetContont(TEX_DES, desc);
+        // the airplane table is written in English; other languages translate its descriptions
+        TextSetContont(TEX_DES, LanguageText.Get("airplane_desc_" + _airplaneId.ToString(System.Globalization.CultureInfo.InvariantCulture), desc));
         SetSkin(RAG_AIRPLANE, _airplaneId);
         if (_airplaneId - 1 >= 1)
         {

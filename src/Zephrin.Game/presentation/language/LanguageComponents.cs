@@ -29,6 +29,17 @@ public class Language_Text : LocalisingComponent
             return;
         }
         text.Content = value;
+        ShrinkToFit(text);
+    }
+
+    /// <summary>A translated label never overflows its box: unless the template already sizes it
+    /// to fit, it may shrink down to half its size (it never grows past the template's size).</summary>
+    public static void ShrinkToFit(Text text)
+    {
+        if (text.ResizeTextForBestFit) return;
+        text.ResizeTextMaxSize = text.FontSize;
+        text.ResizeTextMinSize = Math.Max(1, text.FontSize / 2);
+        text.ResizeTextForBestFit = true;
     }
 }
 

@@ -40,6 +40,45 @@ public sealed class LanguageConfig
     /// <summary>The device's language; by default the user interface culture of the system.</summary>
     public Func<SystemLanguage> DeviceLanguage { get; set; } = () => FromCulture(CultureInfo.CurrentUICulture);
 
+    /// <summary>The settings-file key of the player's language choice.</summary>
+    public const string SETTING_KEY = "language";
+
+    /// <summary>A language forced for this run (the command line's --language); not stored.</summary>
+    public SystemLanguage? Override { get; set; }
+
+    /// <summary>The player's choice in the settings panel, stored in the settings file. An unknown
+    /// stored value is logged and read as <see cref="LanguageChoice.System"/>.</summary>
+    public LanguageChoice Choice
+    {
+        get
+        {
+            var stored = SettingData.Get(SETTING_KEY);
+            if (stored == null) return LanguageChoice.System;
+            if (Enum.TryParse<LanguageChoice>(stored, ignoreCase: true, out var c) && Enum.IsDefined(c)) return c;
+            Zephrin.Engine.Log.Warning($"{SettingData.FileName}: {SETTING_KEY}: '{stored}' is not a language choice; following the system language");
+            return LanguageChoice.System;
+        }
+        set => SettingData.SetAndSave(SETTING_KEY, value.ToString());
+    }
+
+    /// <summary>The language a choice stands for (null for the system's).</summary>
+    public static SystemLanguage? LanguageOf(LanguageChoice choice) => choice switch
+    {
+        LanguageChoice.English => SystemLanguage.English,
+        LanguageChoice.ChineseSimplified => SystemLanguage.ChineseSimplified,
+        _ => null,
+    };
+
+    /// <summary>Reads a --language value: "system", "english" ("en") or "chinese" ("zh", "zh-CN",
+    /// "ChineseSimplified", "简体中文"), any case. Null when it names none of them.</summary>
+    public static LanguageChoice? ParseChoice(string? text) => text?.Trim().ToLowerInvariant() switch
+    {
+        "system" => LanguageChoice.System,
+        "english" or "en" or "en-us" or "en-gb" => LanguageChoice.English,
+        "chinese" or "zh" or "zh-cn" or "zh-hans" or "chinesesimplified" or "简体中文" => LanguageChoice.ChineseSimplified,
+        _ => null,
+    };
+
     /// <summary>The language of a culture ("zh-CN", "zh-Hans" → Simplified Chinese, "fr-FR" → French …).</summary>
     public static SystemLanguage FromCulture(CultureInfo culture)
     {
@@ -75,6 +114,9 @@ public sealed class LanguageConfig
     }
 }
 
+/// <summary>The language choices of the settings panel.</summary>
+public enum LanguageChoice { System, English, ChineseSimplified }
+
 public interface ILanguageManager
 {
     SystemLanguage CurLanguage { get; }
@@ -97,9 +139,36 @@ public sealed class LanguageManager : ILanguageManager
     /// <summary>The resource path of a language's table and atlas: "Languages/L/L".</summary>
     public static string TablePath(SystemLanguage language) => "Languages/" + language + "/" + language;
 
-    LanguageManager()
+    LanguageManager() => LoadTable();
+
+    /// <summary>The language the table was read for.</summary>
+    public SystemLanguage LoadedLanguage { get; private set; }
+
+    /// <summary>Reads the table of <see cref="CurLanguage"/> again (after the player chose another
+    /// language) and puts its texts on every localised label and image of the running game. Labels
+    /// that code fills take the new language the next time they are filled.</summary>
+    public void Reload()
+    {
+        if (CurLanguage == LoadedLanguage && dict.Count > 0) return;
+        SpriteManager.Instance.RemoveAtlas(TablePath(LoadedLanguage));
+        dict.Clear();
+        LoadTable();
+        if (Zephrin.Engine.World.Current is not { } world) return;
+        foreach (var root in world.Roots.ToArray())
+        {
+            foreach (var t in root.GetComponentsInChildren<Language_Text>(includeInactive: true)) t.Refresh();
+            foreach (var i in root.GetComponentsInChildren<Language_Image>(includeInactive: true)) i.RefreshImage();
+        }
+        LanguageChanged?.Invoke();
+    }
+
+    /// <summary>Raised after <see cref="Reload"/> switched the language (screens refill their code-set labels).</summary>
+    public event Action? LanguageChanged;
+
+    void LoadTable()
     {
         var lan = CurLanguage;
+        LoadedLanguage = lan;
         Zephrin.Engine.Log.Info("CurLanguage:" + lan);
         var path = TablePath(lan);
         var json = ConfigReader.Instance.ReadJsonByResources(path);
@@ -128,12 +197,15 @@ public sealed class LanguageManager : ILanguageManager
         }
     }
 
-    /// <summary>The device language when supported, else the first supported language (English).</summary>
+    /// <summary>The language forced for this run, else the player's choice, else the device
+    /// language when supported, else the first supported language (English).</summary>
     public SystemLanguage CurLanguage
     {
         get
         {
             var cfg = LanguageConfig.Instance;
+            var chosen = cfg.Override ?? LanguageConfig.LanguageOf(cfg.Choice);
+            if (chosen is { } c && cfg.languages.Contains(c)) return c;
             var device = cfg.DeviceLanguage();
             if (cfg.languages.Contains(device)) return device;
             return cfg.languages.Count > 0 ? cfg.languages[0] : SystemLanguage.English;
@@ -164,4 +236,30 @@ public sealed class LanguageManager : ILanguageManager
         notice != null && NoticeKeys.TryGetValue(notice, out var key) ? TextOr(key, notice) : notice ?? "";
 
     public int Count => dict.Count;
+}
+
+/// <summary>Player-visible texts that code puts on labels and alerts, by language key. The English
+/// text written at the call site is what shows when the table lacks the key (and is what the
+/// English table holds), so a damaged table never leaves a label blank.</summary>
+public static class LanguageText
+{
+    /// <summary>The text of <paramref name="key"/> in the display language, or <paramref name="fallback"/>.</summary>
+    public static string Get(string key, string fallback)
+    {
+        var t = LanguageManager.Instance.GetText(key);
+        return t.Length == 0 ? fallback : t;
+    }
+
+    /// <summary>A formatted text ("{0}" placeholders, invariant culture); a translation whose
+    /// placeholders do not match falls back to the English format instead of failing.</summary>
+    public static string Format(string key, string fallbackFormat, params object?[] args)
+    {
+        var format = Get(key, fallbackFormat);
+        try { return string.Format(CultureInfo.InvariantCulture, format, args); }
+        catch (FormatException)
+        {
+            Zephrin.Engine.Log.Warning($"language text {key} is not a valid format: {format}");
+            return string.Format(CultureInfo.InvariantCulture, fallbackFormat, args);
+        }
+    }
 }

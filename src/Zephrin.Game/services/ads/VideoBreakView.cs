@@ -1,3 +1,4 @@
+using Vantor;
 using System.Numerics;
 using Zephrin.Engine;
 using Zephrin.Engine.UI;
@@ -171,9 +172,9 @@ public sealed class VideoBreakView : Component
         _airplane = Airplane(_sky);
         _airplane.RectTransform.AnchoredPosition = new Vector2(-W, 0);
 
-        Label(panel, "Title", new Vector2(0, 930), new Vector2(900, 140), "Video break", 110, Color.White);
+        Label(panel, "Title", new Vector2(0, 930), new Vector2(900, 140), LanguageText.Get("video_title", "Video break"), 110, Color.White);
         Label(panel, "Caption", new Vector2(0, 800), new Vector2(900, 90),
-            $"A sneak peek at airplane level {AirplaneLevel}", 48, Color.FromBytes(255, 236, 140));
+            LanguageText.Format("video_caption", "A sneak peek at airplane level {0}", AirplaneLevel), 48, Color.FromBytes(255, 236, 140));
 
         var countdown = Child(panel, "Countdown", new Vector2(0, -700), new Vector2(260, 260));
         Picture(countdown, "Back", Vector2.Zero, new Vector2(260, 260), _circle, new Color(0.1f, 0.2f, 0.4f, 0.45f));
@@ -184,9 +185,9 @@ public sealed class VideoBreakView : Component
         _ring.FillClockwise = false;
         Picture(countdown, "Hole", Vector2.Zero, new Vector2(200, 200), _circle, Color.FromBytes(40, 90, 170));
         _number = Label(countdown, "Number", Vector2.Zero, new Vector2(200, 200), SecondsLeft.ToString(System.Globalization.CultureInfo.InvariantCulture), 110, Color.White);
-        _hint = Label(panel, "Hint", new Vector2(0, -930), new Vector2(900, 80), "Watch to the end for your reward", 46, Color.White);
+        _hint = Label(panel, "Hint", new Vector2(0, -930), new Vector2(900, 80), LanguageText.Get("video_hint", "Watch to the end for your reward"), 46, Color.White);
 
-        var rewardText = Label(panel, "Reward", new Vector2(0, -330), new Vector2(900, 160), "Reward earned!", 100, Color.FromBytes(255, 220, 70));
+        var rewardText = Label(panel, "Reward", new Vector2(0, -330), new Vector2(900, 160), LanguageText.Get("video_reward", "Reward earned!"), 100, Color.FromBytes(255, 220, 70));
         _reward = rewardText.Node;
         _reward.SetActive(false);
 
@@ -263,7 +264,7 @@ public sealed class VideoBreakView : Component
                 _ended = true;
                 _closeAt = _elapsed + (_plugin?.RewardSeconds ?? 0f);
                 _reward?.SetActive(true);
-                if (_hint != null) _hint.Content = "Thanks for watching!";
+                if (_hint != null) _hint.Content = LanguageText.Get("video_thanks", "Thanks for watching!");
                 _plugin?.OnWatchedToTheEnd();
             }
         }

@@ -1,0 +1,48 @@
+using Vantor;
+using Zephrin.Engine;
+using Zephrin.Game.Hangar;
+
+namespace Zephrin.Desktop;
+
+/// <summary>
+/// "--test-scene battle:LEVEL[:AIRPLANE]" flies straight into a battle of LEVEL with AIRPLANE
+/// (default 6) on the board, without the hangar and its tutorial, to look at a layout, its
+/// missiles and its bombs. Use a throw-away --data-dir (the sample board is saved) and, for a
+/// hand-made layout, --content with a copy of the content.
+/// </summary>
+internal static class BattleTestScenes
+{
+    public const string Prefix = "battle:";
+
+    public static bool Show(World world, string spec)
+    {
+        var parts = spec.Split(':');
+        var airplane = 6;
+        if (!int.TryParse(parts[0], out var level) || level < 1 || parts.Length > 1 && !int.TryParse(parts[1], out airplane))
+        {
+            Console.Error.WriteLine($"--test-scene battle:LEVEL[:AIRPLANE]: '{spec}' is not a level (and an airplane)");
+            return false;
+        }
+        if (!world.LoadSceneNow("GameScene"))
+        {
+            Console.Error.WriteLine("--test-scene: the game scene could not be loaded");
+            return false;
+        }
+        if (!ResourcesMgr.INSTANCE.IsInitialised) ResourcesMgr.INSTANCE.Init();
+        var player = StoreMgr.INSTANCE.GetPlayerMgr();
+        foreach (var slot in new[] { 0, 1 })
+            if (player.GetAirFieldInfos()[slot].IsAllow()) player.AddAirplane(slot, airplane);
+        world.GetSystem<TaskRunner>().StartTask(null, TakeOff(airplane, level));
+        return true;
+    }
+
+    /// <summary>Once the hangar is up (it would close the battle otherwise), the battle replaces it.</summary>
+    static System.Collections.IEnumerator TakeOff(int airplane, int level)
+    {
+        var mgr = FormMgr.GetInstance();
+        while (!mgr.FormIsShow(FormType.Normal, FormNameConfig.MAIN_FORM)) yield return null;
+        mgr.SeekForm(FormType.NewbieBoot)?.SetActive(false);
+        if (mgr.ShowForm(FormType.Normal, FormNameConfig.BATTLE_FORM, true, airplane, level) == null)
+            Console.Error.WriteLine("--test-scene: the battle could not be opened");
+    }
+}

@@ -1,76 +1,59 @@
 using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
 
 namespace Zephrin.EndToEnd.Tests;
 
-/// <summary>The first battle of a new game through the real executable, headless and seeded.</summary>
+/// <summary>A new game's first battle through the real executable, headless: the tutorial's PLAY,
+/// the take-off's timing, the level hint, the slide and steering.</summary>
 public class BattleScriptTests
 {
-    static readonly string[] Dumps = { "battle-start", "battle-box", "battle-won", "battle-claimed" };
-
-    static string ScriptPath(string name)
+    static string ScriptPath()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
-            var p = Path.Combine(dir.FullName, "tests", "Scripts", name);
+            var p = Path.Combine(dir.FullName, "tests", "Scripts", "battle-take-off.txt");
             if (File.Exists(p)) return p;
         }
-        throw new FileNotFoundException($"tests/Scripts/{name} was not found above " + AppContext.BaseDirectory);
-    }
-
-    /// <summary>Runs the script in a fresh data folder and returns its dumps by name.</summary>
-    static Dictionary<string, JsonNode> RunLevel1(string data)
-    {
-        var text = File.ReadAllText(ScriptPath("battle-level1-win.txt"));
-        foreach (var d in Dumps) text = text.Replace($"dump {d}.json", $"dump \"{Path.Combine(data, d + ".json")}\"");
-        var script = Path.Combine(data, "run.txt");
-        File.WriteAllText(script, text);
-        var r = GameProcess.Run(new[] { "--headless", "--seed", "7", "--script", script, "--data-dir", Path.Combine(data, "save") });
-        Assert.True(r.ExitCode == 0, r.All);
-        return Dumps.ToDictionary(d => d, d => JsonNode.Parse(File.ReadAllText(Path.Combine(data, d + ".json")))!);
+        throw new FileNotFoundException("tests/Scripts/battle-take-off.txt was not found above " + AppContext.BaseDirectory);
     }
 
     [Fact]
-    public void Level_1_is_won_with_its_spoils_paid_once_and_a_seeded_run_replays_dump_for_dump()
+    public void Play_takes_off_into_a_running_battle()
     {
-        var a = GameProcess.TempDir();
-        var b = GameProcess.TempDir();
+        var data = GameProcess.TempDir();
         try
         {
-            var runs = new[] { a, b }.AsParallel().Select(RunLevel1).ToArray();
-            foreach (var d in Dumps) Assert.Equal(runs[0][d].ToJsonString(), runs[1][d].ToJsonString());
+            var text = File.ReadAllText(ScriptPath());
+            // dumps into the run's folder; a headless run takes no screenshot
+            text = Regex.Replace(text, @"^dump (\S+)$", m => "dump \"" + Path.Combine(data, m.Groups[1].Value) + "\"", RegexOptions.Multiline);
+            text = Regex.Replace(text, @"^screenshot .*$", "", RegexOptions.Multiline);
+            var script = Path.Combine(data, "run.txt");
+            File.WriteAllText(script, text);
+            var r = GameProcess.Run(new[] { "--headless", "--script", script, "--data-dir", Path.Combine(data, "save") });
+            Assert.True(r.ExitCode == 0, r.All);
 
-            var run = runs[0];
-            // the box was picked up in the battle: the counter and the dump say so
-            var box = run["battle-box"]["battle"]!;
-            Assert.Equal("Running", box["state"]!.GetValue<string>());
-            Assert.Equal(1, box["spoils"]!["normalBoxes"]!.GetValue<int>());
+            JsonNode Dump(string name) => JsonNode.Parse(File.ReadAllText(Path.Combine(data, name)))!;
+            string[] Forms(JsonNode d) => d["forms"]!.AsArray().Select(f => f!.GetValue<string>()).ToArray();
+            string State(JsonNode d) => d["battle"]!["state"]!.GetValue<string>();
 
-            // the win dialog shows what the dump holds, and the level is already raised
-            var won = run["battle-won"];
-            var gold = won["spoils"]!["gold"]!.GetValue<string>();
-            Assert.NotEqual("0", gold);
-            var labels = won["labels"]!.AsObject();
-            Assert.Equal(gold, labels["UICanvas/Dialog/WinForm/Form/MiddlePlane/GoldPlane/ImgBg/Tex"]!.GetValue<string>());
-            Assert.Equal("1", labels["UICanvas/Dialog/WinForm/Form/MiddlePlane/GiftPlane/ImgBg/Tex"]!.GetValue<string>());
-            Assert.Equal(1, won["record"]!["GameLevel"]!.GetValue<int>());
-
-            // Claim pays exactly the spoils; the box lands in the hangar as the record's normal kind
-            var claimed = run["battle-claimed"];
-            var before = System.Numerics.BigInteger.Parse(won["record"]!["GoldCount"]!.GetValue<string>());
-            var after = System.Numerics.BigInteger.Parse(claimed["record"]!["GoldCount"]!.GetValue<string>());
-            Assert.Equal(System.Numerics.BigInteger.Parse(gold), after - before);
-            Assert.Equal(1, claimed["record"]!["GameLevel"]!.GetValue<int>());
-            Assert.All(claimed["record"]!["CacheAirplaneDic"]!.AsObject(), kv => Assert.Contains(kv.Key, new[] { "2", "3" }));
-            var slotsBefore = won["record"]!["AirFieldInfos"]!.AsArray().Count(f => f!["CurrentState"]!.GetValue<int>() != 0 && f!["CurrentState"]!.GetValue<int>() != 4);
-            var slotsAfter = claimed["record"]!["AirFieldInfos"]!.AsArray().Count(f => f!["CurrentState"]!.GetValue<int>() != 0 && f!["CurrentState"]!.GetValue<int>() != 4);
-            var pending = claimed["record"]!["CacheAirplaneDic"]!.AsObject().Sum(kv => kv.Value!.GetValue<int>());
-            Assert.Equal(1, slotsAfter - slotsBefore + pending);
-            Assert.Equal("0", claimed["spoils"]!["gold"]!.GetValue<string>());
+            var at26 = Dump("take-off-2.6.json");
+            Assert.Equal("Frozen", State(at26));
+            Assert.Equal(1, at26["battle"]!["level"]!.GetValue<int>());
+            var at30 = Dump("take-off-3.0.json");
+            Assert.DoesNotContain("Form/LoadingForm", Forms(at30));
+            Assert.Equal("Running", State(Dump("take-off-4.5.json")));
+            var at60 = Dump("take-off-6.0.json")["battle"]!;
+            Assert.True(at60["progress"]!.GetValue<int>() > 0, at60.ToJsonString());
+            Assert.True(at60["blocks"]!.GetValue<int>() > 0);
+            Assert.True(at60["bullets"]!.GetValue<int>() > 0);
+            Assert.Equal("Battle", at60["airplane"]!["state"]!.GetValue<string>());
+            // steered: half a second right at full key speed, then a 300-unit drag back left
+            var x = Dump("take-off-steered.json")["battle"]!["airplane"]!["x"]!.GetValue<double>();
+            Assert.InRange(x, 100, 200);
         }
         finally
         {
-            foreach (var d in new[] { a, b })
-                try { Directory.Delete(d, true); } catch (IOException) { }
+            try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }
 }

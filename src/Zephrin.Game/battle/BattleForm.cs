@@ -91,6 +91,7 @@ public sealed class BattleForm : BaseForm
     BattleNewPlayerGuide? _battleNewPlayerGuide;
     Action? _updateAction;
     Action? _frameStep;
+    Action? _effectsStep;
     Sequence? _hintAnima;
     GameSettingPanel? _settingPanel;
     bool _paused, _hinting, _completing, _flyingOff, _failed, _won;
@@ -107,7 +108,7 @@ public sealed class BattleForm : BaseForm
         : _failed ? BattleState.Failed
         : _completing ? BattleState.Completing
         : _paused ? BattleState.Paused
-        : _updateAction == null ? BattleState.Frozen
+        : _updateAction == null || _updateAction == _effectsStep ? BattleState.Frozen
         : BattleState.Running;
 
     public override void Init()
@@ -117,6 +118,7 @@ public sealed class BattleForm : BaseForm
         GetNode(TEMP_LETEPLANE_PATH)?.SetActive(false);
         _battlefieldInfo = new BattlefieldInfo(this);
         _frameStep = _battlefieldInfo.Updata;
+        _effectsStep = StepEffectsOnly;
         BulletMgr.INSTANCE.Init(GetNode(BULLET_AREA_PATH)!);
         var pool = CachePoolMgr.GetInstance();
         if (GetNode(TEM_BULLET_PATH) is { } bullet) pool.SetBackups(CacheObjType.AirPlaneBullet, bullet);
@@ -131,7 +133,6 @@ public sealed class BattleForm : BaseForm
         BombBlasts.Init(this);
         OnClick(BTNMENU_PATH, Pause);
         if (GetNode(PLANE_PATH) is { } plane && GetNode(ENDPOS_PATH) is { } end) plane.RectTransform.LocalPosition = end.RectTransform.LocalPosition;
-        SpoilsMgr.INSTANCE.RefreshItemAction += DisplayGoldAndGift;
         AddMsgListener(FormNameConfig.BATTLE_FORM, OnMessage);
         gameObject.GetOrAddComponent<BattleKeys>().Form = this;
     }
@@ -325,7 +326,8 @@ public sealed class BattleForm : BaseForm
             case BattleMessages.PLAY_GAME:
                 _paused = false;
                 _hintAnima?.Play();
-                if (_updateAction != null || _hinting || _failed || _won) return;
+                // only a battle stopped by the pause panel or by the lost airplane (now revived) resumes
+                if ((_updateAction != null && _updateAction != _effectsStep) || _hinting || _failed || _won) return;
                 DropItemsControl.INSTANCE.ResumeDoTween();
                 _updateAction = _frameStep;
                 break;
@@ -371,6 +373,7 @@ public sealed class BattleForm : BaseForm
         if (FormMgr.GetInstance().FindForm(FormNameConfig.WIN_FORM) != null)
         {
             WinForm.Open();
+            if (StoreMgr.INSTANCE.GetPlayerMgr().GetGameLevel() > 5) Zephrin.Game.Services.AdManager.Instance.intersAd.Show();
             return;
         }
         // a game without its win dialog still counts the level
@@ -387,7 +390,7 @@ public sealed class BattleForm : BaseForm
         _updateAction = null;
         if (SettingPanel is { } p) { p.InitCallback(null); p.Close(false); _settingPanel = null; }
         var gold = StoreMgr.INSTANCE.GetLevelDataMgr().GetIsGoldGameLevel(_playerInfo.Level);
-        _updateAction = StepEffectsOnly;
+        _updateAction = _effectsStep;
         if (FormMgr.GetInstance().FindForm(FormNameConfig.FAILED_FORM) != null)
         {
             FailedForm.Open(revive, gold);

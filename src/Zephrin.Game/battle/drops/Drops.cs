@@ -291,13 +291,19 @@ public abstract class BaseDropItem : BaseBlock
     public virtual void Destory(bool isRecoverAction)
     {
         if (!_alive) return;
-        _alive = false;
         if (isRecoverAction) _removeAction?.Invoke(this);
+        base.Destory();
+    }
+
+    /// <summary>Back to the pool without any callback; the magnet forgets the drop either way.</summary>
+    public override void NoActionDestory()
+    {
+        if (!_alive) return;
+        _alive = false;
         _removeAction = null;
         AirplaneControl.REMOVE_CACHE_DROP_ITEM_ACTION?.Invoke(this);
         _registered = false;
-        KillAllTweens();
-        base.Destory();
+        base.NoActionDestory();
     }
 }
 

@@ -109,7 +109,13 @@ public sealed class BattleForm : BaseForm
         : _completing ? BattleState.Completing
         : _paused ? BattleState.Paused
         : _updateAction == null || _updateAction == _effectsStep ? BattleState.Frozen
-        : BattleState.Running;
+        : _battlefieldInfo?.BossControl.Phase switch
+        {
+            BossPhase.Intro => BattleState.BossIntro,
+            BossPhase.Descending or BossPhase.Fighting => BattleState.Boss,
+            BossPhase.Dying => BattleState.Dying,
+            _ => BattleState.Running,
+        };
 
     public override void Init()
     {
@@ -329,12 +335,14 @@ public sealed class BattleForm : BaseForm
                 // only a battle stopped by the pause panel or by the lost airplane (now revived) resumes
                 if ((_updateAction != null && _updateAction != _effectsStep) || _hinting || _failed || _won) return;
                 DropItemsControl.INSTANCE.ResumeDoTween();
+                BossControl.BOSS_DIE_ACTION?.Invoke(true);
                 _updateAction = _frameStep;
                 break;
             case BattleMessages.STOP_GAME:
                 if (!_failed) _paused = true;
                 _hintAnima?.Pause();
                 DropItemsControl.INSTANCE.StopDoTween();
+                BossControl.BOSS_DIE_ACTION?.Invoke(false);
                 _updateAction = null;
                 break;
         }
@@ -350,16 +358,6 @@ public sealed class BattleForm : BaseForm
     {
         _flyingOff = true;
         if (GetControl<Button>(BTNMENU_PATH) is { } b) b.Interactable = false;
-    }
-
-    /// <summary>A boss level hands over to the boss here. The boss is not part of the battle
-    /// yet, so a boss level ends as a level without boss (false: go on to the banner).</summary>
-    internal bool StartBossIntro(int bossId, Dictionary<string, string> levelInfo)
-    {
-        // no dash pickup may be left when the boss arrives
-        DropItemsControl.INSTANCE.ClearDashPickups();
-        Log.Info($"level {_playerInfo.Level} names boss {bossId}; it ends without its boss for now");
-        return false;
     }
 
     /// <summary>The level is won: the hangar, with the win dialog over it (it raises the level

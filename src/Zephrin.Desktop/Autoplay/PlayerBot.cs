@@ -334,7 +334,7 @@ public sealed class PlayerBot
         BattleLevel = form.GetPlayerInfo().Level;
         var field = form.Battlefield;
         var plane = field?.AirplaneControl.Airplane;
-        if (field == null || plane == null || form.State != BattleState.Running) { Release(); return; }
+        if (field == null || plane == null || form.State is not (BattleState.Running or BattleState.Boss)) { Release(); return; }
         var me = CanvasSpace.WorldToCanvas(plane.gameObject.RectTransform.WorldCenter);
         // the airplane's damage per second as the player reads it off the breaking blocks: the
         // airplane table's numbers would be a peek, so a rough constant per level does
@@ -363,6 +363,25 @@ public sealed class PlayerBot
             {
                 var p = CanvasSpace.WorldToCanvas(w.gameObject.RectTransform.WorldCenter);
                 dangers.Add(new Seen(ColumnOf(p.X), 200f, 1e5f));
+            }
+            if (form.State == BattleState.Boss && field.BossControl.Boss is { } boss)
+            {
+                // the boss's falling blocks are blocks; the boss is shot from below, and left
+                // alone when it comes down on the airplane
+                foreach (var b in boss.FallingBlocks)
+                {
+                    var n = b.gameObject;
+                    if (!n.ActiveInHierarchy) continue;
+                    var p = CanvasSpace.WorldToCanvas(n.RectTransform.WorldCenter);
+                    dangers.Add(new Seen(ColumnOf(p.X), p.Y - me.Y, HitPoints(n) / _firepower * 60f));
+                }
+                if (boss.Node.ActiveInHierarchy)
+                {
+                    var p = CanvasSpace.WorldToCanvas(boss.Node.RectTransform.WorldCenter);
+                    var above = p.Y - me.Y;
+                    if (above < 520f) dangers.Add(new Seen(ColumnOf(p.X), MathF.Max(0f, above), 1e5f));
+                    else for (var k = 0; k < 4; k++) pickups.Add(new Seen(ColumnOf(p.X), 0f, 1f));
+                }
             }
             foreach (var d in DropItemsControl.INSTANCE.Drops)
             {

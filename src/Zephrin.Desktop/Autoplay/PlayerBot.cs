@@ -379,7 +379,10 @@ public sealed class PlayerBot
                 {
                     var p = CanvasSpace.WorldToCanvas(boss.Node.RectTransform.WorldCenter);
                     var above = p.Y - me.Y;
-                    if (above < 520f) dangers.Add(new Seen(ColumnOf(p.X), MathF.Max(0f, above), 1e5f));
+                    // the boss is wider than a column: when it comes down, its neighbours are no place to be
+                    if (above < 900f)
+                        for (var c = Math.Max(0, ColumnOf(p.X) - 1); c <= Math.Min(4, ColumnOf(p.X) + 1); c++)
+                            dangers.Add(new Seen(c, MathF.Max(250f, above), 1e5f));
                     else for (var k = 0; k < 4; k++) pickups.Add(new Seen(ColumnOf(p.X), 0f, 1f));
                 }
             }

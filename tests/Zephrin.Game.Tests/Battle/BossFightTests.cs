@@ -235,7 +235,7 @@ public class BossFightTests
         // the hit flash: up over 0.2 s, down over 0.1 s
         var overlay = boss.Node.Find(Boss.IMG_BE_INJURED)!.GetComponent<Zephrin.Engine.UI.Image>()!;
         b.Host.RunSeconds(0.18);
-        Assert.True(overlay.Color.A > 0.7f);
+        Assert.True(overlay.Color.A > 0.45f);
         b.Host.RunSeconds(0.2);
         Assert.Equal(0f, overlay.Color.A, 3);
     }

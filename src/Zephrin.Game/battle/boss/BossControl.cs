@@ -177,6 +177,7 @@ public sealed class Boss : IBossStage, IBossDeathStage
 {
     public const string TEX_BOSS = "HpBar/TexBoss";
     public const string IMG_HP_FILL = "HpBar/ImgHpFill";
+    public const string HP_BAR = "HpBar";
     public const string IMG_BE_INJURED = "ImgBeInjured";
     public const string IMG_BOSS_WARNING = "ImgBossWarning";
     public const string FIRE_FIELD_RED = "FireFieldRed";
@@ -188,15 +189,16 @@ public sealed class Boss : IBossStage, IBossDeathStage
     };
     /// <summary>Seconds between two vibrations of hits.</summary>
     public const double VIBRATE_GAP = 0.1;
-    /// <summary>Seconds of the hit flash: up, then down.</summary>
-    public const float FLASH_UP = 0.2f, FLASH_DOWN = 0.1f;
+    /// <summary>Seconds of the hit flash: up, then down; and how white it gets (a boss under a
+    /// steady stream of bullets would otherwise stay a white shape).</summary>
+    public const float FLASH_UP = 0.2f, FLASH_DOWN = 0.1f, FLASH_PEAK = 0.65f;
     /// <summary>How hard the field shakes at each explosion of the death and at the last one.</summary>
     public const float DEATH_SHAKE = 18f, LAST_SHAKE = 34f;
 
     readonly Node _node, _area;
     Image? _image, _overlay, _hpFill, _warning, _blastFlash;
     Text? _tex;
-    Node? _fireFieldRed;
+    Node? _fireFieldRed, _hpBar;
     BoxCollider2D? _collider;
     readonly ParticleSystem?[] _fires = new ParticleSystem?[SPIKY_FIRES.Length];
     BossSkills? _skills;
@@ -208,7 +210,7 @@ public sealed class Boss : IBossStage, IBossDeathStage
     float _heath, _maxHeath, _airPlaneAttack, _blockW;
     int _airplaneId, _shownHeath = int.MinValue, _leftOrRight = 1;
     double _recoderTime = double.NegativeInfinity;
-    Tween? _flash, _warningSeq, _blastFlashTween;
+    Tween? _flash, _warningSeq, _blastFlashTween, _tremble;
     Vector3[] _blockPos = Array.Empty<Vector3>();
     readonly List<NormalBlock> _normalBlocks = new();
     readonly Dictionary<int, BossBlockWarning> _blockWarnings = new();
@@ -243,6 +245,7 @@ public sealed class Boss : IBossStage, IBossDeathStage
         _overlay = _node.Find(IMG_BE_INJURED)?.GetComponent<Image>();
         _hpFill = _node.Find(IMG_HP_FILL)?.GetComponent<Image>();
         _tex = _node.Find(TEX_BOSS)?.GetComponent<Text>();
+        _hpBar = _node.Find(HP_BAR);
         _warning = _node.Find(IMG_BOSS_WARNING)?.GetComponent<Image>();
         _warning?.Node.SetActive(false);
         _blastFlash = _node.Find(IMG_BLAST_FLASH)?.GetComponent<Image>();
@@ -296,6 +299,8 @@ public sealed class Boss : IBossStage, IBossDeathStage
             if (Resources.Load<Texture2D>(root + pic + "_Flash") is { } flash && _overlay != null) _overlay.Texture = flash;
         }
         _fireFieldRed?.SetActive(false);
+        _hpBar?.SetActive(true);
+        if (_image != null) _image.Color = Color.White;
         if (_overlay != null) _overlay.Color = new Color(1, 1, 1, 0);
         if (_blastFlash != null) _blastFlash.Color = new Color(1, 1, 1, 0);
         _node.SetActive(true);
@@ -313,6 +318,7 @@ public sealed class Boss : IBossStage, IBossDeathStage
     public void EndFlighting()
     {
         if (_collider != null) _collider.Enabled = false;
+        _hpBar?.SetActive(false);
         _skills!.EndSkills();
         _death!.Start();
     }
@@ -385,7 +391,7 @@ public sealed class Boss : IBossStage, IBossDeathStage
             _flash?.Kill();
             _overlay.Color = new Color(1, 1, 1, 0);
             _flash = DOTween.Sequence().SetLink(_node)
-                .Append(_overlay.DOColor(new Color(1, 1, 1, 1), FLASH_UP))
+                .Append(_overlay.DOColor(new Color(1, 1, 1, FLASH_PEAK), FLASH_UP))
                 .Append(_overlay.DOColor(new Color(1, 1, 1, 0), FLASH_DOWN));
         }
         RefreshHeath();
@@ -502,6 +508,14 @@ public sealed class Boss : IBossStage, IBossDeathStage
         if (index >= 0 && index < _fires.Length) _fires[index]?.Play();
         var last = index == _fires.Length - 1;
         BombBlasts.Shake(last ? LAST_SHAKE : DEATH_SHAKE);
+        // the hull shudders at every blast and chars a little more
+        _tremble?.Kill(true);
+        _tremble = _node.RectTransform.DOPunchPosition(new Vector3(26f, 14f, 0f), 0.35f, 18, 0.8f).SetLink(_node);
+        if (_image != null)
+        {
+            var c = 1f - 0.09f * (index + 1);
+            _image.Color = new Color(c, c * 0.9f, c * 0.9f, 1f);
+        }
         if (_blastFlash == null) return;
         _blastFlashTween?.Kill();
         _blastFlash.Color = new Color(1, 0.95f, 0.75f, last ? 1f : 0.8f);
@@ -514,7 +528,10 @@ public sealed class Boss : IBossStage, IBossDeathStage
         }
     }
 
-    public void PlayBreak(Vector3 worldPosition) => BlockEffectMgr.INSTANCE.PlayDieEffect(worldPosition, BossDeathSequence.BreakColour);
+    /// <summary>How much bigger than a block's the boss's break is.</summary>
+    public const float BREAK_SCALE = 2.6f;
+
+    public void PlayBreak(Vector3 worldPosition) => BlockEffectMgr.INSTANCE.PlayDieEffect(worldPosition, BossDeathSequence.BreakColour, BREAK_SCALE);
 
     public void Finish()
     {
@@ -533,6 +550,8 @@ public sealed class Boss : IBossStage, IBossDeathStage
         _flash = null;
         _blastFlashTween?.Kill();
         _blastFlashTween = null;
+        _tremble?.Kill(true);
+        _tremble = null;
         if (_collider != null) _collider.Enabled = false;
         foreach (var f in _fires) f?.Stop(true, true);
         _fireFieldRed?.SetActive(false);

@@ -12,6 +12,7 @@ namespace Zyn;
 internal sealed class SaveProblemNotice : IFrameSystem
 {
     public const string NodeName = "SaveProblemNotice";
+    public const string MessageKey = "save_problem";
     public const string Message = "Progress is not being saved: the data folder cannot be written";
 
     Node? _node;
@@ -51,6 +52,7 @@ internal sealed class SaveProblemNotice : IFrameSystem
         bg.Color = Color.FromBytes(150, 30, 36, 230);
         bg.RaycastTarget = false;
         var label = new Node("Text");
+        label.SetActive(false); // woken once its language key is set
         label.SetParent(n, false);
         var lr = label.RectTransform;
         lr.AnchorMin = Vector2.Zero;
@@ -63,6 +65,9 @@ internal sealed class SaveProblemNotice : IFrameSystem
         t.Alignment = TextAnchor.MiddleCenter;
         t.Color = Color.FromBytes(255, 246, 232);
         t.RaycastTarget = false;
+        // in the player's language, and again when the language changes
+        label.AddComponent<Vantor.Language_Text>().key = MessageKey;
+        label.SetActive(true);
         return n;
     }
 }

@@ -46,7 +46,7 @@ internal sealed class SaveProblemNotice : IFrameSystem
         rt.AnchorMin = new Vector2(0f, 1f);
         rt.AnchorMax = new Vector2(1f, 1f);
         rt.Pivot = new Vector2(0.5f, 1f);
-        rt.SizeDelta = new Vector2(0f, 46f);
+        rt.SizeDelta = new Vector2(0f, 64f);
         rt.AnchoredPosition = Vector2.Zero;
         var bg = n.AddComponent<Image>();
         bg.Color = Color.FromBytes(150, 30, 36, 230);
@@ -60,7 +60,7 @@ internal sealed class SaveProblemNotice : IFrameSystem
         lr.SizeDelta = new Vector2(-40f, 0f);
         var t = label.AddComponent<Text>();
         t.Content = Message;
-        t.FontSize = 25;
+        t.FontSize = 34;
         t.FontStyle = FontStyle.Bold;
         t.Alignment = TextAnchor.MiddleCenter;
         t.Color = Color.FromBytes(255, 246, 232);

@@ -9,7 +9,9 @@ namespace Zephrin.Desktop;
 /// the hidden option --test-scene NAME). "drawlist" is a fixed draw list with known colours at
 /// known places: opaque and half-transparent quads, a textured quad, a rotated quad, a clipped
 /// quad, outlined text and a line of Chinese. "videobreak" shows a rewarded video break. "dialog:NAME" opens a
-/// hangar dialog (<see cref="DialogTestScenes"/>). Any other name loads the scene of that name
+/// hangar dialog (<see cref="DialogTestScenes"/>), "battle:NAME" a battle with drops or skills
+/// (<see cref="BattleTestScenes"/>), "drops:NAME" a battle with drops or skills running
+/// (<see cref="DropsTestScenes"/>). Any other name loads the scene of that name
 /// from the content.
 /// </summary>
 internal static class RenderTestScenes
@@ -27,6 +29,8 @@ internal static class RenderTestScenes
             r.DrawListSource = _ => list;
             return true;
         }
+        if (name.StartsWith(DropsTestScenes.Prefix, StringComparison.Ordinal))
+            return DropsTestScenes.Show(world, name[DropsTestScenes.Prefix.Length..]);
         if (name.StartsWith(BattleTestScenes.Prefix, StringComparison.Ordinal))
             return BattleTestScenes.Show(world, name[BattleTestScenes.Prefix.Length..]);
         if (name.StartsWith(DialogTestScenes.Prefix, StringComparison.Ordinal))

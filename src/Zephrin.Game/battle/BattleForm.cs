@@ -91,6 +91,7 @@ public sealed class BattleForm : BaseForm
     BattleNewPlayerGuide? _battleNewPlayerGuide;
     Action? _updateAction;
     Action? _frameStep;
+    Action? _effectsStep;
     Sequence? _hintAnima;
     GameSettingPanel? _settingPanel;
     bool _paused, _hinting, _completing, _flyingOff, _failed, _won;
@@ -107,7 +108,7 @@ public sealed class BattleForm : BaseForm
         : _failed ? BattleState.Failed
         : _completing ? BattleState.Completing
         : _paused ? BattleState.Paused
-        : _updateAction == null ? BattleState.Frozen
+        : _updateAction == null || _updateAction == _effectsStep ? BattleState.Frozen
         : BattleState.Running;
 
     public override void Init()
@@ -117,18 +118,21 @@ public sealed class BattleForm : BaseForm
         GetNode(TEMP_LETEPLANE_PATH)?.SetActive(false);
         _battlefieldInfo = new BattlefieldInfo(this);
         _frameStep = _battlefieldInfo.Updata;
+        _effectsStep = StepEffectsOnly;
         BulletMgr.INSTANCE.Init(GetNode(BULLET_AREA_PATH)!);
         var pool = CachePoolMgr.GetInstance();
         if (GetNode(TEM_BULLET_PATH) is { } bullet) pool.SetBackups(CacheObjType.AirPlaneBullet, bullet);
         if (GetNode(TEMP_INJUR_EFFECT_PATH) is { } injure) pool.SetBackups(CacheObjType.InjureEffect, injure);
         if (GetNode(TEMPFLYPP_PATH) is { } flypp) pool.SetBackups(CacheObjType.FlyPP, flypp);
         DropItemsControl.INSTANCE.Init(this);
+        // the counters follow the spoils
+        SpoilsMgr.INSTANCE.RefreshItemAction -= DisplayGoldAndGift;
+        SpoilsMgr.INSTANCE.RefreshItemAction += DisplayGoldAndGift;
         _showGameLevelInfo = new ShowGameLevelInfo(GetNode(DISPLAYGAMELEVELINFO_PATH)!, GetNode(IMGPLANE_PATH), GetNode(IMGLEFT_PATH), GetNode(IMGMIDDLE_PATH), GetNode(IMGRIGHT_PATH));
         BlockEffectMgr.INSTANCE.Init(GetNode(TEMPMONSTERDIEEFFECT_PATH)!, GetNode(BOSSBEINJUREDEFFECT_PATH)!, GetNode(SKILL_PLANE_PATH)!);
         BombBlasts.Init(this);
         OnClick(BTNMENU_PATH, Pause);
         if (GetNode(PLANE_PATH) is { } plane && GetNode(ENDPOS_PATH) is { } end) plane.RectTransform.LocalPosition = end.RectTransform.LocalPosition;
-        SpoilsMgr.INSTANCE.RefreshItemAction += DisplayGoldAndGift;
         AddMsgListener(FormNameConfig.BATTLE_FORM, OnMessage);
         gameObject.GetOrAddComponent<BattleKeys>().Form = this;
     }
@@ -249,11 +253,12 @@ public sealed class BattleForm : BaseForm
 
     public float ShownProgress => GetControl<Image>(IMGPROGRESSBAR_PATH)?.FillAmount ?? 0f;
 
-    /// <summary>The spoils so far: the boxes (gold and normal) and the gold collected.</summary>
+    /// <summary>The spoils so far: boxes and gold collected (spoils kept from a battle left
+    /// by the home button are still there: they are paid with the next dialog).</summary>
     public void DisplayGoldAndGift()
     {
         var spoils = SpoilsMgr.INSTANCE;
-        TextSetContont(TEXGIFT_PATH, (spoils.SeeItem(AirDropType.GoldAirDrop) + spoils.SeeItem(AirDropType.NormalAirDrop)).ToString(CultureInfo.InvariantCulture));
+        TextSetContont(TEXGIFT_PATH, spoils.BoxCount.ToString(CultureInfo.InvariantCulture));
         TextSetContont(TEXGOLD_PATH, CoinInfo.INSTANCE.FormatCoin(spoils.SeeGold()));
     }
 
@@ -321,7 +326,8 @@ public sealed class BattleForm : BaseForm
             case BattleMessages.PLAY_GAME:
                 _paused = false;
                 _hintAnima?.Play();
-                if (_updateAction != null || _hinting || _failed || _won) return;
+                // only a battle stopped by the pause panel or by the lost airplane (now revived) resumes
+                if ((_updateAction != null && _updateAction != _effectsStep) || _hinting || _failed || _won) return;
                 DropItemsControl.INSTANCE.ResumeDoTween();
                 _updateAction = _frameStep;
                 break;
@@ -350,23 +356,32 @@ public sealed class BattleForm : BaseForm
     /// yet, so a boss level ends as a level without boss (false: go on to the banner).</summary>
     internal bool StartBossIntro(int bossId, Dictionary<string, string> levelInfo)
     {
+        // no dash pickup may be left when the boss arrives
+        DropItemsControl.INSTANCE.ClearDashPickups();
         Log.Info($"level {_playerInfo.Level} names boss {bossId}; it ends without its boss for now");
         return false;
     }
 
-    /// <summary>The level is won: back to the hangar with the win dialog over it (the dialog
-    /// counts the level and pays the spoils). Without the dialog the level is counted here.</summary>
+    /// <summary>The level is won: the hangar, with the win dialog over it (it raises the level
+    /// and pays the spoils).</summary>
     internal void ShowWinResult()
     {
         _won = true;
         _updateAction = null;
         ShowForm(FormType.Normal, FormNameConfig.MAIN_FORM, true);
-        if (WinForm.Open() == null) StoreMgr.INSTANCE.GetPlayerMgr().AlterAddGameLevel(1);
-        if (StoreMgr.INSTANCE.GetPlayerMgr().GetGameLevel() > 5) Zephrin.Game.Services.AdManager.Instance.intersAd.Show();
+        if (FormMgr.GetInstance().FindForm(FormNameConfig.WIN_FORM) != null)
+        {
+            WinForm.Open();
+            if (StoreMgr.INSTANCE.GetPlayerMgr().GetGameLevel() > 5) Zephrin.Game.Services.AdManager.Instance.intersAd.Show();
+            return;
+        }
+        // a game without its win dialog still counts the level
+        Log.Error("BattleForm: no win dialog; the level is counted without it");
+        StoreMgr.INSTANCE.GetPlayerMgr().AlterAddGameLevel(1);
     }
 
-    /// <summary>The airplane is lost: the failure dialog offers the revival or pays the spoils
-    /// and goes home.</summary>
+    /// <summary>The airplane is lost: the failure dialog over the stopped field offers the
+    /// revival or pays the spoils; the smoke keeps playing under it.</summary>
     internal void ShowFailure(Action revive)
     {
         _failed = true;
@@ -374,12 +389,15 @@ public sealed class BattleForm : BaseForm
         _updateAction = null;
         if (SettingPanel is { } p) { p.InitCallback(null); p.Close(false); _settingPanel = null; }
         var gold = StoreMgr.INSTANCE.GetLevelDataMgr().GetIsGoldGameLevel(_playerInfo.Level);
-        if (FailedForm.Open(revive, gold) != null) return;
-        // a build without the failure dialog: a notice, and after the smoke, the hangar
+        _updateAction = _effectsStep;
+        if (FormMgr.GetInstance().FindForm(FormNameConfig.FAILED_FORM) != null)
+        {
+            FailedForm.Open(revive, gold);
+            return;
+        }
+        Log.Error("BattleForm: no failure dialog; back to the hangar");
         HangarServices.PlayEffect("FailSound.mp3");
         _failTimer = 0f;
-        // the smoke keeps playing over the stopped field
-        _updateAction = StepEffectsOnly;
     }
 
     void StepEffectsOnly() => BlockEffectMgr.INSTANCE.Updata(Time.deltaTime);

@@ -65,6 +65,19 @@ public static class BattleScriptHooks
             ["goldBoxes"] = held.SeeItem(Zephrin.Game.Hangar.AirDropType.GoldAirDrop),
             ["dropsRolled"] = DropItemsControl.INSTANCE.RolledTotal,
         };
+        var drops = new JsonArray();
+        foreach (var d in DropItemsControl.INSTANCE.Drops)
+        {
+            var p = d.transform.LocalPosition;
+            drops.Add(new JsonObject
+            {
+                ["kind"] = d.GetDropItemsType().ToString(),
+                ["x"] = Math.Round(p.X, 1),
+                ["y"] = Math.Round(p.Y, 1),
+                ["hops"] = d.JumpAmount,
+                ["pulled"] = field?.AirplaneControl.Skills.IsPulled(d) ?? false,
+            });
+        }
         return new JsonObject
         {
             ["state"] = form.State.ToString(),
@@ -85,7 +98,10 @@ public static class BattleScriptHooks
             ["warnings"] = field?.MissileControl.WarningCount ?? 0,
             ["missileColumns"] = Columns(field?.MissileControl, field?.MissileControl.Missiles.Select(m => m.transform.LocalPosition.X)),
             ["warningColumns"] = Columns(field?.MissileControl, field?.MissileControl.Warnings.Select(m => m.transform.LocalPosition.X)),
-            ["drops"] = 0,
+            ["drops"] = DropItemsControl.INSTANCE.Drops.Count,
+            ["dropList"] = drops,
+            ["boxClock"] = Math.Round(DropItemsControl.INSTANCE.ScheduleClock, 2),
+            ["boxesToCome"] = DropItemsControl.INSTANCE.ScheduleLeft,
             ["effects"] = BlockEffectMgr.INSTANCE.PlayingCount,
             ["pools"] = pools,
             ["spoils"] = spoils,

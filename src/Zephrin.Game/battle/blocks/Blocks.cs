@@ -186,9 +186,15 @@ public sealed class GoldBlock : HealthBlock
         BattleAudio.Effect(BLOCK_DIE_SOUND);
         _heath = 0f;
         DieEffect();
-        if (Tools.CalculatesProbability(BattleConfig.GOLD_RATO, 100))
-            DropItemsControl.INSTANCE.AddSkill(transform.Position, DropItemsType.Gold);
+        DropRoll(transform.Position);
         Destory();
+    }
+
+    /// <summary>The gold block's drop: a coin in 76 of 101 breaks.</summary>
+    public static void DropRoll(Vector3 position)
+    {
+        if (Tools.CalculatesProbability(BattleConfig.GOLD_RATO, 100))
+            DropItemsControl.INSTANCE.AddSkill(position, DropItemsType.Gold);
     }
 }
 
@@ -222,6 +228,12 @@ public sealed class UnKnownBlock : HealthBlock
         _heath = 0f;
         var p = transform.Position;
         Destory();
+        DropRoll(p);
+    }
+
+    /// <summary>The question block's drop: one skill pickup always, rarely a box as well.</summary>
+    public static void DropRoll(Vector3 p)
+    {
         DropItemsControl.INSTANCE.AddSkill(p, Skills[Utility.Random.GetRandom(0, 4)]);
         if (Utility.Random.GetRandom(0, BattleConfig.NORMAL_AIR_DROP_RATO.D + 1) <= BattleConfig.NORMAL_AIR_DROP_RATO.N)
             DropItemsControl.INSTANCE.AddSkill(p + new Vector3(0.1f, 0.1f, 0), DropItemsType.NormalAirDrop);

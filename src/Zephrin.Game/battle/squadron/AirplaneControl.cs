@@ -21,6 +21,8 @@ public sealed class AirplaneControl
         public Action<DropItemsType>? GetObj, RemoveSkill;
         public Action? Die;
         public Func<DropItemsType, float>? SkillState;
+        public Action<BaseDropItem>? CacheDrop, RemoveCacheDrop;
+        public Func<bool>? CanCollect;
     }
 
     static Hooks H => WorldSingleton.Get(static () => new Hooks());
@@ -30,6 +32,11 @@ public sealed class AirplaneControl
     public static Action<DropItemsType>? REMOVE_SKILL_ACTION { get => H.RemoveSkill; set => H.RemoveSkill = value; }
     public static Action? AIRPLANE_DIE_ACTION { get => H.Die; set => H.Die = value; }
     public static Func<DropItemsType, float>? GET_AIRPLANE_SKILL_STATE_FUNC { get => H.SkillState; set => H.SkillState = value; }
+    /// <summary>Drops join and leave the magnet's list through these.</summary>
+    public static Action<BaseDropItem>? CACHE_DROP_ITEM_ACTION { get => H.CacheDrop; set => H.CacheDrop = value; }
+    public static Action<BaseDropItem>? REMOVE_CACHE_DROP_ITEM_ACTION { get => H.RemoveCacheDrop; set => H.RemoveCacheDrop = value; }
+    /// <summary>True while a touch collects a drop: the airplane flies (not paused, not lost, no dialog).</summary>
+    public static Func<bool>? CAN_COLLECT_FUNC { get => H.CanCollect; set => H.CanCollect = value; }
 
     /// <summary>Seconds the keyboard needs to carry the airplane across the whole flight area.</summary>
     public const float KEY_CROSS_TIME = 0.6f;
@@ -61,6 +68,9 @@ public sealed class AirplaneControl
         REMOVE_SKILL_ACTION = k => _airplaneGetDropItmes?.RemoveSkill(k);
         AIRPLANE_DIE_ACTION = AirplaneDie;
         GET_AIRPLANE_SKILL_STATE_FUNC = k => _airplaneGetDropItmes?.GetDropItemInfo(k) ?? -1f;
+        CACHE_DROP_ITEM_ACTION = d => _airplaneGetDropItmes?.CacheDropItem(d);
+        REMOVE_CACHE_DROP_ITEM_ACTION = d => _airplaneGetDropItmes?.RemoveDropItem(d);
+        CAN_COLLECT_FUNC = CanCollect;
 
         _airplaneGetDropItmes = new AirplaneGetDropItmes(form);
         var template = form.GetNode(BattleForm.TEMP_AIRPLANE_PATH)!;
@@ -84,7 +94,8 @@ public sealed class AirplaneControl
 
     void OnMessage(KeyValuesUpdate msg)
     {
-        if (msg.Key == BattleForm.PLAY_GAME) _dragEnabled = true;
+        // a lost airplane flies again only through its revival, never on a stray "PLAY_GAME"
+        if (msg.Key == BattleForm.PLAY_GAME) _dragEnabled = _airplane != null && _airplane.GetAirplaneLifeState() != AirplaneLifeState.Die;
         else if (msg.Key == BattleForm.STOP_GAME) _dragEnabled = false;
     }
 
@@ -168,6 +179,11 @@ public sealed class AirplaneControl
         var lim = _flightAreaMiusAirplaneSize;
         rt.LocalPosition = new Vector3(Math.Clamp(lp.X + dx, -lim.X, lim.X), Math.Clamp(lp.Y + dy, -lim.Y, lim.Y), lp.Z);
     }
+
+    /// <summary>Collecting needs a flying airplane in a running battle; paused, lost or finished, a drop stays where it is.</summary>
+    public bool CanCollect() =>
+        _dragEnabled && _airplane != null && _airplane.GetAirplaneLifeState() != AirplaneLifeState.Die
+        && _battleForm.State is BattleState.Running or BattleState.Completing;
 
     public void GetObj(DropItemsType kind) => GetObj(kind, AirplaneGetDropItmes.DefaultTime(kind), true);
 

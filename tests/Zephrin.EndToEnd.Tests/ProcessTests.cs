@@ -15,6 +15,7 @@ internal static class GameRuns
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(data);
         psi.Environment["DOTNET_NOLOGO"] = "1";
+        psi.Environment["XDG_DATA_HOME"] = GameProcess.TempDir(); // never the user's data folder
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };

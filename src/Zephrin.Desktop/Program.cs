@@ -100,7 +100,7 @@ public sealed class Cli
         contentDir = null;
         dataDir = null;
         if (args.Length > 0 && !args[0].StartsWith('-')) return false; // a subcommand
-        if (args.Any(a => a is "art" or "content")) return false;   // a subcommand after options
+        if (args.Any(a => a is "art" or "content" or "autoplay")) return false;   // a subcommand after options
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])

@@ -51,6 +51,10 @@ public static class GameProcess
         psi.Environment["DOTNET_NOLOGO"] = "1";
         // the game never reaches a server the test did not start
         psi.Environment["ZEPHRIN_OFFLINE"] = "1";
+        // a run without --data-dir (the command-line cases) gets a data folder of its own, never
+        // the user's: it would take that folder's lock, so a game or another suite holding it
+        // would turn a usage error (2) into "already running" (3)
+        psi.Environment["XDG_DATA_HOME"] = TempDir();
         if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         if (withoutDisplay) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
         using var p = Process.Start(psi)!;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
 
 namespace Zephrin.EndToEnd.Tests;
@@ -14,6 +15,7 @@ internal static class GameRuns
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(data);
         psi.Environment["DOTNET_NOLOGO"] = "1";
+        psi.Environment["XDG_DATA_HOME"] = GameProcess.TempDir(); // never the user's data folder
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
@@ -31,11 +33,16 @@ internal static class GameRuns
         Assert.True(File.Exists(SaveOf(data)), "the game wrote no save");
     }
 
+    /// <summary>Sends a POSIX signal straight through libc, so the tests need no `kill` program
+    /// (minimal Debian images ship without procps).</summary>
     public static void Signal(Process p, string sig)
     {
-        using var k = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-s", sig, p.Id.ToString() }, UseShellExecute = false })!;
-        k.WaitForExit();
+        var number = sig switch { "HUP" => 1, "INT" => 2, "KILL" => 9, "TERM" => 15, _ => throw new ArgumentException($"unknown signal {sig}") };
+        if (kill(p.Id, number) != 0) throw new InvalidOperationException($"kill({p.Id}, SIG{sig}) failed: errno {Marshal.GetLastPInvokeError()}");
     }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int sig);
 
     public static JsonObject Saved(string data) => JsonNode.Parse(File.ReadAllText(SaveOf(data)))!.AsObject();
 

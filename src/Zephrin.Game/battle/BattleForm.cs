@@ -367,6 +367,7 @@ public sealed class BattleForm : BaseForm
         _won = true;
         _updateAction = null;
         ShowForm(FormType.Normal, FormNameConfig.MAIN_FORM, true);
+        if (StoreMgr.INSTANCE.GetPlayerMgr().GetGameLevel() > 5) Zephrin.Game.Services.AdManager.Instance.intersAd.Show();
         if (FormMgr.GetInstance().FindForm(FormNameConfig.WIN_FORM) != null)
         {
             WinForm.Open();

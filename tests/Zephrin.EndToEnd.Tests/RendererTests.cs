@@ -122,16 +122,37 @@ public class RendererTests
         var left = (1600 - png.Width) / 2;
         Png.AssertNear(window[800, 450], Sky, "canvas in the middle of the window");
         Png.AssertNear(window[left + (int)(250 / 1080f * png.Width), (int)((2340 - 2050) / 2340f * 900)], (255, 0, 0), "red quad inside the letterboxed window");
-        // the bars carry on the sky at the canvas's edges (a little darker, darkest at the window's
-        // edge), never plain black; nothing drawn inside the canvas spills into them
-        foreach (var (inner, outer, y) in new[] { (left - 3, 3, 100), (left - 3, 3, 450), (left + png.Width + 3, 1596, 450), (left + png.Width + 3, 1596, 800) })
+        // the bars show the scene itself, mirrored outwards at the canvas's edges, blurred and a
+        // little darker, darkest at the window's edge: never plain black, and nothing sharp
+        var quadX = (int)(250 / 1080f * png.Width);
+        var quadY = (int)((2340 - 2050) / 2340f * 900);
+        var reflection = window[left - quadX, quadY];
+        Assert.True(reflection.R > reflection.B + 20, $"the red quad's soft reflection in the left bar, found ({reflection.R},{reflection.G},{reflection.B})");
+        var right = left + png.Width;
+        foreach (var (x0, x1, nearFirst, side) in new[] { (0, left, false, "left"), (right, 1600, true, "right") })
         {
-            var near = window[inner, y];
-            var far = window[outer, y];
-            Assert.True(near.B > near.G && near.G > near.R && near.B > 150, $"bar at ({inner},{y}) next to the canvas should continue its sky, found ({near.R},{near.G},{near.B})");
-            Assert.True(far.B > far.R && far.R + far.G + far.B > 90, $"bar at the window's edge ({outer},{y}) should be the sky darkened, not black: ({far.R},{far.G},{far.B})");
-            Assert.True(far.B < near.B, $"the bar darkens towards the window's edge at row {y}");
+            var bar = Mean(window, x0, x1, 0, 900);
+            Assert.True(bar.B > bar.R && bar.B > bar.G, $"the {side} bar is mostly the scene's sky, found {bar}");
+            var near = nearFirst ? Mean(window, x0, x0 + 60, 0, 900) : Mean(window, x1 - 60, x1, 0, 900);
+            var far = nearFirst ? Mean(window, x1 - 60, x1, 0, 900) : Mean(window, x0, x0 + 60, 0, 900);
+            Assert.True(far.R + far.G + far.B > 90, $"the {side} bar at the window's edge should be the scene darkened, not black: {far}");
+            Assert.True(far.R + far.G + far.B < near.R + near.G + near.B, $"the {side} bar darkens towards the window's edge ({near} next to the canvas, {far} at the edge)");
+            for (var y = 0; y < 900; y += 3)
+                for (var x = x0 + 1; x < x1; x += 3)
+                {
+                    var a = window[x - 1, y];
+                    var b = window[x, y];
+                    Assert.True(Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) < 60, $"the {side} bar should be soft, found an edge at ({x},{y})");
+                }
         }
+    }
+
+    static (int R, int G, int B) Mean(Png png, int x0, int x1, int y0, int y1)
+    {
+        long r = 0, g = 0, b = 0, n = 0;
+        for (var y = y0; y < y1; y += 3)
+            for (var x = x0; x < x1; x += 3) { var p = png[x, y]; r += p.R; g += p.G; b += p.B; n++; }
+        return ((int)(r / n), (int)(g / n), (int)(b / n));
     }
 
     static string TestContent => Path.Combine(AppContext.BaseDirectory, "TestContent");

@@ -67,10 +67,17 @@ public static class StartupMessages
     public static LanguageChoice StoredChoice(string? dataDir)
     {
         if (string.IsNullOrEmpty(dataDir)) return LanguageChoice.System;
-        string path;
-        try { path = Path.Combine(dataDir, Vantor.SettingData.FileName); }
-        catch (ArgumentException) { return LanguageChoice.System; }
-        foreach (var file in new[] { path, AtomicFile.BackupPath(path) })
+        string[] files;
+        try
+        {
+            var path = Path.GetFullPath(Path.Combine(dataDir, Vantor.SettingData.FileName));
+            files = new[] { path, AtomicFile.BackupPath(path) };
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException or System.Security.SecurityException)
+        {
+            return LanguageChoice.System; // a folder name no file can have
+        }
+        foreach (var file in files)
         {
             if (ReadStoredChoice(file) is { } c) return c;
         }

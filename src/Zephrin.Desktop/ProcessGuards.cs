@@ -334,6 +334,8 @@ internal static class MessageWindow
             foreach (var (run, font) in Runs(text))
             {
                 RL.DrawTextEx(font, run, at, size, 1, color);
+                // the Chinese face has one weight: a second pass a pixel over matches the bold Latin face
+                if (_cjk is { } c && font.Texture.Id == c.Texture.Id) RL.DrawTextEx(font, run, at with { X = at.X + 0.9f }, size, 1, color);
                 at.X += RL.MeasureTextEx(font, run, size, 1).X + 1;
             }
         }

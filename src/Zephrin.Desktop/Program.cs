@@ -19,7 +19,8 @@ public static class Program
             if (DataFolderLock.Early == null)
             {
                 Console.Error.WriteLine(why);
-                MessageWindow.Show("Zephrin is already running", why);
+                var language = StartupMessages.ChooseLanguage(StartupMessages.CommandLineChoice(args), logDir, CultureInfo.CurrentUICulture);
+                MessageWindow.Show(StartupMessages.AlreadyRunning(contentDir ?? ApplicationState.DefaultContentDir(), language, logDir), contentDir ?? ApplicationState.DefaultContentDir());
                 return DataFolderLock.AlreadyRunningStatus;
             }
             // a plain game run: the window opens on this thread while the command line is built
@@ -202,7 +203,11 @@ public sealed class Cli
             Console.Error.WriteLine(lockProblem);
             _earlyWindow?.Dispose();
             _earlyLogging?.Task.Result.Dispose();
-            if (!headless) MessageWindow.Show("Zephrin is already running", lockProblem);
+            if (!headless)
+            {
+                var shown = StartupMessages.ChooseLanguage(language, dataDir, CultureInfo.CurrentUICulture);
+                MessageWindow.Show(StartupMessages.AlreadyRunning(options.ContentDir, shown, dataDir), options.ContentDir);
+            }
             return DataFolderLock.AlreadyRunningStatus;
         }
         // writes that a killed process never finished leave temporary files behind
@@ -292,7 +297,11 @@ public sealed class Cli
             gameHost?.Dispose();
             // a player who started the game from the desktop sees no console: the reason it could
             // not start is shown in a small window once the game's own window has closed
-            if (gameHost?.World.StartRefused is { } why) MessageWindow.Show("Zephrin cannot start", why);
+            if (gameHost?.World.StartRefused is { } why)
+            {
+                var shown = StartupMessages.ChooseLanguage(language, dataDir, CultureInfo.CurrentUICulture);
+                MessageWindow.Show(StartupMessages.CannotStart(options.ContentDir, shown, why), options.ContentDir);
+            }
         }
     }
 

@@ -26,7 +26,10 @@ public static class Program
             // and parsed, and the log files open, on others
             var parsing = Task.Run(() => { var c = new Cli(); return (Cli: c, Parse: c.Root.Parse(args)); });
             var logging = Task.Run(() => Logging.Install(logDir));
-            var window = WindowFactory.Open(new WorldOptions { ContentDir = contentDir ?? ApplicationState.DefaultContentDir() }, size, quiet: true);
+            var content = contentDir ?? ApplicationState.DefaultContentDir();
+            // the first screens' art and the music start on worker threads while the window opens
+            _ = Task.Run(() => StartupArt.Begin(content));
+            var window = WindowFactory.Open(new WorldOptions { ContentDir = content }, size, quiet: true);
             var (cli, parse) = parsing.Result;
             return cli.Invoke(parse, window, (logDir, logging));
         }
@@ -225,6 +228,7 @@ public sealed class Cli
             if (window == null) { loggingTask.Result.Dispose(); return 1; }
             StartupTrace.Mark("window open");
             gameHost = new GameHost(window, options);
+            if (Environment.GetEnvironmentVariable("ZEPHRIN_REPORT_FIRST_FRAME") == "1") StartupReport.Attach(gameHost);
             WindowFactory.Install(window, gameHost.World);
             StartupTrace.Mark("window installed");
             host = gameHost;
@@ -241,6 +245,7 @@ public sealed class Cli
             StartupTrace.Mark("first frame");
             if (gameHost != null) WindowFactory.InstallAudio(gameHost.Window, host.World);
             Composition.Configure(host.World);
+            StartupTrace.Mark("configured");
             if (parse.GetValue(_dev)) Zephrin.Game.Guides.DeveloperKeys.Enable(host.World);
             if (language is { } choice)
                 Vantor.LanguageConfig.Instance.Override = Vantor.LanguageConfig.LanguageOf(choice) ?? Vantor.LanguageConfig.Instance.DeviceLanguage();
@@ -324,6 +329,62 @@ internal static class StartupTrace
         if (!On) return;
         var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
         Console.Error.WriteLine($"startup: {since.TotalMilliseconds,6:0} ms  {step}");
+    }
+}
+
+/// <summary>
+/// With ZEPHRIN_REPORT_FIRST_FRAME=1 (the start-up benchmark), prints "first-content-frame" after
+/// the first frame that drew an image, "main-form" after the first frame with the hangar's main
+/// form shown, and the longest wait between two presented frames in between.
+/// </summary>
+internal static class StartupReport
+{
+    public static void Attach(GameHost host)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        double last = -1, longest = 0, barStart = -1, barEnd = -1;
+        float held = 0;
+        bool content = false, main = false;
+        host.FramePresented += () =>
+        {
+            if (main) return;
+            var now = watch.Elapsed.TotalMilliseconds;
+            if (content && last >= 0) longest = Math.Max(longest, now - last);
+            if (content && last >= 0 && now - last > 40) StartupTrace.Mark($"frame gap {now - last:0} ms (bar {(barStart >= 0 ? "seen" : "not yet")}, ended {barEnd >= 0})");
+            last = now;
+            if (!content && host.Window is Zephrin.Engine.Raylib.RaylibWindow w && w.Renderer.LastList is { } list && HasImage(list))
+            {
+                content = true;
+                Console.WriteLine("first-content-frame");
+                StartupTrace.Mark($"first frame with content (GC paused {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms, gen2 {GC.CollectionCount(2)}, gen0 {GC.CollectionCount(0)})");
+            }
+            if (barEnd < 0)
+            {
+                var bar = host.World.FindFirst<Vantor.PPLoadingPanel>();
+                if (bar != null)
+                {
+                    if (barStart < 0) barStart = now;
+                    held = bar.SecondsHeld;
+                    if (bar.Finished) barEnd = now;
+                }
+                else if (barStart >= 0) barEnd = now; // the scene with the bar is gone
+            }
+            if (content && Vantor.FormMgr.Peek() is { } forms && forms.FormIsShow(Vantor.FormType.Normal, Vantor.FormNameConfig.MAIN_FORM))
+            {
+                main = true;
+                var inv = CultureInfo.InvariantCulture;
+                // the bar's designed length is what it ran minus the time it stood waiting
+                var designedEnd = barStart < 0 || barEnd < 0 ? double.NaN : barEnd - held * 1000.0;
+                Console.WriteLine($"main-form longest-frame-gap-ms {longest.ToString("0.0", inv)} bar-ms {(barEnd - barStart).ToString("0", inv)} bar-held-ms {(held * 1000).ToString("0", inv)} after-designed-bar-ms {(now - designedEnd).ToString("0", inv)}");
+                StartupTrace.Mark("main form shown");
+            }
+        };
+    }
+
+    static bool HasImage(DrawList list)
+    {
+        foreach (var c in list.Commands) if (c.Kind == DrawKind.Quads && c.Texture != null) return true;
+        return false;
     }
 }
 

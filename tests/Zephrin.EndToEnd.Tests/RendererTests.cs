@@ -109,7 +109,7 @@ public class RendererTests
     }
 
     [WindowFact]
-    public void Landscape_window_letterboxes_the_canvas_between_dark_bars()
+    public void Landscape_window_letterboxes_the_canvas_and_continues_its_backdrop_into_the_bars()
     {
         var (png, _) = Shoot("drawlist-landscape", "1600x900", "drawlist-landscape-window", "--test-scene", "drawlist");
         // the canvas keeps its aspect: 900 pixels tall, 1080/2340 of that wide
@@ -120,13 +120,18 @@ public class RendererTests
         var window = Png.Load(Path.Combine(ShotDir, "drawlist-landscape-window.png"));
         Assert.Equal((1600, 900), (window.Width, window.Height));
         var left = (1600 - png.Width) / 2;
-        foreach (var (x, y) in new[] { (10, 450), (left - 5, 100), (1600 - 10, 800), (left + png.Width + 5, 450) })
-        {
-            var p = window[x, y];
-            Assert.True(p.R < 30 && p.G < 30 && p.B < 40, $"letterbox bar at ({x},{y}) should be dark, found ({p.R},{p.G},{p.B})");
-        }
         Png.AssertNear(window[800, 450], Sky, "canvas in the middle of the window");
         Png.AssertNear(window[left + (int)(250 / 1080f * png.Width), (int)((2340 - 2050) / 2340f * 900)], (255, 0, 0), "red quad inside the letterboxed window");
+        // the bars carry on the sky at the canvas's edges (a little darker, darkest at the window's
+        // edge), never plain black; nothing drawn inside the canvas spills into them
+        foreach (var (inner, outer, y) in new[] { (left - 3, 3, 100), (left - 3, 3, 450), (left + png.Width + 3, 1596, 450), (left + png.Width + 3, 1596, 800) })
+        {
+            var near = window[inner, y];
+            var far = window[outer, y];
+            Assert.True(near.B > near.G && near.G > near.R && near.B > 150, $"bar at ({inner},{y}) next to the canvas should continue its sky, found ({near.R},{near.G},{near.B})");
+            Assert.True(far.B > far.R && far.R + far.G + far.B > 90, $"bar at the window's edge ({outer},{y}) should be the sky darkened, not black: ({far.R},{far.G},{far.B})");
+            Assert.True(far.B < near.B, $"the bar darkens towards the window's edge at row {y}");
+        }
     }
 
     static string TestContent => Path.Combine(AppContext.BaseDirectory, "TestContent");

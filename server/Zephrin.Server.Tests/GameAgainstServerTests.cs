@@ -53,8 +53,9 @@ public class GameAgainstServerTests
 
         // events from both starts, with their parameters; the second start sends the uid from the first
         var events = await s.Store.QueryAsync("SELECT uid, name, params FROM events ORDER BY id", []);
+        var runs = $"first start:\n{first.Output}\nsecond start:\n{second.Output}";
         var loading = events.Where(e => (string)e[1] == "loadingend").ToList();
-        Assert.Equal(2, loading.Count);
+        Assert.True(loading.Count == 2, runs);
         Assert.Equal(uid, Convert.ToInt64(loading[^1][0], CultureInfo.InvariantCulture));
         using (var p = JsonDocument.Parse((string)loading[^1][2]))
         {
@@ -62,7 +63,7 @@ public class GameAgainstServerTests
             Assert.Equal("0", p.RootElement.GetProperty("curr_game_level").GetString());
         }
         var offline = events.Where(e => (string)e[1] == "firstoffline").ToList();
-        Assert.Single(offline); // the very first start only
+        Assert.True(offline.Count == 1, runs); // the very first start only
         Assert.Equal("{}", offline[0][2]);
     }
 }

@@ -41,7 +41,7 @@ public class GameAgainstServerTests
         }
         var first = RunGame(s.Root, data, 3000);
         Assert.True(first.Code == 0, first.Output);
-        Assert.Contains("request success:{\"code\":0,\"data\":{\"uid\":", first.Output);
+        Assert.True(first.Output.Contains("request success:{\"code\":0,\"data\":{\"uid\":", StringComparison.Ordinal), first.Output);
         var uid = await s.Scalar("SELECT uid FROM players");
         Assert.True(uid > 0);
         using (var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "SaveData", "DataModel.json"))))

@@ -53,6 +53,7 @@ static class ArtCatalogContent
         tex(ArtPaths.BlockFlash, 160, 160, "Battle", BattlePainter.BlockFlash);
         tex(ArtPaths.Magnet, 320, 320, "Battle", EffectPainter.MagnetRing);
         for (int i = 1; i <= ArtPaths.BossCount; i++) { var n = i; tex(ArtPaths.Boss(n), 512, 384, "Battle", p => BattlePainter.Boss(p, n)); }
+        for (int i = 1; i <= ArtPaths.BossCount; i++) { var n = i; tex(ArtPaths.BossFlash(n), 512, 384, "Battle", p => BattlePainter.BossFlash(p, n)); }
         tex(ArtPaths.BossHazardStripe, 512, 64, "Battle", BattlePainter.BossHazardStripe);
         tex(ArtPaths.BossWarningGlow, 270, 585, "Battle", BattlePainter.BossWarningGlow);
         tex(ArtPaths.BossBandRed, 540, 320, "Battle", p => BattlePainter.BossVsBand(p, Palette.RedDeep));

@@ -72,6 +72,8 @@ public static class ArtPaths
     public const string BlockFlash = Battle + "BlockFlash";
     public const string Magnet = Battle + "Magnet";
     public static string Boss(int i) => Battle + $"Boss/Boss_{i}";
+    /// <summary>The boss's white silhouette, its hit flash.</summary>
+    public static string BossFlash(int i) => Boss(i) + "_Flash";
     public const int BossCount = 6;
     public const string BossIntro = "UIForm/BossPostureForm/";
     public const string BossHazardStripe = BossIntro + "HazardStripe";

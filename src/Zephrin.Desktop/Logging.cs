@@ -13,11 +13,13 @@ internal sealed class Logging : ILogSink, IDisposable
 
     public static string LogFolder(string dataDir) => Path.Combine(dataDir, "logs");
 
-    public static Logging Install(string dataDir)
+    /// <summary>With <paramref name="console"/> off only warnings and errors reach the console (long bot runs).</summary>
+    public static Logging Install(string dataDir, bool console = true)
     {
         var config = new LoggerConfiguration()
             .MinimumLevel.Information()
-            .WriteTo.Console(outputTemplate: "[{Level:u3}] {Message:lj}{NewLine}", standardErrorFromLevel: LogEventLevel.Verbose);
+            .WriteTo.Console(outputTemplate: "[{Level:u3}] {Message:lj}{NewLine}", standardErrorFromLevel: LogEventLevel.Verbose,
+                restrictedToMinimumLevel: console ? LogEventLevel.Verbose : LogEventLevel.Warning);
         try
         {
             Directory.CreateDirectory(LogFolder(dataDir));

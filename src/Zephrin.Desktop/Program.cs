@@ -8,6 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         StartupTrace.Mark("main");
         CultureInfo.DefaultThreadCurrentUICulture ??= CultureInfo.CurrentUICulture;
         if (Cli.EarlyWindowArgs(args, out var size, out var contentDir, out var dataDir))
@@ -100,7 +101,7 @@ public sealed class Cli
         contentDir = null;
         dataDir = null;
         if (args.Length > 0 && !args[0].StartsWith('-')) return false; // a subcommand
-        if (args.Any(a => a is "art" or "content")) return false;   // a subcommand after options
+        if (args.Any(a => a is "art" or "content" or "autoplay")) return false;   // a subcommand after options
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -336,9 +337,35 @@ internal static class StartupTrace
     }
 }
 
-/// <summary>The executable's version text.</summary>
+/// <summary>The executable's version text: the build's Version property (Directory.Build.props),
+/// the same text `--version` prints.</summary>
 public static class Versioning
 {
-    public static string Current =>
-        typeof(Versioning).Assembly.GetName().Version is { } v ? $"{v.Major}.{v.Minor}.{v.Build}" : "1.0.0";
+    public static string Current { get; } = Read();
+
+    static string Read()
+    {
+        var asm = typeof(Versioning).Assembly;
+        var info = asm.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
+        if (!string.IsNullOrEmpty(info)) return info.Split('+')[0];
+        return asm.GetName().Version is { } v ? $"{v.Major}.{v.Minor}.{v.Build}" : "0.0.0";
+    }
+}
+
+/// <summary>The Windows package's Zephrin.exe is a windowed program (no console window of its
+/// own); started from a terminal, it writes its output (--version, --help, the log) there.</summary>
+internal static class WindowsConsole
+{
+    [System.Runtime.InteropServices.DllImport("kernel32.dll", SetLastError = true)]
+    static extern bool AttachConsole(int processId);
+
+    [System.Runtime.InteropServices.DllImport("kernel32.dll")]
+    static extern IntPtr GetConsoleWindow();
+
+    public static void AttachToParent()
+    {
+        // before anything touches Console, so its streams open on the parent's console
+        if (OperatingSystem.IsWindows() && GetConsoleWindow() == IntPtr.Zero) AttachConsole(-1);
+    }
 }

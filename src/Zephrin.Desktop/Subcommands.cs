@@ -23,5 +23,18 @@ internal static class Subcommands
         art.Options.Add(sounds);
         art.SetAction(parse => Zephrin.Art.ArtCommand.Run(parse.GetValue(sheet), parse.GetValue(sounds)));
         root.Subcommands.Add(art);
+
+        var autoplay = new Command("autoplay", "Let a bot play the game through the player's own input (buying, merging, battles) for a number of simulated minutes, checking that the game stays sound; writes report.json and plots");
+        var minutes = new Option<double>("--minutes") { Description = "Simulated minutes to play", DefaultValueFactory = _ => 10 };
+        var seed = new Option<int>("--seed") { Description = "Seed for the game's random numbers", DefaultValueFactory = _ => 1 };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the bot's saves and logs (default: a fresh temporary folder)" };
+        var report = new Option<string>("--report") { Description = "Folder for report.json and the plots", DefaultValueFactory = _ => "autoplay-report" };
+        var window = new Option<bool>("--window") { Description = "Play in the window at normal speed, to watch" };
+        var contentDir = new Option<string?>("--content") { Description = "The content folder to play (default: the one shipped beside the executable)" };
+        foreach (var o in new Option[] { minutes, seed, dataDir, report, window, contentDir }) autoplay.Options.Add(o);
+        autoplay.SetAction(parse => Autoplay.AutoplayRun.Run(new Autoplay.AutoplayOptions(
+            parse.GetValue(minutes), parse.GetValue(seed), parse.GetValue(dataDir), parse.GetValue(report)!, parse.GetValue(window),
+            parse.GetValue(contentDir) ?? Zephrin.Engine.ApplicationState.DefaultContentDir()), Console.Out));
+        root.Subcommands.Add(autoplay);
     }
 }

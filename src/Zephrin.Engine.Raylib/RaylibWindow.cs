@@ -38,6 +38,8 @@ public sealed unsafe class RaylibWindow : IHostWindow
     readonly List<InputEvent> _events = new();
     readonly (Key Key, KeyboardKey Rl)[] _keys;
     readonly DebugOverlay _overlay;
+    readonly GamepadTracker _pad = new();
+    readonly HashSet<PadButton> _padHeld = new();
     Vector2 _lastMouse = new(float.NaN, float.NaN);
     readonly PointerButtonEdges _leftButton = new();
     bool _disposed;
@@ -213,6 +215,32 @@ public sealed unsafe class RaylibWindow : IHostWindow
             if (RL.IsKeyPressed(rl) && !(altEnter && key == Key.Enter)) _events.Add(new InputEvent(InputEventKind.KeyDown, Key: key)); // Alt+Enter belongs to the window
             if (RL.IsKeyReleased(rl)) _events.Add(new InputEvent(InputEventKind.KeyUp, Key: key));
         }
+        _pad.Update(ReadGamepad(), _events);
+    }
+
+    static readonly (PadButton Pad, GamepadButton Rl)[] PadButtons =
+    {
+        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Back, GamepadButton.MiddleLeft),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+        (PadButton.DPadLeft, GamepadButton.LeftFaceLeft), (PadButton.DPadRight, GamepadButton.LeftFaceRight),
+        (PadButton.DPadUp, GamepadButton.LeftFaceUp), (PadButton.DPadDown, GamepadButton.LeftFaceDown),
+    };
+
+    /// <summary>The first connected gamepad's buttons and left stick (y up), or null when none is connected.</summary>
+    GamepadTracker.State? ReadGamepad()
+    {
+        for (var i = 0; i < 4; i++)
+        {
+            if (!RL.IsGamepadAvailable(i)) continue;
+            _padHeld.Clear();
+            foreach (var (pad, rl) in PadButtons)
+                if (RL.IsGamepadButtonDown(i, rl)) _padHeld.Add(pad);
+            var stick = new Vector2(RL.GetGamepadAxisMovement(i, GamepadAxis.LeftX), -RL.GetGamepadAxisMovement(i, GamepadAxis.LeftY));
+            return new GamepadTracker.State(_padHeld, stick);
+        }
+        return null;
     }
 
     public void Drain(List<InputEvent> into)

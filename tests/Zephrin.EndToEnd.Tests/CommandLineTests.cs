@@ -12,6 +12,21 @@ public class CommandLineTests
         Assert.True(Directory.Exists(Path.Combine(data, "logs")), "the rolling log lives in the data folder");
     }
 
+    [Fact]
+    public void VersionPrintsTheBuildsVersionAndTheGameShowsTheSame()
+    {
+        string? props = null;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null && props == null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Directory.Build.props"))) props = Path.Combine(dir.FullName, "Directory.Build.props");
+        Assert.NotNull(props);
+        var version = System.Xml.Linq.XDocument.Load(props!).Descendants("Version").Single().Value;
+
+        var r = GameProcess.Run(new[] { "--version" });
+        Assert.True(r.ExitCode == 0, r.All);
+        Assert.Equal(version, r.StdOut.Trim()); // no commit hash or other suffix
+        Assert.Equal(version, Zephrin.Desktop.Versioning.Current); // what the settings panel's VERSION: shows
+    }
+
     [Theory]
     [InlineData(2, "--no-such-option")]
     [InlineData(2, "--window", "big")]

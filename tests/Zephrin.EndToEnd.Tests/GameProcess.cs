@@ -26,7 +26,10 @@ public static class GameProcess
     }
 
     /// <summary>Runs the game with arguments; under xvfb-run when <paramref name="windowed"/>.</summary>
-    public static Result Run(IEnumerable<string> args, bool windowed = false, int timeoutSeconds = 120, bool withoutDisplay = false, IReadOnlyDictionary<string, string>? environment = null)
+    /// <param name="executable">A program to start instead of the game built beside the tests (a packaged game).</param>
+    /// <param name="environment">Environment variables to set for it.</param>
+    public static Result Run(IEnumerable<string> args, bool windowed = false, int timeoutSeconds = 120, bool withoutDisplay = false,
+        string? executable = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo
         {
@@ -40,13 +43,13 @@ public static class GameProcess
             psi.ArgumentList.Add("-a");
             psi.ArgumentList.Add("-s");
             psi.ArgumentList.Add("-screen 0 1920x1080x24");
-            psi.ArgumentList.Add(FindOnPath("dotnet") ?? "dotnet");
+            psi.ArgumentList.Add(executable ?? FindOnPath("dotnet") ?? "dotnet");
         }
-        else psi.FileName = FindOnPath("dotnet") ?? "dotnet";
-        psi.ArgumentList.Add(GameDll);
+        else psi.FileName = executable ?? FindOnPath("dotnet") ?? "dotnet";
+        if (executable == null) psi.ArgumentList.Add(GameDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         Isolate(psi);
-        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
+        if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         if (withoutDisplay) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
 
 namespace Zephrin.EndToEnd.Tests;
@@ -31,10 +32,12 @@ internal static class GameRuns
         Assert.True(File.Exists(SaveOf(data)), "the game wrote no save");
     }
 
+    /// <summary>Sends a POSIX signal straight through libc, so the tests need no `kill` program
+    /// (minimal Debian images ship without procps).</summary>
     public static void Signal(Process p, string sig)
     {
-        using var k = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-s", sig, p.Id.ToString() }, UseShellExecute = false })!;
-        k.WaitForExit();
+        var number = sig switch { "HUP" => 1, "INT" => 2, "KILL" => 9, "TERM" => 15, _ => throw new ArgumentException($"unknown signal {sig}") };
+        if (kill(p.Id, number) != 0) throw new InvalidOperationException($"kill({p.Id}, SIG{sig}) failed: errno {Marshal.GetLastPInvokeError()}");
     }
 
     /// <summary>Ends a game a test left running (after a failed check), so no process outlives the test.</summary>
@@ -43,6 +46,9 @@ internal static class GameRuns
         try { if (!p.HasExited) { p.Kill(true); p.WaitForExit(30_000); } }
         catch (InvalidOperationException) { }
     }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int sig);
 
     public static JsonObject Saved(string data) => JsonNode.Parse(File.ReadAllText(SaveOf(data)))!.AsObject();
 

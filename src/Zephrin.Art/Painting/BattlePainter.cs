@@ -387,6 +387,16 @@ public static class BattlePainter
 
     /// <summary>A boss: a sky fortress seen from above, facing down at the player; the fifth is a
     /// thorned storm cloud and the sixth a volcanic maw.</summary>
+    /// <summary>The boss's shape in plain white (drawn over the boss when it is hit): the boss painted
+    /// with the same random draws into a layer that keeps only its coverage.</summary>
+    public static void BossFlash(Painter p, int n)
+    {
+        using var paint = new SKPaint { ColorFilter = SKColorFilter.CreateBlendMode(SKColors.White, SKBlendMode.SrcIn) };
+        p.Canvas.SaveLayer(paint);
+        using (var twin = new Painter(p.Canvas, p.Width, p.Height, ArtRandom.For(ArtPaths.Boss(n)))) Boss(twin, n);
+        p.Canvas.Restore();
+    }
+
     public static void Boss(Painter p, int n)
     {
         if (n == 5) { Thorncloud(p); return; }

@@ -104,7 +104,22 @@ public sealed class ApplicationState
         return Path.Combine(xdg, "zephrin");
     }
 
-    public static string DefaultContentDir() => Path.Combine(AppContext.BaseDirectory, "content");
+    /// <summary>The content folder shipped with the game: beside the executable, or, in a macOS
+    /// application bundle (Zephrin.app/Contents/MacOS/Zephrin), in Contents/Resources/content.</summary>
+    public static string DefaultContentDir() => ContentDirFor(AppContext.BaseDirectory);
+
+    public static string ContentDirFor(string executableDir)
+    {
+        var beside = Path.Combine(executableDir, "content");
+        if (Directory.Exists(beside)) return beside;
+        var dir = new DirectoryInfo(executableDir);
+        if (dir.Name == "MacOS" && dir.Parent is { Name: "Contents" } contents)
+        {
+            var resources = Path.Combine(contents.FullName, "Resources", "content");
+            if (Directory.Exists(resources)) return resources;
+        }
+        return beside;
+    }
 }
 
 /// <summary>The current world's application state, as game code reads it.</summary>

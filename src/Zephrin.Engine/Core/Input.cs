@@ -12,11 +12,28 @@ public enum Key
     LeftAlt, RightAlt, LeftShift, RightShift, LeftControl, RightControl,
 }
 
-/// <summary>One input event delivered by a host at the start of a frame. Pointer positions are
-/// canvas units with the origin at the canvas's bottom-left corner (x 0..1080, y 0..2340).</summary>
-public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position = default, Key Key = Key.None, float Wheel = 0);
+/// <summary>Gamepad buttons, by position on an Xbox-style pad (A is the bottom face button).</summary>
+public enum PadButton
+{
+    None, A, B, X, Y, Start, Back, LeftShoulder, RightShoulder, DPadLeft, DPadRight, DPadUp, DPadDown,
+}
 
-public enum InputEventKind { PointerDown, PointerMove, PointerUp, Wheel, KeyDown, KeyUp }
+/// <summary>One input event delivered by a host at the start of a frame. Pointer positions are
+/// canvas units with the origin at the canvas's bottom-left corner (x 0..1080, y 0..2340). A
+/// <see cref="InputEventKind.PadStick"/> event carries the left stick in <see cref="Position"/>
+/// (x right, y up, each -1..1, dead zone already taken out).</summary>
+public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position = default, Key Key = Key.None, float Wheel = 0, PadButton Pad = PadButton.None);
+
+public enum InputEventKind
+{
+    PointerDown, PointerMove, PointerUp, Wheel, KeyDown, KeyUp,
+    /// <summary>A gamepad button went down / up.</summary>
+    PadButtonDown, PadButtonUp,
+    /// <summary>The gamepad's left stick moved to <see cref="InputEvent.Position"/>.</summary>
+    PadStick,
+    /// <summary>The gamepad went away: its held buttons are released and its stick centred.</summary>
+    PadDisconnected,
+}
 
 /// <summary>A source of input events: the window back end, or the headless host's injection queue.</summary>
 public interface IInputSource
@@ -32,7 +49,11 @@ public interface IInputSource
 public sealed class InputState
 {
     readonly HashSet<Key> _held = new(), _down = new(), _up = new(), _consumed = new();
+    readonly HashSet<PadButton> _padHeld = new(), _padDown = new(), _padUp = new(), _padConsumed = new();
     readonly List<InputEvent> _frameEvents = new();
+
+    /// <summary>The gamepad button that counts as each key everywhere: B is Esc (back, close).</summary>
+    static PadButton PadAliasOf(Key k) => k == Key.Escape ? PadButton.B : PadButton.None;
 
     /// <summary>Pointer position in canvas units (origin bottom-left).</summary>
     public Vector2 PointerPosition { get; private set; } = new(-10000, -10000);
@@ -43,18 +64,59 @@ public sealed class InputState
     /// <summary>This frame's events in arrival order (the event system replays them).</summary>
     public IReadOnlyList<InputEvent> FrameEvents => _frameEvents;
 
-    public bool GetKey(Key k) => _held.Contains(k);
-    public bool GetKeyDown(Key k) => _down.Contains(k);
-    public bool GetKeyUp(Key k) => _up.Contains(k);
+    /// <summary>The left stick (x right, y up, each -1..1; zero without a pad).</summary>
+    public Vector2 PadStick { get; private set; }
 
-    /// <summary>True for the first caller in a frame in which the key went down; later callers
-    /// in that frame see false (so Esc closes one thing, not everything beneath it too).</summary>
-    public bool ConsumeKeyDown(Key k) => _down.Contains(k) && _consumed.Add(k);
+    // a key's gamepad alias (B for Esc) counts as that key
+    public bool GetKey(Key k) => _held.Contains(k) || _padHeld.Contains(PadAliasOf(k));
+    public bool GetKeyDown(Key k) => _down.Contains(k) || _padDown.Contains(PadAliasOf(k));
+    public bool GetKeyUp(Key k) => _up.Contains(k) || _padUp.Contains(PadAliasOf(k));
+
+    /// <summary>True for the first caller in a frame in which the key (or its gamepad alias) went
+    /// down; later callers in that frame see false (so Esc closes one thing, not everything beneath it too).</summary>
+    public bool ConsumeKeyDown(Key k)
+    {
+        if (!GetKeyDown(k) || !_consumed.Add(k)) return false;
+        if (PadAliasOf(k) is var alias and not PadButton.None) _padConsumed.Add(alias);
+        return true;
+    }
+
+    public bool GetPadButton(PadButton b) => _padHeld.Contains(b);
+    public bool GetPadButtonDown(PadButton b) => _padDown.Contains(b);
+    public bool GetPadButtonUp(PadButton b) => _padUp.Contains(b);
+
+    /// <summary>As <see cref="ConsumeKeyDown"/>, for a gamepad button.</summary>
+    public bool ConsumePadButtonDown(PadButton b)
+    {
+        if (!_padDown.Contains(b) || !_padConsumed.Add(b)) return false;
+        if (b == PadButton.B) _consumed.Add(Key.Escape); // B is Esc: one press closes one thing
+        return true;
+    }
+
+    /// <summary>The battle's pause: Esc (or B) or the gamepad's Start, consumed like <see cref="ConsumeKeyDown"/>.</summary>
+    public bool ConsumePauseDown() => ConsumeKeyDown(Key.Escape) || ConsumePadButtonDown(PadButton.Start);
+
+    /// <summary>
+    /// Horizontal steering, -1 (left) to 1 (right): the arrow keys and A/D, the D-pad and the
+    /// left stick together. Keys and the D-pad give full deflection; the stick gives its own
+    /// (analogue), so a half-tilted stick steers at half speed.
+    /// </summary>
+    public float HorizontalAxis
+    {
+        get
+        {
+            var digital = 0f;
+            if (GetKey(Key.Right) || GetKey(Key.D) || _padHeld.Contains(PadButton.DPadRight)) digital += 1;
+            if (GetKey(Key.Left) || GetKey(Key.A) || _padHeld.Contains(PadButton.DPadLeft)) digital -= 1;
+            return Math.Clamp(digital + PadStick.X, -1f, 1f);
+        }
+    }
 
     /// <summary>Starts a frame with these events.</summary>
     public void BeginFrame(List<InputEvent> events)
     {
         _down.Clear(); _up.Clear(); _consumed.Clear(); _frameEvents.Clear();
+        _padDown.Clear(); _padUp.Clear(); _padConsumed.Clear();
         PointerPressedThisFrame = PointerReleasedThisFrame = false;
         WheelDelta = 0;
         foreach (var e in events)
@@ -68,8 +130,73 @@ public sealed class InputState
                 case InputEventKind.Wheel: WheelDelta += e.Wheel; if (e.Position != default) PointerPosition = e.Position; break;
                 case InputEventKind.KeyDown: if (_held.Add(e.Key)) _down.Add(e.Key); break;
                 case InputEventKind.KeyUp: _held.Remove(e.Key); _up.Add(e.Key); break;
+                case InputEventKind.PadButtonDown: if (e.Pad != PadButton.None && _padHeld.Add(e.Pad)) _padDown.Add(e.Pad); break;
+                case InputEventKind.PadButtonUp: if (_padHeld.Remove(e.Pad)) _padUp.Add(e.Pad); break;
+                case InputEventKind.PadStick: PadStick = ClampStick(e.Position); break;
+                case InputEventKind.PadDisconnected:
+                    foreach (var b in _padHeld) _padUp.Add(b);
+                    _padHeld.Clear();
+                    PadStick = Vector2.Zero;
+                    break;
             }
         }
+    }
+    static Vector2 ClampStick(Vector2 v) =>
+        float.IsFinite(v.X) && float.IsFinite(v.Y) ? new Vector2(Math.Clamp(v.X, -1f, 1f), Math.Clamp(v.Y, -1f, 1f)) : Vector2.Zero;
+}
+
+/// <summary>
+/// Turns what a window reads from a gamepad each frame into input events: button changes, stick
+/// moves (with the dead zone taken out) and, when the pad goes away, its release. A window calls
+/// <see cref="Update"/> once per frame with the pad's state, or null when no pad is connected.
+/// </summary>
+public sealed class GamepadTracker
+{
+    /// <summary>Stick deflection below which the stick counts as centred.</summary>
+    public const float DeadZone = 0.2f;
+
+    /// <summary>What a pad reads in one frame: the buttons held and the raw left stick (x right, y up).</summary>
+    public readonly record struct State(IReadOnlySet<PadButton> Held, Vector2 Stick);
+
+    readonly HashSet<PadButton> _held = new();
+    Vector2 _stick;
+    bool _connected;
+
+    /// <summary>Adds this frame's gamepad events to <paramref name="into"/>.</summary>
+    public void Update(State? pad, List<InputEvent> into)
+    {
+        if (pad is not { } s)
+        {
+            if (_connected) into.Add(new InputEvent(InputEventKind.PadDisconnected));
+            _connected = false;
+            _held.Clear();
+            _stick = Vector2.Zero;
+            return;
+        }
+        _connected = true;
+        foreach (var b in _held.Where(b => !s.Held.Contains(b)).ToList())
+        {
+            _held.Remove(b);
+            into.Add(new InputEvent(InputEventKind.PadButtonUp, Pad: b));
+        }
+        foreach (var b in s.Held)
+            if (b != PadButton.None && _held.Add(b)) into.Add(new InputEvent(InputEventKind.PadButtonDown, Pad: b));
+        var stick = ApplyDeadZone(s.Stick);
+        if (Vector2.Distance(stick, _stick) > 0.005f || (stick == Vector2.Zero && _stick != Vector2.Zero))
+        {
+            _stick = stick;
+            into.Add(new InputEvent(InputEventKind.PadStick, stick));
+        }
+    }
+
+    /// <summary>A radial dead zone: zero inside it, then rescaled so the edge of the zone is 0 and full tilt is 1.</summary>
+    public static Vector2 ApplyDeadZone(Vector2 raw)
+    {
+        if (!float.IsFinite(raw.X) || !float.IsFinite(raw.Y)) return Vector2.Zero;
+        var length = raw.Length();
+        if (length <= DeadZone) return Vector2.Zero;
+        var scaled = Math.Min(1f, (length - DeadZone) / (1f - DeadZone));
+        return raw / length * scaled;
     }
 }
 
@@ -87,6 +214,20 @@ public static class Input
     public static bool GetKeyUp(Key k) => S?.GetKeyUp(k) ?? false;
     /// <summary>See <see cref="InputState.ConsumeKeyDown"/>.</summary>
     public static bool ConsumeKeyDown(Key k) => S?.ConsumeKeyDown(k) ?? false;
+    public static bool GetPadButton(PadButton b) => S?.GetPadButton(b) ?? false;
+    public static bool GetPadButtonDown(PadButton b) => S?.GetPadButtonDown(b) ?? false;
+    /// <summary>See <see cref="InputState.ConsumePadButtonDown"/>.</summary>
+    public static bool ConsumePadButtonDown(PadButton b) => S?.ConsumePadButtonDown(b) ?? false;
+    /// <summary>See <see cref="InputState.ConsumePauseDown"/>: Esc, B or Start.</summary>
+    public static bool ConsumePauseDown() => S?.ConsumePauseDown() ?? false;
+    /// <summary>"Horizontal": keys, D-pad and left stick combined, -1..1 (<see cref="InputState.HorizontalAxis"/>);
+    /// "Vertical": the left stick's y. Any other name reads 0.</summary>
+    public static float GetAxis(string name) => name switch
+    {
+        "Horizontal" => S?.HorizontalAxis ?? 0,
+        "Vertical" => S?.PadStick.Y ?? 0,
+        _ => 0,
+    };
     public static bool multiTouchEnabled
     {
         get => World.Current?.Application.MultiTouchEnabled ?? false;

@@ -130,6 +130,23 @@ public sealed class HeadlessHost : IGameHost, IDisposable
     /// <summary>Presses and releases a key over two frames.</summary>
     public void PressKey(Key k) => HostActions.PressKey(this, k);
 
+    // the gamepad, through the same input path as the keys
+    public void PadButtonDown(PadButton b) => Inject(new InputEvent(InputEventKind.PadButtonDown, Pad: b));
+    public void PadButtonUp(PadButton b) => Inject(new InputEvent(InputEventKind.PadButtonUp, Pad: b));
+    /// <summary>Moves the left stick (x right, y up, -1..1, past the dead zone) for the next frame on.</summary>
+    public void PadStick(Vector2 stick) => Inject(new InputEvent(InputEventKind.PadStick, stick));
+    /// <summary>The pad is unplugged: its buttons are released and its stick centred.</summary>
+    public void PadDisconnected() => Inject(new InputEvent(InputEventKind.PadDisconnected));
+    /// <summary>Presses and releases a gamepad button over two frames.</summary>
+    public void PressPadButton(PadButton b) => HostActions.PressPadButton(this, b);
+
+    /// <summary>Holds the left stick at <paramref name="stick"/> for <paramref name="seconds"/> of game time, then centres it.</summary>
+    public void HoldStick(Vector2 stick, double seconds)
+    {
+        var failure = HostActions.HoldStick(this, stick, seconds);
+        if (failure != null) throw new InvalidOperationException($"holding the stick: {failure}");
+    }
+
     /// <summary>Holds a key down for <paramref name="seconds"/> of game time, then releases it;
     /// throws when the game clock stands still.</summary>
     public void HoldKey(Key k, double seconds)
@@ -203,6 +220,28 @@ public static class HostActions
         host.Step();
         host.Inject(new InputEvent(InputEventKind.KeyUp, Key: key));
         host.Step();
+    }
+
+    /// <summary>Presses and releases a gamepad button over two frames.</summary>
+    public static void PressPadButton(IGameHost host, PadButton button)
+    {
+        host.Inject(new InputEvent(InputEventKind.PadButtonDown, Pad: button));
+        host.Step();
+        host.Inject(new InputEvent(InputEventKind.PadButtonUp, Pad: button));
+        host.Step();
+    }
+
+    /// <summary>Holds the left stick at <paramref name="stick"/> for <paramref name="seconds"/> of
+    /// game time (at least one frame), then centres it. Null when done, or why it could not finish.</summary>
+    public static string? HoldStick(IGameHost host, Vector2 stick, double seconds)
+    {
+        var start = host.World.Time.GameTime;
+        host.Inject(new InputEvent(InputEventKind.PadStick, stick));
+        host.Step();
+        var failure = RunFor(host, seconds - (host.World.Time.GameTime - start));
+        host.Inject(new InputEvent(InputEventKind.PadStick, Vector2.Zero));
+        host.Step();
+        return failure;
     }
 
     /// <summary>Holds a key down for <paramref name="seconds"/> of game time (at least one frame),

@@ -20,7 +20,7 @@ public sealed class ScriptHooks
     public Action<JsonObject>? FillDump { get; set; }
 }
 
-public enum ScriptCommandKind { Frames, Wait, Click, Drag, Key, ExpectText, ExpectActive, ExpectInactive, Screenshot, Dump, WaitForm, Hold, DragBy, Tap, ExpectFits }
+public enum ScriptCommandKind { Frames, Wait, Click, Drag, Key, ExpectText, ExpectActive, ExpectInactive, Screenshot, Dump, WaitForm, Hold, DragBy, Tap, ExpectFits, Pad, Stick }
 
 public sealed record ScriptCommand(int Line, string Source, ScriptCommandKind Kind, string[] Args);
 
@@ -53,6 +53,8 @@ public static class ScriptParser
         ["wait-form"] = (ScriptCommandKind.WaitForm, 1, 2),
         ["hold"] = (ScriptCommandKind.Hold, 2, 2),
         ["drag-by"] = (ScriptCommandKind.DragBy, 3, 3),
+        ["pad"] = (ScriptCommandKind.Pad, 1, 1),
+        ["stick"] = (ScriptCommandKind.Stick, 3, 3),
     };
 
     /// <summary>Seconds a wait-form waits when the script does not say.</summary>
@@ -93,6 +95,12 @@ public static class ScriptParser
                     throw new ScriptParseException(i + 1, src, $"'{secs}' is not a number of seconds (a finite number, 0 or more)");
                 case ScriptCommandKind.Key or ScriptCommandKind.Hold when !Enum.TryParse<Key>(args[0], true, out _) || int.TryParse(args[0], out _):
                     throw new ScriptParseException(i + 1, src, $"unknown key '{args[0]}'");
+                case ScriptCommandKind.Pad when !Enum.TryParse<PadButton>(args[0], true, out var b) || b == PadButton.None || int.TryParse(args[0], out _):
+                    throw new ScriptParseException(i + 1, src, $"unknown gamepad button '{args[0]}' (known: {string.Join(", ", Enum.GetNames<PadButton>().Skip(1))})");
+                case ScriptCommandKind.Stick when !TryNumber(args[0], out var sx) || !TryNumber(args[1], out var sy) || Math.Abs(sx) > 1 || Math.Abs(sy) > 1:
+                    throw new ScriptParseException(i + 1, src, $"'{args[0]} {args[1]}' is not a stick position (two numbers from -1 to 1)");
+                case ScriptCommandKind.Stick when !IsSeconds(args[2]):
+                    throw new ScriptParseException(i + 1, src, $"'{args[2]}' is not a number of seconds (a finite number, 0 or more)");
                 case ScriptCommandKind.DragBy when !TryNumber(args[1], out _) || !TryNumber(args[2], out _):
                     throw new ScriptParseException(i + 1, src, $"'{args[1]} {args[2]}' is not an offset in canvas units (two finite numbers)");
             }
@@ -215,6 +223,13 @@ public sealed class ScriptRunner(IGameHost host)
                 HostActions.PressKey(host, Enum.Parse<Key>(a[0], true));
                 return null;
             }
+            case ScriptCommandKind.Pad:
+            {
+                HostActions.PressPadButton(host, Enum.Parse<PadButton>(a[0], true));
+                return null;
+            }
+            case ScriptCommandKind.Stick:
+                return HostActions.HoldStick(host, new System.Numerics.Vector2((float)Number(a[0]), (float)Number(a[1])), Number(a[2]));
             case ScriptCommandKind.ExpectText:
             {
                 var n = Resolve(a[0], out var err);

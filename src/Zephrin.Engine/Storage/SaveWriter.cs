@@ -9,7 +9,9 @@ namespace Zephrin.Engine;
 /// NAME.bak). Several texts for one file before the thread gets to it collapse into the newest.
 /// <see cref="Flush"/> (quit, signals, tests) waits until everything handed over is on the disk.
 /// A write that fails is retried with a growing pause (1 s up to 60 s) and logged once, then once
-/// a minute while it keeps failing, and once when writing works again.
+/// a minute while it keeps failing, and once when writing works again. Failures are kept per
+/// file: a file that cannot be written never holds back the others, and a write of another file
+/// that works does not end the failure of the one that still cannot be written.
 /// </summary>
 public sealed class SaveWriter : IDisposable
 {
@@ -25,11 +27,13 @@ public sealed class SaveWriter : IDisposable
     DateTime _retryAt = DateTime.MinValue;
     DateTime _lastFailureLog = DateTime.MinValue;
     string? _failure;
+    // files whose last write failed; the writer is failing while any is left
+    readonly HashSet<string> _failingPaths = new(StringComparer.Ordinal);
 
     /// <summary>Files written so far (diagnostics and tests).</summary>
     public long WrittenCount { get; private set; }
 
-    /// <summary>True while the last attempt to write failed (the game tells the player that progress is not being saved).</summary>
+    /// <summary>True while some file's last write failed (the game tells the player that progress is not being saved).</summary>
     public bool IsFailing => Volatile.Read(ref _failing);
     bool _failing;
 
@@ -100,7 +104,7 @@ public sealed class SaveWriter : IDisposable
         {
             lock (_gate)
             {
-                while (!_disposed && (_queue.Count == 0 || DateTime.UtcNow < _retryAt))
+                while (!_disposed && NextIndex() < 0)
                 {
                     if (_queue.Count == 0) Monitor.Wait(_gate);
                     else Monitor.Wait(_gate, TimeSpan.FromMilliseconds(Math.Max(1, (_retryAt - DateTime.UtcNow).TotalMilliseconds)));
@@ -116,9 +120,10 @@ public sealed class SaveWriter : IDisposable
                 (string Path, byte[] Bytes) item;
                 lock (_gate)
                 {
-                    if (_queue.Count == 0) continue;
-                    item = _queue[0];
-                    _queue.RemoveAt(0);
+                    var next = NextIndex();
+                    if (next < 0) continue;
+                    item = _queue[next];
+                    _queue.RemoveAt(next);
                     _inFlight++;
                 }
                 try
@@ -127,8 +132,9 @@ public sealed class SaveWriter : IDisposable
                     {
                         lock (_gate)
                         {
-                            // keep it for the retry unless a newer text arrived meanwhile
-                            if (!_queue.Exists(q => q.Path == item.Path)) _queue.Insert(0, item);
+                            // keep it for the retry unless a newer text arrived meanwhile; the
+                            // other files go first
+                            if (!_queue.Exists(q => q.Path == item.Path)) _queue.Add(item);
                             var pause = Math.Min(60.0, Math.Pow(2, Math.Min(6, _failures - 1)));
                             _retryAt = DateTime.UtcNow.AddSeconds(pause);
                         }
@@ -137,6 +143,15 @@ public sealed class SaveWriter : IDisposable
                 finally { lock (_gate) { _inFlight--; Monitor.PulseAll(_gate); } }
             }
         }
+    }
+
+    /// <summary>The queue entry to write next (called with the gate held): a file that is not
+    /// failing, else, once the retry pause is over, the first failing one; -1 when none is due.</summary>
+    int NextIndex()
+    {
+        for (var i = 0; i < _queue.Count; i++)
+            if (!_failingPaths.Contains(_queue[i].Path)) return i;
+        return _queue.Count > 0 && DateTime.UtcNow >= _retryAt ? 0 : -1;
     }
 
     /// <summary>One atomic write; logs failures with back-off. Called with the io lock held.</summary>
@@ -148,7 +163,7 @@ public sealed class SaveWriter : IDisposable
             lock (_gate)
             {
                 WrittenCount++;
-                if (_failure != null)
+                if (_failingPaths.Remove(path) && _failingPaths.Count == 0)
                 {
                     Log.Info($"writing saves works again ({path}) after {_failures} failed attempt(s)");
                     _failure = null;
@@ -165,7 +180,8 @@ public sealed class SaveWriter : IDisposable
             {
                 _failures++;
                 var now = DateTime.UtcNow;
-                var first = _failure == null;
+                var first = _failingPaths.Count == 0;
+                _failingPaths.Add(path);
                 _failure = $"cannot write {path}: {e.Message}";
                 Volatile.Write(ref _failing, true);
                 if (first || now - _lastFailureLog >= TimeSpan.FromMinutes(1))

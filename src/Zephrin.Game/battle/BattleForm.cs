@@ -109,7 +109,13 @@ public sealed class BattleForm : BaseForm
         : _completing ? BattleState.Completing
         : _paused ? BattleState.Paused
         : _updateAction == null || _updateAction == _effectsStep ? BattleState.Frozen
-        : BattleState.Running;
+        : _battlefieldInfo?.BossControl.Phase switch
+        {
+            BossPhase.Intro => BattleState.BossIntro,
+            BossPhase.Descending or BossPhase.Fighting => BattleState.Boss,
+            BossPhase.Dying => BattleState.Dying,
+            _ => BattleState.Running,
+        };
 
     public override void Init()
     {
@@ -329,12 +335,14 @@ public sealed class BattleForm : BaseForm
                 // only a battle stopped by the pause panel or by the lost airplane (now revived) resumes
                 if ((_updateAction != null && _updateAction != _effectsStep) || _hinting || _failed || _won) return;
                 DropItemsControl.INSTANCE.ResumeDoTween();
+                BossControl.BOSS_DIE_ACTION?.Invoke(true);
                 _updateAction = _frameStep;
                 break;
             case BattleMessages.STOP_GAME:
                 if (!_failed) _paused = true;
                 _hintAnima?.Pause();
                 DropItemsControl.INSTANCE.StopDoTween();
+                BossControl.BOSS_DIE_ACTION?.Invoke(false);
                 _updateAction = null;
                 break;
         }
@@ -352,16 +360,6 @@ public sealed class BattleForm : BaseForm
         if (GetControl<Button>(BTNMENU_PATH) is { } b) b.Interactable = false;
     }
 
-    /// <summary>A boss level hands over to the boss here. The boss is not part of the battle
-    /// yet, so a boss level ends as a level without boss (false: go on to the banner).</summary>
-    internal bool StartBossIntro(int bossId, Dictionary<string, string> levelInfo)
-    {
-        // no dash pickup may be left when the boss arrives
-        DropItemsControl.INSTANCE.ClearDashPickups();
-        Log.Info($"level {_playerInfo.Level} names boss {bossId}; it ends without its boss for now");
-        return false;
-    }
-
     /// <summary>The level is won: the hangar, with the win dialog over it (it raises the level
     /// and pays the spoils).</summary>
     internal void ShowWinResult()
@@ -369,6 +367,7 @@ public sealed class BattleForm : BaseForm
         _won = true;
         _updateAction = null;
         ShowForm(FormType.Normal, FormNameConfig.MAIN_FORM, true);
+        if (StoreMgr.INSTANCE.GetPlayerMgr().GetGameLevel() > 5) Zephrin.Game.Services.AdManager.Instance.intersAd.Show();
         if (FormMgr.GetInstance().FindForm(FormNameConfig.WIN_FORM) != null)
         {
             WinForm.Open();
@@ -431,21 +430,32 @@ public static class BattleMessages
     public const string PLAY_GAME = "PLAY_GAME";
 }
 
-/// <summary>Esc and the window losing focus pause a running battle; a pause panel already
-/// open takes Esc itself (it closes and the battle resumes).</summary>
+/// <summary>Esc (or the gamepad's B or Start) and the window losing focus pause a running
+/// battle; a pause panel already open takes Esc itself (it closes and the battle resumes), and
+/// Start closes it the same way.</summary>
 public sealed class BattleKeys : Component
 {
     [NoClone] public BattleForm? Form;
 
     protected override void Update()
     {
-        if (Form == null || !Input.GetKeyDown(Key.Escape)) return;
+        var start = Input.GetPadButtonDown(PadButton.Start);
+        if (Form == null || !(Input.GetKeyDown(Key.Escape) || start)) return;
         if (Form.CanPause)
         {
-            if (Input.ConsumeKeyDown(Key.Escape)) Form.OnEscape();
+            if (Input.ConsumePauseDown()) Form.OnEscape();
+        }
+        // Start again resumes: it closes what Esc would (the pause panel, or what is open over it)
+        else if (start && Form.SettingPanel != null)
+        {
+            if (Input.ConsumePadButtonDown(PadButton.Start)) Zyn.EscapeToClose.CloseTopmost();
         }
         // the lost airplane's dialog and the boss's entrance are not closed by Esc
-        else if (Form.State is BattleState.Failed or BattleState.BossIntro) Input.ConsumeKeyDown(Key.Escape);
+        else if (Form.State is BattleState.Failed or BattleState.BossIntro)
+        {
+            Input.ConsumeKeyDown(Key.Escape);
+            Input.ConsumePadButtonDown(PadButton.Start);
+        }
     }
 
     protected override void OnApplicationPause(bool paused)

@@ -106,7 +106,35 @@ public static class BattleScriptHooks
             ["pools"] = pools,
             ["spoils"] = spoils,
             ["skills"] = skills,
-            ["bossHp"] = null,
+            ["bossHp"] = BossHpOf(field),
+            ["boss"] = field == null ? null : DescribeBoss(field.BossControl, field.MissileControl),
+        };
+    }
+
+    static JsonNode? BossHpOf(BattlefieldInfo? field) =>
+        field == null || field.BossControl.Phase == BossPhase.None && !field.BossControl.Boss.Node.ActiveSelf ? null : Math.Round(field.BossControl.GetBossHp(), 2);
+
+    static JsonObject DescribeBoss(BossControl control, MissileControl missiles)
+    {
+        var boss = control.Boss;
+        var lp = boss.Node.RectTransform.LocalPosition;
+        return new JsonObject
+        {
+            ["phase"] = control.Phase.ToString(),
+            ["shown"] = boss.Node.ActiveSelf,
+            ["hp"] = Math.Round(boss.Heath, 2),
+            ["maxHp"] = Math.Round(boss.MaxHeath, 2),
+            ["x"] = Math.Round(lp.X, 1),
+            ["y"] = Math.Round(lp.Y, 1),
+            ["hittable"] = boss.CanBeHit,
+            ["fire"] = boss.FireStarted,
+            ["warning"] = boss.WarningOn,
+            ["fallingBlocks"] = boss.FallingBlocks.Count,
+            ["fallingBlockColumns"] = Columns(missiles, boss.FallingBlocks.Select(k => k.transform.LocalPosition.X)),
+            ["blockWarnings"] = boss.BlockWarnings,
+            ["coins"] = boss.Coins,
+            ["normalBoxes"] = boss.NormalBoxes,
+            ["goldBoxes"] = boss.GoldBoxes,
         };
     }
 }

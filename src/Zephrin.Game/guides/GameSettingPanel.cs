@@ -1,4 +1,3 @@
-using System.Globalization;
 using Vantor;
 using Zephrin.Engine;
 using Zephrin.Engine.UI;
@@ -46,7 +45,7 @@ public sealed class GameSettingPanel : UIPanelBehaviour
         if (musicSwitch != null) musicSwitch.isOn = audio.OpenBGMAudio;
         if (soundSwitch != null) soundSwitch.isOn = audio.OpenEffectAudio;
         if (vibrationSwitch != null) vibrationSwitch.isOn = Visrator.Instance.IsOn;
-        if (versionText != null) versionText.Content = string.Format(CultureInfo.InvariantCulture, "VERSION: {0}", Application.version);
+        if (versionText != null) versionText.Content = LanguageText.Format("version_format", "VERSION: {0}", Application.version);
         closeButton?.OnClick.AddListener(() => GI.AudioMgr.PlayEffect(AudioConfig.BtnSound));
     }
 }

@@ -59,3 +59,25 @@ public class StorageTests
         Assert.Equal("one", AtomicFile.ReadWithRecovery(f, s => s.Length > 0, "test"));
     }
 }
+
+/// <summary>Where the shipped content folder is found from the executable's folder.</summary>
+public class ContentFolderTests
+{
+    [Theory]
+    [InlineData("game", "game/content", "game")]                                                  // beside the executable
+    [InlineData("Zephrin.app/Contents/Resources/content", "Zephrin.app/Contents/Resources/content", "Zephrin.app/Contents/MacOS")] // a macOS bundle
+    [InlineData("game/content;Zephrin.app/Contents/Resources/content", "game/content", "game")]
+    [InlineData("", "elsewhere/content", "elsewhere")]                                            // none: beside, for the error to name
+    public void TheContentSitsBesideTheExecutableOrInTheBundlesResources(string make, string expected, string exeDir)
+    {
+        var root = Directory.CreateTempSubdirectory("zephrin-content-").FullName;
+        try
+        {
+            foreach (var d in make.Split(';', StringSplitOptions.RemoveEmptyEntries)) Directory.CreateDirectory(Path.Combine(root, d, d.EndsWith("content") ? "" : "content"));
+            Directory.CreateDirectory(Path.Combine(root, exeDir));
+            var found = ApplicationState.ContentDirFor(Path.Combine(root, exeDir) + Path.DirectorySeparatorChar);
+            Assert.Equal(Path.GetFullPath(Path.Combine(root, expected)), Path.GetFullPath(found));
+        }
+        finally { Directory.Delete(root, true); }
+    }
+}

@@ -182,6 +182,10 @@ public class ScriptTests
     [InlineData("key Hyperspace", "unknown key")]
     [InlineData("click \"unclosed", "unclosed quote")]
     [InlineData("drag OnlyOne", "takes 2")]
+    [InlineData("pad Z", "unknown gamepad button 'Z'")]
+    [InlineData("pad None", "unknown gamepad button")]
+    [InlineData("stick 1.5 0 1", "not a stick position")]
+    [InlineData("stick 0.5 0 NaN", "not a number of seconds")]
     public void RejectsBadLinesWithTheirLineNumber(string line, string fragment)
     {
         var e = Assert.Throws<ScriptParseException>(() => ScriptParser.Parse("frames 1\n" + line));

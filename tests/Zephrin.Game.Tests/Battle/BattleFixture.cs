@@ -34,7 +34,9 @@ internal sealed class BattleScreen : IDisposable
 
     /// <param name="layout">the components; none gives one empty component per area</param>
     /// <param name="levels">level rows "ID,a1,a2,a3[,boss]"; default: every level 1–30 uses components 1, 1, 1</param>
-    public BattleScreen(IEnumerable<Comp>? layout = null, string? planes = null, IEnumerable<string>? levels = null, bool art = false, Action<PlayerMgr>? seed = null)
+    /// <param name="tables">further tables by name ("BossInfo", "BossSkill")</param>
+    public BattleScreen(IEnumerable<Comp>? layout = null, string? planes = null, IEnumerable<string>? levels = null, bool art = false, Action<PlayerMgr>? seed = null,
+        IReadOnlyDictionary<string, string>? tables = null)
     {
         var comps = layout?.ToList() ?? new List<Comp> { new(1, 1, 1), new(2, 1, 1), new(3, 1, 1) };
         Screen = new HangarScreen(seed: seed ?? HangarScreen.Seed(levels: new[] { 3 }), platform: p =>
@@ -43,6 +45,7 @@ internal sealed class BattleScreen : IDisposable
             p.Tables["PlanesInfo"] = planes ?? Planes;
             p.Tables["LevelInfo"] = LevelTable(levels ?? Enumerable.Range(0, 31).Select(i => $"{i},1,1,1"));
             p.Texts["LevelComponent"] = LayoutJson(comps);
+            if (tables != null) foreach (var (name, text) in tables) p.Tables[name] = text;
         });
         using var _ = Host.World.Enter();
         if (Host.World.FindAll<Zyn.EscapeToClose>().Count == 0)

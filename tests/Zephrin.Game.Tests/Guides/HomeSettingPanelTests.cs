@@ -113,6 +113,10 @@ public class HomeSettingPanelTests
                 Assert.Equal(step.Title, panel.Node.Find("Header/Text")!.GetComponent<Text>()!.Content);
             }
             Assert.StartsWith("版本：", panel.versionText!.Content);
+            // the battle's pause panel shows its version line in the same language
+            var pause = UIManager.Instance.Create(GameSettingPanel.PANEL_PATH) as GameSettingPanel;
+            Assert.StartsWith("版本：", pause!.versionText!.Content);
+            pause.Close(false);
         }
         using (var again = new LaunchedGame(dir, FrenchDevice))
         {

@@ -271,6 +271,13 @@ public class SaveDamageTests
         var notice = ui.AlertCanvas.Node.Find(Zyn.SaveProblemNotice.NodeName);
         Assert.NotNull(notice);
         Assert.True(notice!.ActiveSelf);
+        Zephrin.Engine.UI.Text NoticeText() => notice.Find("Text")!.GetComponent<Zephrin.Engine.UI.Text>()!;
+        Assert.Equal(Zyn.SaveProblemNotice.Message, NoticeText().Content);
+        // a Chinese player reads it in Chinese, also when switching while it shows
+        LanguageConfig.Instance.Override = SystemLanguage.ChineseSimplified;
+        LanguageManager.Instance.Reload();
+        Assert.Equal("进度未能保存：无法写入数据文件夹", NoticeText().Content);
+        Assert.False(game.Log.Contains("not found language config key"));
 
         File.Delete(Path.Combine(data, "PlayerInfo"));
         game.Player.AddGold(1);

@@ -57,7 +57,8 @@ public static class BombBlasts
         Shake(bomb.GetMonsterItemType() == MonsterItemType.Bomb_4x4 ? SHAKE_SQUARE : SHAKE_STRIP);
     }
 
-    static void Shake(float strength)
+    /// <summary>Shakes the field (the boss's explosions use it too).</summary>
+    public static void Shake(float strength)
     {
         var s = S;
         if (s.Field is not { } field || !field.IsAlive()) return;

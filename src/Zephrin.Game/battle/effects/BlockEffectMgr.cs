@@ -35,7 +35,8 @@ public sealed class BlockEffectMgr
     /// <summary>Effects playing now.</summary>
     public int PlayingCount => _playing.Count;
 
-    public void PlayDieEffect(Vector3 worldPos, Color color)
+    /// <param name="scale">the effect's size (the boss breaks bigger than a block)</param>
+    public void PlayDieEffect(Vector3 worldPos, Color color, float scale = 1f)
     {
         var e = CachePoolMgr.GetInstance().GetOutCache<BlockDieEffect>(CacheObjType.BlockDieEffect, _parentGo);
         if (e == null) return;
@@ -44,6 +45,7 @@ public sealed class BlockEffectMgr
         rt.LocalEulerAngles = new Vector3(euler.X, euler.Y, Utility.Random.GetRandom(0, 361));
         if (_parentGo != null && e.gameObject.Parent != _parentGo) e.gameObject.SetParent(_parentGo, true);
         rt.Position = worldPos;
+        rt.LocalScale = new Vector3(scale, scale, 1f);
         e.Init(color);
         e.Play();
         Track(e, FALLBACK_TIME);

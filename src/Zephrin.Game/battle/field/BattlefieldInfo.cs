@@ -20,8 +20,9 @@ public sealed class BattlefieldInfo
     readonly AirplaneControl _airplaneControl;
     readonly CompleteLevelControl _completeLevelControl;
     readonly MissileControl _missileControl;
+    readonly BossControl _bossControl;
     Action? _monsterUpdateAction, _airplaneUpdateAction, _missileUpdateAction, _bossAiUpdateAction, _completeLevelUpdateAction;
-    readonly Action _monsterStep, _airplaneStep, _bannerStep, _missileStep;
+    readonly Action _monsterStep, _airplaneStep, _bannerStep, _missileStep, _bossStep;
 
     public BattlefieldInfo(BattleForm form)
     {
@@ -30,6 +31,8 @@ public sealed class BattlefieldInfo
         _createMonster = new CreateMonster(form, DownShiftComplete, form.RefreshProgress, _airplaneControl.GetAirplaneFlySpeed);
         _missileControl = new MissileControl(form);
         _completeLevelControl = new CompleteLevelControl(form);
+        _bossControl = new BossControl(form, form.GetNode(BattleForm.TEMP_BOSS_PATH)!, BossDie);
+        _bossStep = _bossControl.Updata;
         _missileStep = _missileControl.Updata;
         _monsterStep = _createMonster.Updata;
         _airplaneStep = _airplaneControl.Updata;
@@ -47,6 +50,7 @@ public sealed class BattlefieldInfo
     public AirplaneControl AirplaneControl => _airplaneControl;
     public CompleteLevelControl CompleteLevelControl => _completeLevelControl;
     public MissileControl MissileControl => _missileControl;
+    public BossControl BossControl => _bossControl;
 
     public void RefreshBattlefield()
     {
@@ -54,12 +58,14 @@ public sealed class BattlefieldInfo
         _createMonster.RefreshMonster();
         _airplaneControl.RefreshAirplane();
         _completeLevelControl.Refresh();
+        _bossControl.Refresh();
         Play();
     }
 
     public void Destory()
     {
         _createMonster.Destory();
+        _bossControl.Destroy();
         _airplaneControl.Destory();
         _missileControl.Destrory();
         BombBlasts.Clear();
@@ -73,7 +79,7 @@ public sealed class BattlefieldInfo
     public void Play()
     {
         _monsterUpdateAction = _monsterStep;
-        _bossAiUpdateAction = null; // the boss joins the battle with its own controller
+        _bossAiUpdateAction = _bossStep;
         _completeLevelUpdateAction = _bannerStep;
         _missileUpdateAction = _missileStep;
         _airplaneUpdateAction = _airplaneStep;
@@ -133,7 +139,16 @@ public sealed class BattlefieldInfo
         }
         if (info.TryGetValue("BossID", out var bossText) && int.TryParse(bossText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var bossId) && bossId != 0)
         {
-            if (_battleForm.StartBossIntro(bossId, info)) return;
+            // no dash pickup may be left when the boss arrives
+            DropItemsControl.INSTANCE.ClearDashPickups();
+            var rate = info.TryGetValue("BossHpRate", out var rateText) && float.TryParse(rateText, NumberStyles.Float, CultureInfo.InvariantCulture, out var r) ? r : 0f;
+            var bossKey = bossId.ToString(CultureInfo.InvariantCulture);
+            var player = _battleForm.GetPlayerInfo();
+            if (_bossControl.BossHpInit(bossKey, player.AirplaneId, level, rate))
+            {
+                _bossControl.ShowIntro(bossKey, player.AirplaneId);
+                return;
+            }
         }
         BossDie();
     }

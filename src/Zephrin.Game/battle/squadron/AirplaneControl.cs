@@ -161,13 +161,12 @@ public sealed class AirplaneControl
         MoveBy(e.Delta.X * _flightArea.X / BattleConfig.SCREEN_WIDTH, e.Delta.Y * _flightArea.Y / BattleConfig.SCREEN_HEIGHT);
     }
 
-    /// <summary>Left/Right or A/D carry the airplane across the flight area in about 0.6 s.</summary>
+    /// <summary>Left/Right or A/D (or the gamepad's D-pad) carry the airplane across the flight
+    /// area in about 0.6 s; the gamepad's stick steers at the speed of its tilt.</summary>
     void SteerByKeys()
     {
         if (!_dragEnabled || _airplane == null || _flyingOff) return;
-        var dir = 0f;
-        if (Input.GetKey(Key.Left) || Input.GetKey(Key.A)) dir -= 1f;
-        if (Input.GetKey(Key.Right) || Input.GetKey(Key.D)) dir += 1f;
+        var dir = Input.GetAxis("Horizontal");
         if (dir == 0f) return;
         MoveBy(dir * 2f * _flightAreaMiusAirplaneSize.X / KEY_CROSS_TIME * Time.deltaTime, 0f);
     }

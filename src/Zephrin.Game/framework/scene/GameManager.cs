@@ -45,7 +45,8 @@ public sealed class GameManager : Component
     {
         S.Instance = this;
         Node.DontDestroyOnLoad(Node);
-        Node.AddComponent<Zyn.EscapeToClose>(); // Esc closes the topmost dialog on the desktop
+        Node.AddComponent<Zyn.EscapeToClose>(); // Esc (or the gamepad's B) closes the topmost dialog on the desktop
+        Node.AddComponent<Zyn.ConfirmWithPad>(); // the gamepad's A presses its main button
         Zephrin.Game.Services.AdManager.Instance.Init();
     }
 

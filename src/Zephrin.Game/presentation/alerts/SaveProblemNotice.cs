@@ -12,6 +12,7 @@ namespace Zyn;
 internal sealed class SaveProblemNotice : IFrameSystem
 {
     public const string NodeName = "SaveProblemNotice";
+    public const string MessageKey = "save_problem";
     public const string Message = "Progress is not being saved: the data folder cannot be written";
 
     Node? _node;
@@ -45,12 +46,13 @@ internal sealed class SaveProblemNotice : IFrameSystem
         rt.AnchorMin = new Vector2(0f, 1f);
         rt.AnchorMax = new Vector2(1f, 1f);
         rt.Pivot = new Vector2(0.5f, 1f);
-        rt.SizeDelta = new Vector2(0f, 46f);
+        rt.SizeDelta = new Vector2(0f, 64f);
         rt.AnchoredPosition = Vector2.Zero;
         var bg = n.AddComponent<Image>();
         bg.Color = Color.FromBytes(150, 30, 36, 230);
         bg.RaycastTarget = false;
         var label = new Node("Text");
+        label.SetActive(false); // woken once its language key is set
         label.SetParent(n, false);
         var lr = label.RectTransform;
         lr.AnchorMin = Vector2.Zero;
@@ -58,11 +60,14 @@ internal sealed class SaveProblemNotice : IFrameSystem
         lr.SizeDelta = new Vector2(-40f, 0f);
         var t = label.AddComponent<Text>();
         t.Content = Message;
-        t.FontSize = 25;
+        t.FontSize = 34;
         t.FontStyle = FontStyle.Bold;
         t.Alignment = TextAnchor.MiddleCenter;
         t.Color = Color.FromBytes(255, 246, 232);
         t.RaycastTarget = false;
+        // in the player's language, and again when the language changes
+        label.AddComponent<Vantor.Language_Text>().key = MessageKey;
+        label.SetActive(true);
         return n;
     }
 }

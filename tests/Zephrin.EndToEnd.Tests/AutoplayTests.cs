@@ -1,0 +1,84 @@
+using System.Text.Json.Nodes;
+using Zephrin.Desktop.Autoplay;
+
+namespace Zephrin.EndToEnd.Tests;
+
+/// <summary>The player bot on the real executable: a short seeded run, and the soundness checks
+/// stopping a run that starts from a damaged save.</summary>
+public class AutoplayTests
+{
+    [Fact]
+    public void A_short_seeded_run_plays_hangar_and_battles_and_writes_its_report()
+    {
+        var dir = GameProcess.TempDir();
+        try
+        {
+            var report = Path.Combine(dir, "report");
+            var r = GameProcess.Run(new[] { "autoplay", "--minutes", "3", "--seed", "5", "--data-dir", Path.Combine(dir, "save"), "--report", report });
+            Assert.True(r.ExitCode == 0, r.All);
+            var json = JsonNode.Parse(File.ReadAllText(Path.Combine(report, "report.json")))!;
+            Assert.True(json["ok"]!.GetValue<bool>(), json.ToJsonString());
+            // a new best airplane within the first minute, merges and purchases, battles fought
+            Assert.True(json["minuteOfBestLevel"]!["2"]!.GetValue<double>() < 1.0, json["minuteOfBestLevel"]!.ToJsonString());
+            Assert.True(json["bestLevel"]!.GetValue<int>() >= 5);
+            Assert.True(json["merges"]!.GetValue<int>() > 3 && json["buys"]!.GetValue<int>() > 3);
+            Assert.True(json["battles"]!.GetValue<int>() >= 1);
+            Assert.True(json["battleLevel"]!.GetValue<int>() >= 1);
+            // each minute was checked against the record on disk, and sampled
+            Assert.True(json["diskChecks"]!.GetValue<int>() >= 2, json.ToJsonString());
+            Assert.Equal(3, json["samples"]!.AsArray().Count);
+            foreach (var plot in AutoplayReport.Plots)
+            {
+                var bytes = File.ReadAllBytes(Path.Combine(report, plot));
+                Assert.True(bytes.Length > 5000 && bytes[1] == (byte)'P' && bytes[2] == (byte)'N' && bytes[3] == (byte)'G', plot);
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void A_run_on_a_damaged_save_stops_on_the_logged_warning()
+    {
+        var dir = GameProcess.TempDir();
+        try
+        {
+            var save = Path.Combine(dir, "save");
+            Directory.CreateDirectory(Path.Combine(save, "PlayerInfo"));
+            File.WriteAllText(Path.Combine(save, "PlayerInfo", "PlayerInfo.txt"), "{\"GameLevel\": 3, \"GoldCount\": \"lots\"");
+            var report = Path.Combine(dir, "report");
+            var r = GameProcess.Run(new[] { "autoplay", "--minutes", "2", "--seed", "5", "--data-dir", save, "--report", report });
+            Assert.Equal(1, r.ExitCode);
+            Assert.Contains("the log has a problem", r.All);
+            var json = JsonNode.Parse(File.ReadAllText(Path.Combine(report, "report.json")))!;
+            Assert.False(json["ok"]!.GetValue<bool>());
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    static PlayerBot.Seen At(int column, float above, float weight = 1f) => new(column, above, weight);
+
+    public static TheoryData<string, int, PlayerBot.Seen[], PlayerBot.Seen[], int> Steering => new()
+    {
+        { "an empty field: stay", 2, Array.Empty<PlayerBot.Seen>(), Array.Empty<PlayerBot.Seen>(), 2 },
+        { "a falling missile above: leave for the nearest free column", 2, new[] { At(2, 300, 1e5f) }, Array.Empty<PlayerBot.Seen>(), 1 },
+        { "steel close above: the softest row beside it", 0, new[] { At(0, 400, 1e6f), At(1, 400, 5f), At(2, 400, 1f), At(3, 400, 50f), At(4, 400, 50f) }, Array.Empty<PlayerBot.Seen>(), 2 },
+        { "a coin two columns away on a clear field", 1, Array.Empty<PlayerBot.Seen>(), new[] { At(3, 100) }, 3 },
+        { "a coin behind a missile's column is not worth crossing it", 0, new[] { At(1, 250, 1e5f) }, new[] { At(2, 100) }, 0 },
+        { "a block level with the airplane next door is a wall, whatever comes from above", 2, new[] { At(2, 300, 1e5f), At(3, -85, 5f), At(1, 100, 5f) }, Array.Empty<PlayerBot.Seen>(), 2 },
+        { "a wall is not crossed for a free column behind it", 2, new[] { At(2, 300, 1e5f), At(3, 0, 5f), At(1, 900, 1f), At(0, 900, 1f) }, Array.Empty<PlayerBot.Seen>(), 1 },
+        { "a block far above the field does not count", 2, new[] { At(2, 5000, 1e6f) }, Array.Empty<PlayerBot.Seen>(), 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Steering))]
+    public void The_bot_steers_by_what_the_field_shows(string why, int current, PlayerBot.Seen[] dangers, PlayerBot.Seen[] pickups, int expected)
+    {
+        Assert.True(expected == PlayerBot.ChooseColumn(current, dangers, pickups), why);
+    }
+}

@@ -108,7 +108,9 @@ public class GameServerTests
         // the default time-out of game-server requests
         Assert.Equal(5f, HttpManager.POST_TIMEOUT);
 
-        // a plain POST carries neither signature nor user id; its reply goes back as text
+        // a plain POST carries neither signature nor user id; its reply goes back as text (the short
+        // time-out above is not for it: a loaded machine can take longer than 0.3 s for a reply)
+        ((HttpManager)HttpManager.Instance).TimeoutSeconds = (float)ServicesWorld.Patience;
         s.Server.Reply = _ => (200, "pong", 0);
         Start(HttpManager.Instance.Post(s.Server.Root + "/ping", new WebForm().AddField("a", "1"), (Action<string>)(t => textOk = t)));
         Assert.True(s.RunUntil(() => textOk != null));

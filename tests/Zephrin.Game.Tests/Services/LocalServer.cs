@@ -112,6 +112,10 @@ public sealed class ServicesWorld : IDisposable
         };
         configure?.Invoke(Settings);
         ServiceSettings.Use(Settings);
+        // the game gives up on a game-server reply after 5 s; a loaded machine can take that long
+        // for a loopback reply, so these worlds wait as long as the tests do (a test of the
+        // time-out sets its own)
+        ((HttpManager)HttpManager.Instance).TimeoutSeconds = (float)Patience;
         LanguageConfig.Instance.DeviceLanguage = () => SystemLanguage.English;
         // the game scene opens the hangar, which greets a first launch with its own analytics
         // event; these worlds are returning players, so only the events under test are posted

@@ -13,11 +13,20 @@ using RL = Raylib_cs.Raylib;
 namespace Zephrin.Benchmarks;
 
 /// <summary>
-/// A busy battle frame — 1500 rotated, tinted sprites over 15 textures and 200 labels (half of
-/// them outlined and shadowed) — drawn by the game's renderer from a draw list, side by side
-/// with a bare Raylib loop that draws the same textured quads and strings directly
-/// (DrawTexturePro, DrawTextEx) into a render texture of the same size. Target: the renderer
-/// within 1.5 times the bare loop's time per frame. Needs a display: run under xvfb-run.
+/// A busy battle frame — 1500 rotated, tinted 64-px sprites over 15 textures and 200 labels
+/// (half of them outlined and shadowed) — drawn and presented (the buffer swap included, which
+/// on a software renderer is where the pixels are filled) in a real window:
+/// <list type="bullet">
+/// <item>the bare Raylib loop (baseline): DrawTexturePro for each sprite and DrawTextEx for each
+/// label, with exactly the passes the game's renderer draws (a shadow, the same ring of outline
+/// copies, the fill), straight into the window;</item>
+/// <item>the game's renderer: the draw list built from the same sprites and labels, replayed
+/// straight into the window;</item>
+/// <item>for reference, the old path: the same replay into a render texture, copied to the window.</item>
+/// </list>
+/// At the default window size (1038 × 2250, 90 % of a 2500-pixel-tall screen) and at 540 × 1170.
+/// Target: the renderer within 1.2 times the bare loop. Needs a display big enough:
+///   xvfb-run -a -s "-screen 0 1200x2400x24" dotnet run -c Release --project bench/Zephrin.Benchmarks -- --filter '*RenderBenchmarks*'
 /// </summary>
 [Config(typeof(InProcessConfig))]
 public unsafe class RenderBenchmarks
@@ -25,13 +34,16 @@ public unsafe class RenderBenchmarks
     sealed class InProcessConfig : ManualConfig
     {
         // in-process: the GL context belongs to the thread that made it
-        public InProcessConfig() => AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithWarmupCount(3).WithIterationCount(12));
+        public InProcessConfig() => AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithWarmupCount(3).WithIterationCount(15));
     }
 
     struct SpriteSpec { public Vector2 Center; public Vector2 Size; public float Rotation; public int Texture; public EColor Tint; }
     struct TextSpec { public string Text; public byte[] Utf8; public Vector2 TopLeft; public float Size; public bool Outlined; }
 
-    const int Width = 540, Height = 1170;
+    [Params("1038x2250", "540x1170")]
+    public string Window { get; set; } = "1038x2250";
+
+    int _w, _h;
     RaylibWindow _window = null!;
     RaylibRenderer _renderer = null!;
     readonly DrawList _list = new();
@@ -39,18 +51,22 @@ public unsafe class RenderBenchmarks
     Raylib_cs.Texture2D[] _bareTextures = null!;
     SpriteSpec[] _sprites = null!;
     TextSpec[] _texts = null!;
-    RenderTexture2D _bareTarget;
-    Font _bareFont;
+    Font[] _bareFonts = null!;
     float _emToPixelHeight;
+    int _ringSteps;
     static readonly EColor Outline = EColor.FromBytes(30, 20, 50);
     static readonly EColor Shadow = new(0, 0, 0, 0.45f);
+    static readonly Raylib_cs.Color Clear = new(13, 18, 31, 255);
+    const float OutlineWidth = 4;
 
     [GlobalSetup]
     public void Setup()
     {
-        _window = RaylibWindow.Open(new WindowOptions { Size = (Width, Height), Hidden = true, VSync = false, TargetFps = 0, Audio = false });
+        var parts = Window.Split('x');
+        _w = int.Parse(parts[0]);
+        _h = int.Parse(parts[1]);
+        _window = RaylibWindow.Open(new WindowOptions { Size = (_w, _h), VSync = false, TargetFps = 0, Audio = false });
         _renderer = _window.Renderer;
-        _renderer.EnsureTarget(Width, Height);
         var rng = new Random(7);
         _textures = Enumerable.Range(0, 15).Select(i => MakeTexture(i, rng)).ToArray();
         _sprites = Enumerable.Range(0, 1500).Select(i => new SpriteSpec
@@ -68,21 +84,25 @@ public unsafe class RenderBenchmarks
         }).ToArray();
 
         // one frame to upload textures and rasterise the atlas sizes both loops use
-        DrawWithRenderer();
+        Renderer();
         var m = _renderer.Atlas.Metrics!;
         _emToPixelHeight = (m.Ascender - m.Descender) / (float)m.UnitsPerEm;
-        _bareFont = _renderer.Atlas.BareFont(_renderer.Atlas.FaceFor(40 * Width / 1080f).PixelHeight);
-        _bareTarget = RL.LoadRenderTexture(Width, Height);
+        // each label from a font of the size the renderer picks for it on screen
+        _bareFonts = _texts.Select(t => _renderer.Atlas.BareFont(_renderer.Atlas.FaceFor(t.Size * _h / 2340f).PixelHeight)).ToArray();
+        // the renderer's ring of outline copies for this outline width at this scale
+        var px = OutlineWidth * _h / 2340f;
+        _ringSteps = px <= 2.5f ? 8 : px <= 6 ? 12 : 16;
         _bareTextures = _textures.Select(t =>
         {
-            fixed (byte* p = t.Pixels)
+            fixed (byte* p = t.ReadPixels())
             {
                 var tex = RL.LoadTextureFromImage(new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
                 RL.SetTextureFilter(tex, TextureFilter.Bilinear);
                 return tex;
             }
         }).ToArray();
-        DrawBare();
+        Bare();
+        ThroughRenderTexture();
     }
 
     static ETexture MakeTexture(int i, Random rng)
@@ -98,41 +118,65 @@ public unsafe class RenderBenchmarks
         return t;
     }
 
-    [Benchmark(Baseline = true, Description = "bare Raylib loop")]
-    public void DrawBare()
+    [Benchmark(Baseline = true, Description = "bare Raylib loop, presented")]
+    public void Bare()
     {
-        const float s = Width / 1080f;
-        RL.BeginTextureMode(_bareTarget);
-        RL.ClearBackground(new Raylib_cs.Color(13, 18, 31, 255));
+        var s = _h / 2340f;
+        RL.BeginDrawing();
+        RL.ClearBackground(Clear);
         foreach (ref readonly var sp in _sprites.AsSpan())
         {
             var gpu = _bareTextures[sp.Texture];
             var dest = new Rectangle(sp.Center.X * s, (2340 - sp.Center.Y) * s, sp.Size.X * s, sp.Size.Y * s);
             RL.DrawTexturePro(gpu, new Rectangle(0, 0, 64, 64), dest, new Vector2(dest.Width / 2, dest.Height / 2), -sp.Rotation, RaylibRenderer.ToRl(sp.Tint));
         }
-        foreach (ref readonly var t in _texts.AsSpan())
+        for (var ti = 0; ti < _texts.Length; ti++)
         {
+            ref readonly var t = ref _texts[ti];
+            var font = _bareFonts[ti];
             var px = t.Size * s * _emToPixelHeight;
             var pos = new Vector2(t.TopLeft.X * s, (2340 - t.TopLeft.Y) * s);
             fixed (byte* p = t.Utf8)
             {
                 if (t.Outlined)
                 {
-                    RL.DrawTextEx(_bareFont, (sbyte*)p, pos + new Vector2(4, 6) * s, px, 0, RaylibRenderer.ToRl(Shadow));
-                    for (var k = 0; k < 8; k++)
+                    RL.DrawTextEx(font, (sbyte*)p, pos + new Vector2(4, 6) * s, px, 0, RaylibRenderer.ToRl(Shadow));
+                    for (var k = 0; k < _ringSteps; k++)
                     {
-                        var a = k * MathF.Tau / 8;
-                        RL.DrawTextEx(_bareFont, (sbyte*)p, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 4 * s, px, 0, RaylibRenderer.ToRl(Outline));
+                        var a = k * MathF.Tau / _ringSteps;
+                        RL.DrawTextEx(font, (sbyte*)p, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * OutlineWidth * s, px, 0, RaylibRenderer.ToRl(Outline));
                     }
                 }
-                RL.DrawTextEx(_bareFont, (sbyte*)p, pos, px, 0, Raylib_cs.Color.White);
+                RL.DrawTextEx(font, (sbyte*)p, pos, px, 0, Raylib_cs.Color.White);
             }
         }
-        RL.EndTextureMode();
+        RL.EndDrawing();
     }
 
-    [Benchmark(Description = "game renderer (draw list + replay)")]
-    public void DrawWithRenderer()
+    [Benchmark(Description = "game renderer (draw list + replay), presented")]
+    public void Renderer()
+    {
+        Build();
+        RL.BeginDrawing();
+        RL.ClearBackground(Clear);
+        _renderer.DrawToScreen(_list, 0, 0, _w, _h);
+        RL.EndDrawing();
+    }
+
+    [Benchmark(Description = "game renderer through a render texture (the old path), presented")]
+    public void ThroughRenderTexture()
+    {
+        Build();
+        _renderer.EnsureTarget(_w, _h);
+        _renderer.Draw(_list);
+        RL.BeginDrawing();
+        RL.ClearBackground(Clear);
+        var tex = _renderer.TargetTexture;
+        RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, _w, _h), Vector2.Zero, 0, Raylib_cs.Color.White);
+        RL.EndDrawing();
+    }
+
+    void Build()
     {
         _list.Clear();
         foreach (ref readonly var sp in _sprites.AsSpan())
@@ -148,17 +192,47 @@ public unsafe class RenderBenchmarks
             _list.AddText(new TextRun
             {
                 Text = t.Text, FontSize = t.Size, Bold = true, Color = EColor.White, Origin = t.TopLeft, Transform = Matrix3x2.Identity,
-                OutlineColor = Outline, OutlineWidth = t.Outlined ? 4 : 0,
+                OutlineColor = Outline, OutlineWidth = t.Outlined ? OutlineWidth : 0,
                 ShadowColor = Shadow, ShadowOffset = t.Outlined ? new Vector2(4, -6) : Vector2.Zero,
             });
-        _renderer.Draw(_list);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        RL.UnloadRenderTexture(_bareTarget);
         foreach (var t in _bareTextures) RL.UnloadTexture(t);
         _window.Dispose();
+    }
+
+    /// <summary>The same three loops timed in interleaved blocks (bare, game, old path, bare, …)
+    /// so that the machine's drift hits all alike; prints the medians of the blocks and the ratio
+    /// block by block.
+    ///   xvfb-run -a -s "-screen 0 1200x2400x24" dotnet bench/Zephrin.Benchmarks/bin/Release/net10.0/Zephrin.Benchmarks.dll render [WxH ...]</summary>
+    public static int Interleaved(string[] args)
+    {
+        var sizes = args.Length > 1 ? args[1..] : new[] { "1038x2250", "540x1170" };
+        const int frames = 10, rounds = 15;
+        foreach (var size in sizes)
+        {
+            var b = new RenderBenchmarks { Window = size };
+            b.Setup();
+            var loops = new (string Name, Action Frame, List<double> Ms)[]
+            {
+                ("bare Raylib loop", b.Bare, new()), ("game renderer", b.Renderer, new()), ("through a render texture (old path)", b.ThroughRenderTexture, new()),
+            };
+            for (var r = 0; r < rounds; r++)
+                foreach (var (_, frame, ms) in loops)
+                {
+                    var sw = System.Diagnostics.Stopwatch.StartNew();
+                    for (var i = 0; i < frames; i++) frame();
+                    ms.Add(sw.Elapsed.TotalMilliseconds / frames);
+                }
+            b.Cleanup();
+            double Median(IEnumerable<double> v) { var a = v.Order().ToArray(); return a[a.Length / 2]; }
+            Console.WriteLine($"{size}: 1500 sprites + 200 labels, presented; medians of {rounds} interleaved blocks of {frames} frames");
+            foreach (var (name, _, ms) in loops)
+                Console.WriteLine($"  {name,-36} {Median(ms),7:0.00} ms a frame, {Median(ms.Zip(loops[0].Ms, (x, y) => x / y)):0.00}x bare");
+        }
+        return 0;
     }
 }

@@ -1,56 +1,78 @@
 using System.Diagnostics;
+using System.Globalization;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 namespace Zephrin.Benchmarks;
 
 /// <summary>
-/// Startup to the first drawn frame (from starting the process until it reports its first presented frame): the game with an empty scene
-/// (`Zephrin --window 540x1170 --frames 1`) against a bare Raylib window of the same size that
-/// draws one frame and closes. Each is started several times; the medians are compared.
-/// Target: the game within 1.3 times the bare window. Needs a display: run under xvfb-run.
-///   dotnet bench/Zephrin.Benchmarks/bin/Release/net10.0/Zephrin.Benchmarks.dll startup [path/to/Zephrin.dll]
+/// Start-up of the real game in a window of the default size (1038 × 2250), timed from outside
+/// from the process's start: to its first frame with content (the loading scene drawn, not the
+/// backdrop the window shows before any game code runs) and to the hangar's main form shown,
+/// cold (a fresh art cache folder: every image drawn, every tune synthesised) and warm (the cache
+/// filled), against a bare Raylib window of the same size that draws one frame. Each kind is
+/// started in turn, A B C A B C …, and the medians are compared. The game also reports the
+/// longest wait between two frames from its first frame to the main form, and how long after
+/// the loading bar's designed length the main form came.
+/// Targets: first frame with content at most 1.5 times the bare window's warm, 3 times cold; no
+/// frame gap over 100 ms; the main form within 0.3 s of the bar's designed length.
+///   xvfb-run -a -s "-screen 0 1200x2400x24" dotnet bench/Zephrin.Benchmarks/bin/Release/net10.0/Zephrin.Benchmarks.dll startup [runs] [path/to/Zephrin.dll]
 /// </summary>
 public static class StartupComparison
 {
+    const string Size = "1038x2250";
+
+    sealed record Sample(double FirstFrame, double Content, double MainForm, double Gap, double AfterDesignedBar);
+
     public static int Run(string[] args)
     {
-        var game = args.Length > 1 ? args[1] : FindGame();
+        var runs = args.Length > 1 && int.TryParse(args[1], out var r) ? r : 9;
+        var game = args.Length > 2 ? args[2] : FindGame();
         if (game == null || !File.Exists(game)) { Console.Error.WriteLine("Zephrin.dll not found: build src/Zephrin.Desktop -c Release or pass its path"); return 2; }
         var self = typeof(StartupComparison).Assembly.Location;
-        var data = Directory.CreateTempSubdirectory("zephrin-startup-").FullName;
-        const int runs = 15;
-        // one untimed start of each warms the disk cache
-        Time(self, "bare-window");
-        Time(game, "--window", "540x1170", "--frames", "1", "--data-dir", data);
-        // interleaved, so a change in the machine's load hits both alike
-        var bareList = new List<double>();
-        var oursList = new List<double>();
-        var gameFrameList = new List<double>();
+        var root = Directory.CreateTempSubdirectory("zephrin-startup-").FullName;
+        var script = Path.Combine(root, "wait.txt");
+        // long enough for the loading bar and the hangar to open
+        File.WriteAllText(script, "wait 6\n");
+        var warmCache = Path.Combine(root, "warm-cache");
+        // one untimed start of each fills the warm cache and the disk cache of the files
+        Time(self, null, "bare-window");
+        Time(game, warmCache, GameArgs(root, script, "warmup"));
+        var bare = new List<Sample>();
+        var cold = new List<Sample>();
+        var warm = new List<Sample>();
         for (var i = 0; i < runs; i++)
         {
-            bareList.Add(Time(self, "bare-window"));
-            oursList.Add(Time(game, "--window", "540x1170", "--frames", "1", "--data-dir", data));
-            gameFrameList.Add(_lastGameFrame);
+            bare.Add(Time(self, null, "bare-window"));
+            cold.Add(Time(game, Path.Combine(root, "cold-cache-" + i), GameArgs(root, script, "c" + i)));
+            warm.Add(Time(game, warmCache, GameArgs(root, script, "w" + i)));
         }
-        var bare = bareList.Order().ToArray();
-        var ours = oursList.Order().ToArray();
-        var gameFrame = gameFrameList.Order().ToArray();
-        Console.WriteLine($"game, first frame of its own pipeline (empty scene): median {gameFrame[runs / 2]:0} ms, ratio {gameFrame[runs / 2] / bare[runs / 2]:0.00}");
-        double mb = bare[runs / 2], mo = ours[runs / 2];
-        Console.WriteLine($"bare Raylib window: median {mb:0} ms  (runs: {string.Join(", ", bare.Select(v => v.ToString("0")))})");
-        Console.WriteLine($"game, empty scene : median {mo:0} ms  (runs: {string.Join(", ", ours.Select(v => v.ToString("0")))})");
-        Console.WriteLine($"ratio {mo / mb:0.00} (target at most 1.30)");
-        try { Directory.Delete(data, true); } catch (IOException) { }
+        double M(IEnumerable<double> v) { var a = v.Order().ToArray(); return a[a.Length / 2]; }
+        string All(IEnumerable<double> v) => string.Join(", ", v.Select(x => x.ToString("0", CultureInfo.InvariantCulture)));
+        var mb = M(bare.Select(b => b.FirstFrame));
+        Console.WriteLine($"{runs} runs each, interleaved; window {Size}; medians (ms from the process's start)");
+        Console.WriteLine($"bare Raylib window, first frame: {mb:0}  ({All(bare.Select(b => b.FirstFrame))})");
+        foreach (var (name, list, target) in new[] { ("warm", warm, 1.5), ("cold", cold, 3.0) })
+        {
+            var content = M(list.Select(x => x.Content));
+            Console.WriteLine($"game {name}: backdrop {M(list.Select(x => x.FirstFrame)):0}; first frame with content {content:0} = {content / mb:0.00}x bare (target at most {target:0.0}); main form {M(list.Select(x => x.MainForm)):0}");
+            Console.WriteLine($"  longest frame gap, first frame to main form: median {M(list.Select(x => x.Gap)):0} ms, worst {list.Max(x => x.Gap):0} ms (target at most 100)");
+            Console.WriteLine($"  main form after the loading bar's designed length: median {M(list.Select(x => x.AfterDesignedBar)):0} ms, worst {list.Max(x => x.AfterDesignedBar):0} ms (target at most 300)");
+            Console.WriteLine($"  first frames with content: {All(list.Select(x => x.Content))}");
+        }
+        try { Directory.Delete(root, true); } catch (IOException) { }
         return 0;
     }
+
+    static string[] GameArgs(string root, string script, string tag) =>
+        new[] { "--window", Size, "--script", script, "--data-dir", Path.Combine(root, "data-" + tag) };
 
     /// <summary>The bare window: open, draw one frame, close.</summary>
     public static int BareWindow()
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
-        RL.InitWindow(540, 1170, "bare");
+        RL.InitWindow(1038, 2250, "bare");
         RL.BeginDrawing();
         RL.ClearBackground(Raylib_cs.Color.DarkBlue);
         RL.EndDrawing();
@@ -59,25 +81,49 @@ public static class StartupComparison
         return 0;
     }
 
-    static double _lastGameFrame;
+    /// <summary>The bare window kept open: presents cleared frames at 60 per second for
+    /// <paramref name="seconds"/> (the memory yardstick for a windowed run of the game).</summary>
+    public static int BareWindowHold(double seconds)
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
+        RL.InitWindow(1038, 2250, "bare");
+        RL.SetTargetFPS(60);
+        var end = RL.GetTime() + seconds;
+        while (RL.GetTime() < end && !RL.WindowShouldClose())
+        {
+            RL.BeginDrawing();
+            RL.ClearBackground(Raylib_cs.Color.DarkBlue);
+            RL.EndDrawing();
+        }
+        RL.CloseWindow();
+        return 0;
+    }
 
-    static double Time(string dll, params string[] args)
+    static Sample Time(string dll, string? cacheDir, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.Environment["ZEPHRIN_REPORT_FIRST_FRAME"] = "1";
+        if (cacheDir != null) psi.Environment["XDG_CACHE_HOME"] = cacheDir;
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        var firstFrame = -1.0;
-        _lastGameFrame = -1;
+        double first = -1, content = -1, main = -1, gap = double.NaN, after = double.NaN;
         var output = new System.Text.StringBuilder();
         var sw = Stopwatch.StartNew();
         using var p = new Process { StartInfo = psi };
-        // the process prints a line as soon as its first frame is presented
         p.OutputDataReceived += (_, e) =>
         {
             if (e.Data == null) return;
-            if (firstFrame < 0 && e.Data.StartsWith("first-frame", StringComparison.Ordinal)) firstFrame = sw.Elapsed.TotalMilliseconds;
-            if (_lastGameFrame < 0 && e.Data.StartsWith("first-game-frame", StringComparison.Ordinal)) _lastGameFrame = sw.Elapsed.TotalMilliseconds;
+            var t = sw.Elapsed.TotalMilliseconds;
+            if (first < 0 && e.Data.StartsWith("first-frame", StringComparison.Ordinal)) first = t;
+            if (content < 0 && e.Data.StartsWith("first-content-frame", StringComparison.Ordinal)) content = t;
+            if (main < 0 && e.Data.StartsWith("main-form", StringComparison.Ordinal))
+            {
+                main = t;
+                var w = e.Data.Split(' ');
+                gap = double.Parse(w[Array.IndexOf(w, "longest-frame-gap-ms") + 1], CultureInfo.InvariantCulture);
+                after = double.Parse(w[Array.IndexOf(w, "after-designed-bar-ms") + 1], CultureInfo.InvariantCulture);
+            }
             lock (output) output.AppendLine(e.Data);
         };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
@@ -85,9 +131,10 @@ public static class StartupComparison
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         p.WaitForExit();
-        if (p.ExitCode != 0 || firstFrame < 0)
-            throw new InvalidOperationException($"{Path.GetFileName(dll)} {string.Join(' ', args)} exited with {p.ExitCode} without reporting its first frame: {output}");
-        return firstFrame;
+        var isGame = args.Length > 0 && args[0] == "--window";
+        if (p.ExitCode != 0 || first < 0 || isGame && main < 0)
+            throw new InvalidOperationException($"{Path.GetFileName(dll)} {string.Join(' ', args)} exited with {p.ExitCode} without reporting its frames: {output}");
+        return new Sample(first, content, main, gap, after);
     }
 
     internal static string? FindGameDll() => FindGame();

@@ -9,10 +9,21 @@ namespace Zephrin.Art;
 /// Generated pixels and sounds, made once and shared (thread-safe). Images may also be kept in a
 /// disk cache keyed by <see cref="ArtCatalog.GeneratorVersion"/>, so a later start only reads them.
 /// A damaged cache file is ignored and drawn again.
+/// <para>A library with a disk cache holds an image in memory only while someone uses it (a
+/// texture not yet uploaded, a reader): once the GPU has it, the memory is the garbage
+/// collector's, and a later request reads the cache file again. A library without one keeps
+/// every image it made.</para>
 /// </summary>
 public sealed class ArtLibrary
 {
-    readonly ConcurrentDictionary<string, Lazy<byte[]>> _pixels = new(StringComparer.Ordinal);
+    /// <summary>One image's pixels: strongly held while there is no other copy to go back to.</summary>
+    sealed class Slot
+    {
+        public byte[]? Strong;
+        public WeakReference<byte[]>? Weak;
+    }
+
+    readonly ConcurrentDictionary<string, Slot> _pixels = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, Lazy<SoundClip>> _sounds = new(StringComparer.Ordinal);
     static readonly Lazy<ArtLibrary> _shared = new(() => new ArtLibrary(DefaultCacheEnabled() ? DefaultCacheDirectory() : null));
 
@@ -62,30 +73,152 @@ public sealed class ArtLibrary
     public byte[] Pixels(ArtEntry entry)
     {
         if (!entry.IsImage) throw new ArgumentException("not an image: " + entry.Path);
-        return _pixels.GetOrAdd(entry.Path, _ => new Lazy<byte[]>(() => LoadOrDraw(entry), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+        var slot = _pixels.GetOrAdd(entry.Path, static _ => new Slot());
+        lock (slot)
+        {
+            if (slot.Strong != null) return slot.Strong;
+            if (slot.Weak != null && slot.Weak.TryGetTarget(out var held)) return held;
+            var pixels = LoadOrDraw(entry, out var inCache);
+            if (inCache) slot.Weak = new WeakReference<byte[]>(pixels);
+            else slot.Strong = pixels;
+            return pixels;
+        }
     }
 
+    /// <summary>True when the image is ready without drawing or reading a file (held in memory).</summary>
+    public bool IsHeld(ArtEntry entry) =>
+        _pixels.TryGetValue(entry.Path, out var slot) && (slot.Strong != null || slot.Weak != null && slot.Weak.TryGetTarget(out _));
+
+    /// <summary>Makes sure the image is in the disk cache (drawn and written when it is not),
+    /// without keeping it in memory. Without a disk cache it is made and kept, as <see cref="Pixels"/> does.</summary>
+    /// <param name="buffers">Where a drawing's scratch buffer comes from (the start-up job's own
+    /// pool, dropped with it); a buffer of its own when null.</param>
+    public void Prepare(ArtEntry entry, System.Buffers.ArrayPool<byte>? buffers = null)
+    {
+        if (CacheDirectory == null || IsHeld(entry)) { Pixels(entry); return; }
+        var file = CacheFile(entry);
+        if (CacheHeaderMatches(file, entry)) return;
+        // drawn into a pooled buffer that goes back once the file is written: a first start draws
+        // the whole catalogue without making the garbage collector stop the frames for it
+        var size = entry.Width * entry.Height * 4;
+        var buffer = buffers?.Rent(size) ?? new byte[size];
+        try
+        {
+            TextureRenderer.Render(entry, buffer);
+            Interlocked.Increment(ref _generated);
+            TryWriteCache(file, entry, buffer.AsSpan(0, size));
+        }
+        finally { buffers?.Return(buffer); }
+    }
+
+    /// <summary>A synthesised sound (read from the disk cache when it is there, like the images).</summary>
     public SoundClip Sound(ArtEntry entry)
     {
         if (entry.Sound == null) throw new ArgumentException("not a sound: " + entry.Path);
-        return _sounds.GetOrAdd(entry.Path, _ => new Lazy<SoundClip>(entry.Sound, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+        return _sounds.GetOrAdd(entry.Path, _ => new Lazy<SoundClip>(() => LoadOrSynthesise(entry), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+    }
+
+    const uint SoundMagic = 0x444E535A; // "ZSND"
+
+    SoundClip LoadOrSynthesise(ArtEntry entry)
+    {
+        var file = CacheDirectory == null ? null : Path.ChangeExtension(CacheFile(entry), ".zsnd");
+        if (file != null && TryReadSound(file, entry) is { } cached) { Interlocked.Increment(ref _readFromCache); return cached; }
+        var clip = entry.Sound!();
+        if (file != null) TryWriteSound(file, clip);
+        return clip;
+    }
+
+    static SoundClip? TryReadSound(string file, ArtEntry entry)
+    {
+        try
+        {
+            if (!File.Exists(file)) return null;
+            using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            Span<byte> header = stackalloc byte[20];
+            if (fs.Read(header) != 20) return null;
+            if (BinaryPrimitives.ReadUInt32LittleEndian(header) != SoundMagic ||
+                BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != ArtCatalog.GeneratorVersion) return null;
+            var rate = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
+            var count = BinaryPrimitives.ReadInt32LittleEndian(header[12..]);
+            var loop = BinaryPrimitives.ReadInt32LittleEndian(header[16..]) != 0;
+            if (rate <= 0 || count < 0 || count > 64_000_000) return null;
+            var samples = new float[count];
+            var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples.AsSpan());
+            using var z = new DeflateStream(fs, CompressionMode.Decompress);
+            var read = 0;
+            while (read < bytes.Length)
+            {
+                var n = z.Read(bytes[read..]);
+                if (n <= 0) return null;
+                read += n;
+            }
+            return new SoundClip(Path.GetFileName(entry.Path), rate, samples, loop);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Warning($"sound cache file {file} is unreadable ({e.Message}); synthesising the sound again");
+            return null;
+        }
+    }
+
+    static void TryWriteSound(string file, SoundClip clip)
+    {
+        string tmp = file + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                Span<byte> header = stackalloc byte[20];
+                BinaryPrimitives.WriteUInt32LittleEndian(header, SoundMagic);
+                BinaryPrimitives.WriteInt32LittleEndian(header[4..], ArtCatalog.GeneratorVersion);
+                BinaryPrimitives.WriteInt32LittleEndian(header[8..], clip.SampleRate);
+                BinaryPrimitives.WriteInt32LittleEndian(header[12..], clip.Samples.Length);
+                BinaryPrimitives.WriteInt32LittleEndian(header[16..], clip.Loop ? 1 : 0);
+                fs.Write(header);
+                using var z = new DeflateStream(fs, CompressionLevel.Fastest);
+                z.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(clip.Samples.AsSpan()));
+            }
+            File.Move(tmp, file, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            Log.Warning($"cannot write the sound cache file {file}: {e.Message}");
+        }
     }
 
     /// <summary>Forgets the images and sounds held in memory (the disk cache stays).</summary>
     public void ClearMemory() { _pixels.Clear(); _sounds.Clear(); }
 
-    byte[] LoadOrDraw(ArtEntry entry)
+    byte[] LoadOrDraw(ArtEntry entry, out bool inCache)
     {
         string? file = CacheDirectory == null ? null : CacheFile(entry);
         if (file != null)
         {
             var cached = TryReadCache(file, entry);
-            if (cached != null) { Interlocked.Increment(ref _readFromCache); return cached; }
+            if (cached != null) { Interlocked.Increment(ref _readFromCache); inCache = true; return cached; }
         }
         var pixels = TextureRenderer.Render(entry);
         Interlocked.Increment(ref _generated);
-        if (file != null) TryWriteCache(file, entry, pixels);
+        inCache = file != null && TryWriteCache(file, entry, pixels);
         return pixels;
+    }
+
+    static bool CacheHeaderMatches(string file, ArtEntry entry)
+    {
+        try
+        {
+            if (!File.Exists(file)) return false;
+            using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            Span<byte> header = stackalloc byte[16];
+            return fs.Read(header) == 16 && BinaryPrimitives.ReadUInt32LittleEndian(header) == Magic
+                && BinaryPrimitives.ReadInt32LittleEndian(header[4..]) == ArtCatalog.GeneratorVersion
+                && BinaryPrimitives.ReadInt32LittleEndian(header[8..]) == entry.Width
+                && BinaryPrimitives.ReadInt32LittleEndian(header[12..]) == entry.Height;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     string CacheFile(ArtEntry entry)
@@ -126,7 +259,7 @@ public sealed class ArtLibrary
         }
     }
 
-    static void TryWriteCache(string file, ArtEntry entry, byte[] pixels)
+    static bool TryWriteCache(string file, ArtEntry entry, ReadOnlySpan<byte> pixels)
     {
         string tmp = file + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
         try
@@ -141,15 +274,17 @@ public sealed class ArtLibrary
                 BinaryPrimitives.WriteInt32LittleEndian(header[12..], entry.Height);
                 fs.Write(header);
                 using var z = new DeflateStream(fs, CompressionLevel.Fastest);
-                z.Write(pixels, 0, pixels.Length);
+                z.Write(pixels);
             }
             File.Move(tmp, file, overwrite: true);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // a read-only or full cache folder only costs speed
             try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             Log.Warning($"cannot write the art cache file {file}: {e.Message}");
+            return false;
         }
     }
 }
@@ -157,6 +292,23 @@ public sealed class ArtLibrary
 /// <summary>Renders the whole catalogue ahead of time (start-up warm-up and the benchmark).</summary>
 public static class ArtPreloader
 {
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setpriority", SetLastError = true)]
+    static extern int SetPriority(int which, int who, int prio);
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
+    static extern int GetTid();
+
+    /// <summary>Puts the calling worker below the game's threads: a niceness of 10 on Linux
+    /// (where .NET's thread priorities have no effect), the thread priority elsewhere.</summary>
+    static void LowerThisThread()
+    {
+        try
+        {
+            if (OperatingSystem.IsLinux()) SetPriority(0, GetTid(), 10); // PRIO_PROCESS with a thread id: this thread only
+            else Thread.CurrentThread.Priority = ThreadPriority.BelowNormal;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or PlatformNotSupportedException) { }
+    }
+
     /// <summary>Makes every catalogue image available in <paramref name="library"/> (drawn, or read
     /// from its disk cache), using up to <paramref name="parallelism"/> threads (at most 8).</summary>
     public static int GenerateAll(int parallelism, ArtLibrary? library = null)
@@ -179,5 +331,66 @@ public static class ArtPreloader
         var order = sounds.OrderByDescending(e => ArtCatalog.MusicFiles.Contains(System.IO.Path.GetFileName(e.Path)) ? 1 : 0).ToArray();
         Parallel.ForEach(order, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(parallelism, 1, 8) }, e => library.Sound(e));
         return sounds.Count;
+    }
+
+    /// <summary>
+    /// The start-up warm-up, on worker threads: the music first (the main screen's tune is wanted
+    /// as soon as the hangar opens), then every image that the disk cache lacks is drawn and
+    /// written to it (an image already in memory or in the cache costs a header check), then the
+    /// other sounds. Nothing is kept in memory for images that went to the cache: a texture reads
+    /// its file when it is first drawn. Progress counts finished items.
+    /// </summary>
+    /// <param name="firstScreens">Images the first screens draw (the loading scene, the main
+    /// form): made or read first and held in memory, so that the frames showing them only upload
+    /// them; let go a few seconds after the rest of the work is done.</param>
+    public static StartupWork Start(ArtLibrary library, int parallelism, IEnumerable<string>? firstScreens = null)
+    {
+        var threads = Math.Clamp(parallelism, 1, 8);
+        var first = (firstScreens ?? Array.Empty<string>()).Distinct(StringComparer.Ordinal)
+            .Select(p => ArtCatalog.TryGet(p, out var e) && e.IsImage ? e : null).OfType<ArtEntry>().ToArray();
+        var held = new byte[first.Length][];
+        var music = ArtCatalog.Sounds.Where(e => ArtCatalog.MusicFiles.Contains(System.IO.Path.GetFileName(e.Path))).ToArray();
+        var effects = ArtCatalog.Sounds.Except(music).ToArray();
+        var images = ArtCatalog.Images.Except(first).OrderByDescending(e => e.Width * e.Height).ToArray();
+        var total = first.Length + music.Length + images.Length + effects.Length;
+        var done = 0;
+        void Safely(ArtEntry e, Action<ArtEntry> work)
+        {
+            try { work(e); }
+            catch (Exception ex) { Log.Warning($"preparing {e.Path} ahead of time failed ({ex.Message}); it is made when first used"); }
+            Interlocked.Increment(ref done);
+        }
+        // one queue, in order: the first screens' images (the loading scene's few first), the
+        // tunes, the other images, the other sounds; worked by background threads. The first
+        // screens' images are made at normal priority (the frames wait for them); after them the
+        // threads drop below the frames, so a busy machine slows the rest rather than the game
+        var queue = new System.Collections.Concurrent.ConcurrentQueue<(bool Urgent, Action Job)>();
+        for (var i = 0; i < first.Length; i++) { var k = i; queue.Enqueue((true, () => Safely(first[k], e => held[k] = library.Pixels(e)))); }
+        foreach (var e in music) queue.Enqueue((false, () => Safely(e, x => library.Sound(x))));
+        // scratch buffers for the drawings, reused across the job and let go with it
+        var buffers = System.Buffers.ArrayPool<byte>.Create(maxArrayLength: 64 * 1024 * 1024, maxArraysPerBucket: threads);
+        foreach (var e in images) queue.Enqueue((false, () => Safely(e, x => library.Prepare(x, buffers))));
+        foreach (var e in effects) queue.Enqueue((false, () => Safely(e, x => library.Sound(x))));
+        var finished = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var running = threads;
+        for (var t = 0; t < threads; t++)
+        {
+            var worker = new Thread(() =>
+            {
+                var lowered = false;
+                while (queue.TryDequeue(out var item))
+                {
+                    if (!item.Urgent && !lowered) { lowered = true; LowerThisThread(); }
+                    item.Job();
+                }
+                if (Interlocked.Decrement(ref running) == 0) finished.SetResult();
+            })
+            { IsBackground = true, Name = "art warm-up" };
+            worker.Start();
+        }
+        var task = finished.Task;
+        // the first screens' pixels stay until they have surely been uploaded
+        _ = task.ContinueWith(_ => Task.Delay(TimeSpan.FromSeconds(10)).ContinueWith(_ => Array.Clear(held)), TaskScheduler.Default);
+        return new StartupWork(() => total == 0 ? 1f : Volatile.Read(ref done) / (float)total, task);
     }
 }

@@ -70,8 +70,10 @@ public sealed class ArtResourceProvider : IResourceProvider
         if (fromFile == null)
         {
             if (!ArtCatalog.TryGet(path, out var entry) || !entry.IsImage) return null;
-            // each provider hands out its own copy: game code may edit a texture's pixels
-            fromFile = new Texture2D(path, entry.Width, entry.Height, (byte[])_library.Pixels(entry).Clone());
+            // the pixels stay the library's until the renderer uploads them (then the texture
+            // holds none); game code that edits them gets a private copy (Texture2D.Pixels)
+            var library = _library;
+            fromFile = new Texture2D(path, entry.Width, entry.Height, () => library.Pixels(entry));
         }
         return _textures.GetOrAdd(path, fromFile);
     }

@@ -10,6 +10,15 @@ public static class TextureRenderer
     /// <summary>Draws the entry and returns its pixels (row by row from the top-left, RGBA, straight alpha).</summary>
     public static byte[] Render(ArtEntry entry)
     {
+        var pixels = new byte[entry.Width * entry.Height * 4];
+        Render(entry, pixels);
+        return pixels;
+    }
+
+    /// <summary>Draws the entry into the first Width × Height × 4 bytes of <paramref name="into"/>.</summary>
+    public static void Render(ArtEntry entry, byte[] into)
+    {
+        if (into.Length < entry.Width * entry.Height * 4) throw new ArgumentException("the buffer is too small for " + entry.Path, nameof(into));
         if (entry.Paint == null) throw new ArgumentException("not an image: " + entry.Path);
         var info = new SKImageInfo(entry.Width, entry.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var surface = SKSurface.Create(info) ?? throw new InvalidOperationException("cannot create a drawing surface");
@@ -22,9 +31,7 @@ public static class TextureRenderer
             canvas.RestoreToCount(1);
         }
         canvas.Flush();
-        var pixels = new byte[entry.Width * entry.Height * 4];
-        ReadUnpremul(surface, entry.Width, entry.Height, pixels);
-        return pixels;
+        ReadUnpremul(surface, entry.Width, entry.Height, into);
     }
 
     static void ReadUnpremul(SKSurface surface, int w, int h, byte[] into)

@@ -10,7 +10,9 @@ internal static class Composition
     {
         Vantor.GameBoot.Configure();
         // every picture and sound the content folder does not supply is generated
-        Zephrin.Art.ArtResourceProvider.Install(world);
+        var art = Zephrin.Art.ArtResourceProvider.Install(world);
+        if (!world.Application.IsHeadless)
+            world.SetService(StartupArt.Work(art.Library, world.Application.StreamingAssetsPath));
         // the window installs its own measurer; headless runs measure with the same font file
         if (world.TextMeasurer is ApproximateTextMeasurer)
             world.TextMeasurer = Zephrin.Engine.Raylib.Text.FontTextMeasurer.ForContent(world.Application.StreamingAssetsPath);
@@ -20,6 +22,74 @@ internal static class Composition
     public static void Boot(World world)
     {
         Vantor.GameBoot.Boot(world);
+    }
+}
+
+/// <summary>
+/// The start-up's art work on worker threads (<see cref="Zephrin.Art.ArtPreloader.Start"/>): the
+/// images of the first screens (the loading scene and the hangar's main form, as their templates
+/// name them) first, then the music, the images missing from the disk cache and the other
+/// sounds. A plain game run begins it while the window opens.
+/// </summary>
+internal static class StartupArt
+{
+    static StartupWork? _begun;
+    static Zephrin.Art.ArtLibrary? _library;
+    static readonly object Gate = new();
+
+    /// <summary>Begins the work for the shared library, before any world exists; and reads the
+    /// start scene and the form templates ahead (their first loads then only build nodes). Does
+    /// nothing when the game got there first.</summary>
+    public static void Begin(string contentDir)
+    {
+        lock (Gate)
+        {
+            if (_begun != null) return;
+            _library = Zephrin.Art.ArtLibrary.Shared;
+            _begun = Start(_library, contentDir);
+        }
+        TemplateLoader.Prefetch(new[] { Path.Combine(contentDir, "Scenes", "PPLoading.yaml") });
+        var forms = Path.Combine(contentDir, "Resources", "Form");
+        var files = new List<string> { Path.Combine(contentDir, "Scenes", "GameScene.yaml") };
+        try { if (Directory.Exists(forms)) files.AddRange(Directory.EnumerateFiles(forms, "*.yaml", SearchOption.TopDirectoryOnly)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        TemplateLoader.Prefetch(files);
+    }
+
+    /// <summary>The work begun for <paramref name="library"/>, or a new start of it (then also
+    /// the one a late <see cref="Begin"/> finds).</summary>
+    public static StartupWork Work(Zephrin.Art.ArtLibrary library, string contentDir)
+    {
+        lock (Gate)
+        {
+            if (_begun != null && ReferenceEquals(_library, library)) return _begun;
+            var work = Start(library, contentDir);
+            if (_begun == null) { _begun = work; _library = library; }
+            return work;
+        }
+    }
+
+    static StartupWork Start(Zephrin.Art.ArtLibrary library, string contentDir) =>
+        // half the cores: the window's software rasteriser and the game's own thread need the rest
+        Zephrin.Art.ArtPreloader.Start(library, Math.Clamp(Environment.ProcessorCount / 2, 1, 6), FirstScreens(contentDir));
+
+    static readonly System.Text.RegularExpressions.Regex ArtPath = new(@"UIForm/[A-Za-z0-9_/]+", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>The image paths the loading scene and the first forms of the hangar name.</summary>
+    public static List<string> FirstScreens(string contentDir)
+    {
+        var found = new List<string>();
+        foreach (var file in new[] { "Scenes/PPLoading.yaml", "Resources/Form/InitForm.yaml", "Resources/Form/MainForm.yaml" })
+        {
+            try
+            {
+                var path = Path.Combine(contentDir, file);
+                if (!File.Exists(path)) continue;
+                foreach (System.Text.RegularExpressions.Match m in ArtPath.Matches(File.ReadAllText(path))) found.Add(m.Value);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* only the head start is lost */ }
+        }
+        return found;
     }
 }
 

@@ -23,14 +23,18 @@ public static class Program
                 var checkedArgs = check.Root.Parse(args);
                 if (checkedArgs.Errors.Count > 0) return check.Invoke(checkedArgs, null, null);
                 Console.Error.WriteLine(why);
-                MessageWindow.Show("Zephrin is already running", why);
+                var language = StartupMessages.ChooseLanguage(StartupMessages.CommandLineChoice(args), logDir, CultureInfo.CurrentUICulture);
+                MessageWindow.Show(StartupMessages.AlreadyRunning(contentDir ?? ApplicationState.DefaultContentDir(), language, logDir), contentDir ?? ApplicationState.DefaultContentDir());
                 return DataFolderLock.AlreadyRunningStatus;
             }
             // a plain game run: the window opens on this thread while the command line is built
             // and parsed, and the log files open, on others
             var parsing = Task.Run(() => { var c = new Cli(); return (Cli: c, Parse: c.Root.Parse(args)); });
             var logging = Task.Run(() => Logging.Install(logDir));
-            var window = WindowFactory.Open(new WorldOptions { ContentDir = contentDir ?? ApplicationState.DefaultContentDir() }, size, quiet: true);
+            var content = contentDir ?? ApplicationState.DefaultContentDir();
+            // the first screens' art and the music start on worker threads while the window opens
+            _ = Task.Run(() => StartupArt.Begin(content));
+            var window = WindowFactory.Open(new WorldOptions { ContentDir = content }, size, quiet: true);
             var (cli, parse) = parsing.Result;
             return cli.Invoke(parse, window, (logDir, logging));
         }
@@ -203,7 +207,11 @@ public sealed class Cli
             Console.Error.WriteLine(lockProblem);
             _earlyWindow?.Dispose();
             _earlyLogging?.Task.Result.Dispose();
-            if (!headless) MessageWindow.Show("Zephrin is already running", lockProblem);
+            if (!headless)
+            {
+                var shown = StartupMessages.ChooseLanguage(language, dataDir, CultureInfo.CurrentUICulture);
+                MessageWindow.Show(StartupMessages.AlreadyRunning(options.ContentDir, shown, dataDir), options.ContentDir);
+            }
             return DataFolderLock.AlreadyRunningStatus;
         }
         // writes that a killed process never finished leave temporary files behind
@@ -229,6 +237,7 @@ public sealed class Cli
             if (window == null) { loggingTask.Result.Dispose(); return 1; }
             StartupTrace.Mark("window open");
             gameHost = new GameHost(window, options);
+            if (Environment.GetEnvironmentVariable("ZEPHRIN_REPORT_FIRST_FRAME") == "1") StartupReport.Attach(gameHost);
             WindowFactory.Install(window, gameHost.World);
             StartupTrace.Mark("window installed");
             host = gameHost;
@@ -245,6 +254,7 @@ public sealed class Cli
             StartupTrace.Mark("first frame");
             if (gameHost != null) WindowFactory.InstallAudio(gameHost.Window, host.World);
             Composition.Configure(host.World);
+            StartupTrace.Mark("configured");
             if (parse.GetValue(_dev)) Zephrin.Game.Guides.DeveloperKeys.Enable(host.World);
             if (language is { } choice)
                 Vantor.LanguageConfig.Instance.Override = Vantor.LanguageConfig.LanguageOf(choice) ?? Vantor.LanguageConfig.Instance.DeviceLanguage();
@@ -294,7 +304,11 @@ public sealed class Cli
             gameHost?.Dispose();
             // a player who started the game from the desktop sees no console: the reason it could
             // not start is shown in a small window once the game's own window has closed
-            if (gameHost?.World.StartRefused is { } why) MessageWindow.Show("Zephrin cannot start", why);
+            if (gameHost?.World.StartRefused is { } why)
+            {
+                var shown = StartupMessages.ChooseLanguage(language, dataDir, CultureInfo.CurrentUICulture);
+                MessageWindow.Show(StartupMessages.CannotStart(options.ContentDir, shown, why), options.ContentDir);
+            }
         }
     }
 
@@ -334,6 +348,62 @@ internal static class StartupTrace
         if (!On) return;
         var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
         Console.Error.WriteLine($"startup: {since.TotalMilliseconds,6:0} ms  {step}");
+    }
+}
+
+/// <summary>
+/// With ZEPHRIN_REPORT_FIRST_FRAME=1 (the start-up benchmark), prints "first-content-frame" after
+/// the first frame that drew an image, "main-form" after the first frame with the hangar's main
+/// form shown, and the longest wait between two presented frames in between.
+/// </summary>
+internal static class StartupReport
+{
+    public static void Attach(GameHost host)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        double last = -1, longest = 0, barStart = -1, barEnd = -1;
+        float held = 0;
+        bool content = false, main = false;
+        host.FramePresented += () =>
+        {
+            if (main) return;
+            var now = watch.Elapsed.TotalMilliseconds;
+            if (content && last >= 0) longest = Math.Max(longest, now - last);
+            if (content && last >= 0 && now - last > 40) StartupTrace.Mark($"frame gap {now - last:0} ms (bar {(barStart >= 0 ? "seen" : "not yet")}, ended {barEnd >= 0})");
+            last = now;
+            if (!content && host.Window is Zephrin.Engine.Raylib.RaylibWindow w && w.Renderer.LastList is { } list && HasImage(list))
+            {
+                content = true;
+                Console.WriteLine("first-content-frame");
+                StartupTrace.Mark($"first frame with content (GC paused {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms, gen2 {GC.CollectionCount(2)}, gen0 {GC.CollectionCount(0)})");
+            }
+            if (barEnd < 0)
+            {
+                var bar = host.World.FindFirst<Vantor.PPLoadingPanel>();
+                if (bar != null)
+                {
+                    if (barStart < 0) barStart = now;
+                    held = bar.SecondsHeld;
+                    if (bar.Finished) barEnd = now;
+                }
+                else if (barStart >= 0) barEnd = now; // the scene with the bar is gone
+            }
+            if (content && Vantor.FormMgr.Peek() is { } forms && forms.FormIsShow(Vantor.FormType.Normal, Vantor.FormNameConfig.MAIN_FORM))
+            {
+                main = true;
+                var inv = CultureInfo.InvariantCulture;
+                // the bar's designed length is what it ran minus the time it stood waiting
+                var designedEnd = barStart < 0 || barEnd < 0 ? double.NaN : barEnd - held * 1000.0;
+                Console.WriteLine($"main-form longest-frame-gap-ms {longest.ToString("0.0", inv)} bar-ms {(barEnd - barStart).ToString("0", inv)} bar-held-ms {(held * 1000).ToString("0", inv)} after-designed-bar-ms {(now - designedEnd).ToString("0", inv)}");
+                StartupTrace.Mark("main form shown");
+            }
+        };
+    }
+
+    static bool HasImage(DrawList list)
+    {
+        foreach (var c in list.Commands) if (c.Kind == DrawKind.Quads && c.Texture != null) return true;
+        return false;
     }
 }
 

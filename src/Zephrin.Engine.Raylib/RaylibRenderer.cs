@@ -21,12 +21,14 @@ public struct RenderStats
 }
 
 /// <summary>
-/// Replays a frame's <see cref="DrawList"/> with Raylib's batched quad renderer into a render
-/// texture of the canvas's size in window pixels: quads batched by texture, text from the glyph
-/// atlas with shadow and outline, clip rectangles as scissor. Canvas units (origin bottom-left,
-/// y up) map onto the render texture with y flipped. Engine textures are uploaded once and kept
-/// in <see cref="ETexture.BackendHandle"/>; a texture whose <see cref="ETexture.Version"/> changed
-/// is uploaded again.
+/// Replays a frame's <see cref="DrawList"/> with Raylib's batched quad renderer: quads batched by
+/// texture, text from the glyph atlas with shadow and outline, clip rectangles as scissor. A
+/// window frame is drawn straight into the window's back buffer, the canvas mapped onto its
+/// letterbox rectangle and scissored to it (<see cref="DrawToScreen"/>); a screenshot draws the
+/// same list into a render texture of the canvas's size in window pixels (<see cref="Draw"/>).
+/// Canvas units (origin bottom-left, y up) map onto pixels with y flipped. Engine textures are
+/// uploaded once and kept in <see cref="ETexture.BackendHandle"/>; a texture whose
+/// <see cref="ETexture.Version"/> changed is uploaded again.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 {
@@ -44,13 +46,19 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     readonly GlyphAtlas _atlas;
     readonly List<GpuTexture> _uploaded = new();
+    readonly FrameSnapshot _lastDrawn = new();
     GlyphPlace[] _glyphs = new GlyphPlace[256];
     RenderTexture2D _target;
     bool _hasTarget;
     uint _white;
     uint _currentTexture = uint.MaxValue;
     bool _inBatch;
-    float _sx = 1, _sy = 1;
+    // canvas unit → pixel scale, the pixel offset of the canvas's top-left corner, and the
+    // pixels-per-screen-unit of the framebuffer (above 1 on high-DPI screens)
+    float _sx = 1, _sy = 1, _ox, _oy, _pixelScale = 1;
+    // the scissor every clip is kept inside (the canvas's rectangle in the window), if any
+    bool _hasBase;
+    int _bx0, _by0, _bx1, _by1;
     int _clipDepth;
     int _framesSinceSweep;
     RenderStats _stats;
@@ -68,7 +76,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public int TargetWidth => _hasTarget ? _target.Texture.Width : 0;
     public int TargetHeight => _hasTarget ? _target.Texture.Height : 0;
     public Raylib_cs.Texture2D TargetTexture => _target.Texture;
+    /// <summary>True once a frame was drawn (to the window or the render texture).</summary>
     public bool HasFrame { get; private set; }
+    /// <summary>The draw list of the last frame drawn to the window (screenshots draw it again).</summary>
+    public DrawList? LastList { get; private set; }
 
     /// <summary>Makes the render texture <paramref name="width"/> × <paramref name="height"/> pixels (the canvas as it appears in the window).</summary>
     public void EnsureTarget(int width, int height)
@@ -80,27 +91,57 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _target = RL.LoadRenderTexture(width, height);
         RL.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         _hasTarget = true;
-        HasFrame = false;
     }
 
-    public void Render(World world)
-    {
-        var list = DrawListSource(world);
-        Draw(list);
-    }
+    /// <summary>Builds the world's draw list and draws it into the render texture.</summary>
+    public void Render(World world) => Draw(DrawListSource(world));
+
+    /// <summary>The world's draw list for this frame (from <see cref="DrawListSource"/>).</summary>
+    public DrawList? Build(World world) => DrawListSource(world);
+
+    /// <summary>True when <paramref name="list"/> would draw exactly what the last window frame
+    /// drew: the same vertices, commands, texts and texture contents.</summary>
+    public bool SameAsLastDrawn(DrawList? list) => _lastDrawn.Matches(list);
 
     /// <summary>Draws a draw list into the render texture (an empty canvas when null).</summary>
     public void Draw(DrawList? list)
     {
         if (!_hasTarget) EnsureTarget((int)CanvasSpace.ReferenceWidth / 2, (int)CanvasSpace.ReferenceHeight / 2);
+        RL.BeginTextureMode(_target);
+        RL.ClearBackground(ToRl(ClearColor));
+        _hasBase = false;
+        _pixelScale = 1;
+        _ox = _oy = 0;
+        Replay(list, _target.Texture.Width, _target.Texture.Height);
+        RL.EndTextureMode();
+    }
+
+    /// <summary>Draws a draw list straight into the window's back buffer (between BeginDrawing
+    /// and EndDrawing), the canvas filling the rectangle at (<paramref name="x"/>,
+    /// <paramref name="y"/>) of <paramref name="width"/> × <paramref name="height"/> screen units
+    /// and clipped to it. The caller clears the window. <paramref name="pixelScale"/> is the
+    /// framebuffer's pixels per screen unit.</summary>
+    public void DrawToScreen(DrawList? list, float x, float y, float width, float height, float pixelScale = 1)
+    {
+        _ox = x;
+        _oy = y;
+        _pixelScale = pixelScale <= 0 ? 1 : pixelScale;
+        _bx0 = (int)MathF.Floor(x); _by0 = (int)MathF.Floor(y);
+        _bx1 = (int)MathF.Ceiling(x + width); _by1 = (int)MathF.Ceiling(y + height);
+        _hasBase = true;
+        LastList = list;
+        Replay(list, width, height);
+        _hasBase = false;
+        _lastDrawn.Take(list);
+    }
+
+    void Replay(DrawList? list, float width, float height)
+    {
         _watch.Restart();
         _stats = default;
         if (_white == 0) _white = Rlgl.GetTextureIdDefault();
-        _sx = _target.Texture.Width / CanvasSpace.ReferenceWidth;
-        _sy = _target.Texture.Height / CanvasSpace.ReferenceHeight;
-
-        RL.BeginTextureMode(_target);
-        RL.ClearBackground(ToRl(ClearColor));
+        _sx = width / CanvasSpace.ReferenceWidth;
+        _sy = height / CanvasSpace.ReferenceHeight;
         // straight alpha for colour; the canvas's own alpha stays opaque where it was opaque
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         RL.BeginBlendMode(BlendMode.CustomSeparate);
@@ -108,18 +149,18 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _currentTexture = uint.MaxValue;
         _inBatch = false;
         _clipDepth = 0;
-        if (list != null) Replay(list);
+        if (_hasBase) RL.BeginScissorMode(_bx0, _by0, _bx1 - _bx0, _by1 - _by0);
+        if (list != null) ReplayCommands(list);
         EndBatch();
-        if (_clipDepth > 0) RL.EndScissorMode();
+        if (_clipDepth > 0 || _hasBase) RL.EndScissorMode();
         Rlgl.EnableBackfaceCulling();
         RL.EndBlendMode();
-        RL.EndTextureMode();
         HasFrame = true;
         _stats.DrawMilliseconds = _watch.Elapsed.TotalMilliseconds;
         if (++_framesSinceSweep >= 300) { _framesSinceSweep = 0; SweepTextures(); }
     }
 
-    void Replay(DrawList list)
+    void ReplayCommands(DrawList list)
     {
         var verts = list.VertexBuffer;
         var commands = list.Commands;
@@ -145,8 +186,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                     if (_clipDepth == 0) break;
                     _clipDepth--;
                     EndBatch();
-                    if (_clipDepth == 0) RL.EndScissorMode();
-                    else SetScissor(cmd.Clip);
+                    if (_clipDepth > 0) SetScissor(cmd.Clip);
+                    else if (_hasBase) RL.BeginScissorMode(_bx0, _by0, _bx1 - _bx0, _by1 - _by0);
+                    else RL.EndScissorMode();
                     break;
             }
         }
@@ -164,10 +206,15 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     void SetScissor(RectF clip)
     {
         EndBatch();
-        var x0 = (int)MathF.Floor(clip.XMin * _sx);
-        var x1 = (int)MathF.Ceiling(clip.XMax * _sx);
-        var yTop = (int)MathF.Floor((CanvasSpace.ReferenceHeight - clip.YMax) * _sy);
-        var yBottom = (int)MathF.Ceiling((CanvasSpace.ReferenceHeight - clip.YMin) * _sy);
+        var x0 = (int)MathF.Floor(clip.XMin * _sx + _ox);
+        var x1 = (int)MathF.Ceiling(clip.XMax * _sx + _ox);
+        var yTop = (int)MathF.Floor((CanvasSpace.ReferenceHeight - clip.YMax) * _sy + _oy);
+        var yBottom = (int)MathF.Ceiling((CanvasSpace.ReferenceHeight - clip.YMin) * _sy + _oy);
+        if (_hasBase)
+        {
+            x0 = Math.Max(x0, _bx0); x1 = Math.Min(x1, _bx1);
+            yTop = Math.Max(yTop, _by0); yBottom = Math.Min(yBottom, _by1);
+        }
         RL.BeginScissorMode(x0, yTop, Math.Max(0, x1 - x0), Math.Max(0, yBottom - yTop));
         _stats.DrawCalls++;
     }
@@ -176,7 +223,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         var id = TextureId(texture);
         Use(id);
-        float sx = _sx, sy = _sy, h = CanvasSpace.ReferenceHeight;
+        float sx = _sx, sy = _sy, h = CanvasSpace.ReferenceHeight, ox = _ox, oy = _oy;
         var end = first + count;
         uint lastColor = 0xFFFFFFFF;
         Rlgl.Color4ub(255, 255, 255, 255);
@@ -186,7 +233,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             var c = Pack(v.Color);
             if (c != lastColor) { Rlgl.Color4ub((byte)(c >> 24), (byte)(c >> 16), (byte)(c >> 8), (byte)c); lastColor = c; }
             Rlgl.TexCoord2f(v.UV.X, v.UV.Y);
-            Rlgl.Vertex2f(v.Position.X * sx, (h - v.Position.Y) * sy);
+            Rlgl.Vertex2f(v.Position.X * sx + ox, (h - v.Position.Y) * sy + oy);
         }
         _stats.Quads += count / 4;
     }
@@ -197,7 +244,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _stats.TextRuns++;
         var m = run.Transform;
         var det = MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21);
-        var pxPerEm = run.FontSize * MathF.Sqrt(det) * _sy;
+        var pxPerEm = run.FontSize * MathF.Sqrt(det) * _sy * _pixelScale;
         if (pxPerEm < 0.5f) return;
         var face = _atlas.FaceFor(pxPerEm);
         var text = run.Text;
@@ -256,7 +303,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var c = Pack(color);
         Rlgl.Color4ub((byte)(c >> 24), (byte)(c >> 16), (byte)(c >> 8), (byte)c);
         if (ring <= 0) { GlyphCopies(m, n, page, offset, plain); return; }
-        var px = ring * _sy;
+        var px = ring * _sy * _pixelScale;
         var steps = px <= 2.5f ? 8 : px <= 6 ? 12 : 16;
         for (var s = 0; s < steps; s++)
         {
@@ -267,7 +314,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     void GlyphCopies(in Matrix3x2 m, int n, int page, Vector2 offset, bool plain)
     {
-        float sx = _sx, sy = _sy, h = CanvasSpace.ReferenceHeight;
+        float sx = _sx, sy = _sy, h = CanvasSpace.ReferenceHeight, px = _ox, py = _oy;
         float ox = m.M31 + offset.X, oy = m.M32 + offset.Y;
         var drawn = 0;
         for (var i = 0; i < n; i++)
@@ -280,10 +327,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             var tlx = g.X0 * m.M11 + g.Y0 * m.M21 + ox; var tly = g.X0 * m.M12 + g.Y0 * m.M22 + oy;
             var trx = g.X1 * m.M11 + g.Y0 * m.M21 + ox; var try_ = g.X1 * m.M12 + g.Y0 * m.M22 + oy;
             var brx = g.X1 * m.M11 + g.Y1 * m.M21 + ox; var bry = g.X1 * m.M12 + g.Y1 * m.M22 + oy;
-            Rlgl.TexCoord2f(g.U0, g.V1); Rlgl.Vertex2f(blx * sx, (h - bly) * sy);
-            Rlgl.TexCoord2f(g.U0, g.V0); Rlgl.Vertex2f(tlx * sx, (h - tly) * sy);
-            Rlgl.TexCoord2f(g.U1, g.V0); Rlgl.Vertex2f(trx * sx, (h - try_) * sy);
-            Rlgl.TexCoord2f(g.U1, g.V1); Rlgl.Vertex2f(brx * sx, (h - bry) * sy);
+            Rlgl.TexCoord2f(g.U0, g.V1); Rlgl.Vertex2f(blx * sx + px, (h - bly) * sy + py);
+            Rlgl.TexCoord2f(g.U0, g.V0); Rlgl.Vertex2f(tlx * sx + px, (h - tly) * sy + py);
+            Rlgl.TexCoord2f(g.U1, g.V0); Rlgl.Vertex2f(trx * sx + px, (h - try_) * sy + py);
+            Rlgl.TexCoord2f(g.U1, g.V1); Rlgl.Vertex2f(brx * sx + px, (h - bry) * sy + py);
         }
         _stats.Glyphs += drawn;
         _stats.Quads += drawn;
@@ -330,7 +377,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (g != null && !_uploaded.Contains(g)) g = null;
         var texturesBefore = _inBatch;
         if (texturesBefore) EndBatch();
-        fixed (byte* p = t.Pixels)
+        fixed (byte* p = t.ReadPixels())
         {
             if (g != null && g.Texture.Width == t.Width && g.Texture.Height == t.Height && g.Texture.Id != 0)
                 RL.UpdateTexture(g.Texture, p);
@@ -348,6 +395,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
         t.BackendHandle = g;
         t.BackendVersion = t.Version;
+        // a texture drawn from a shared source needs no copy in memory once it is on the GPU
+        t.ReleasePixels();
         _stats.TexturesUploaded++;
         return g.Texture.Id;
     }
@@ -367,7 +416,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     // ---- screenshots --------------------------------------------------------------------------
 
-    /// <summary>Writes the last drawn canvas as a PNG file.</summary>
+    /// <summary>Draws the last window frame's list into the render texture at
+    /// <paramref name="width"/> × <paramref name="height"/> pixels and writes it as a PNG file.</summary>
+    public bool SaveCanvas(string file, int width, int height, out string error)
+    {
+        if (!HasFrame) { error = "no frame has been drawn yet"; return false; }
+        EnsureTarget(width, height);
+        Draw(LastList);
+        return SaveTarget(file, out error);
+    }
+
+    /// <summary>Writes the render texture's canvas as a PNG file.</summary>
     public bool SaveTarget(string file, out string error)
     {
         if (!_hasTarget || !HasFrame) { error = "no frame has been drawn yet"; return false; }

@@ -50,7 +50,11 @@ public sealed unsafe class RaylibWindow : IHostWindow
     readonly Task<IAudioBackend>? _audioOpening;
     bool _presented;
     readonly System.Diagnostics.Stopwatch _frameWatch = new();
-    double _lastPresentEnd;
+    readonly PillarboxFill _bars = new();
+    double _lastPresentEnd, _nextTick;
+    (int, int, int, int) _drawnSize;
+    int _keptFrames;
+    FrameTimes _frame;
 
     RaylibWindow(WindowOptions options, FontChain? fonts, Task<IAudioBackend>? audio)
     {
@@ -82,6 +86,7 @@ public sealed unsafe class RaylibWindow : IHostWindow
         RaylibLog.Install();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        RL.SetTargetFPS(0); // the window paces its own frames (a frame that keeps the picture waits too)
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         RL.SetConfigFlags(flags);
         var (w0, h0) = options.Size ?? (540, 1170);
@@ -251,40 +256,127 @@ public sealed unsafe class RaylibWindow : IHostWindow
 
     public void ToggleFullscreen() => RL.ToggleBorderlessWindowed();
 
+    /// <summary>Frames drawn, and frames that kept the picture already on the screen because they would have drawn the same.</summary>
+    public long FramesDrawn { get; private set; }
+    public long FramesKept { get; private set; }
+    /// <summary>The main-thread times of the last frame (what the F3 overlay shows).</summary>
+    public FrameTimes LastFrameTimes => _frame;
+
+    /// <summary>A frame that would draw what the screen already shows is kept, but the window
+    /// is drawn again at least this often (a covered and uncovered window, a lost buffer).</summary>
+    const int MaxKeptFrames = 30;
+
+    /// <summary>Frames measured for main-thread allocation (from one frame's present to the next,
+    /// the overlay's own text excluded), how many of them allocated anything, and the bytes.</summary>
+    public (long Frames, long FramesThatAllocated, long Bytes) MainThreadAllocations => (_allocFrames, _allocatingFrames, _allocBytes);
+    long _allocFrames, _allocatingFrames, _allocBytes, _allocMark = -1;
+
+    void CountAllocations()
+    {
+        var now = GC.GetAllocatedBytesForCurrentThread();
+        if (_allocMark >= 0)
+        {
+            var used = now - _allocMark;
+            _allocFrames++;
+            if (used > 0) { _allocatingFrames++; _allocBytes += used; }
+        }
+        _allocMark = now;
+    }
+
     public void Present(World world)
     {
         if (world.Renderer == null) world.Renderer = Renderer;
-        var updateMs = _lastPresentEnd > 0 ? (RL.GetTime() - _lastPresentEnd) * 1000.0 : 0;
-        _frameWatch.Restart();
+        var start = RL.GetTime();
+        var updateMs = _lastPresentEnd > 0 ? (start - _lastPresentEnd) * 1000.0 : 0;
+        KeepMinimumSize();
         var (rw, rh) = RenderSize;
         var (sw, sh) = ScreenSize;
-        var (rs, _, _) = CanvasSpace.Letterbox(rw, rh);
-        Renderer.EnsureTarget((int)MathF.Round(CanvasSpace.ReferenceWidth * rs), (int)MathF.Round(CanvasSpace.ReferenceHeight * rs));
-        if (world.Renderer is RaylibRenderer) Renderer.Render(world);
+        DrawList? list = null;
+        if (world.Renderer is RaylibRenderer) list = Renderer.Build(world);
         else world.Renderer.Render(world);
 
+        var sizeChanged = (sw, sh, rw, rh) != _drawnSize;
+        var mustDraw = !_presented || sizeChanged || _overlay.Visible || _windowCaptureFile != null
+                       || _keptFrames >= MaxKeptFrames || world.Renderer is not RaylibRenderer;
+        if (!mustDraw && Renderer.SameAsLastDrawn(list))
+        {
+            // the screen already shows this frame: collect input and wait out the frame instead
+            _keptFrames++;
+            FramesKept++;
+            RL.PollInputEvents();
+            _frame = new FrameTimes(updateMs, 0, 0);
+            Pace();
+            CountAllocations();
+            return;
+        }
+        _keptFrames = 0;
+        _drawnSize = (sw, sh, rw, rh);
+
+        _frameWatch.Restart();
         RL.BeginDrawing();
-        RL.ClearBackground(Backdrop);
+        RL.ClearBackground(RaylibRenderer.ToRl(Renderer.ClearColor));
         var (s, ox, oy) = CanvasSpace.Letterbox(sw, sh);
-        var dest = new Rectangle(MathF.Round(ox), MathF.Round(oy), CanvasSpace.ReferenceWidth * s, CanvasSpace.ReferenceHeight * s);
-        var tex = Renderer.TargetTexture;
-        RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), dest, Vector2.Zero, 0, RlColor.White);
+        float cx = MathF.Round(ox), cy = MathF.Round(oy), cw = CanvasSpace.ReferenceWidth * s, ch = CanvasSpace.ReferenceHeight * s;
+        var pixelScale = sw > 0 ? rw / (float)sw : 1f;
+        Renderer.DrawToScreen(list, cx, cy, cw, ch, pixelScale);
+        _bars.Draw(cx, cy, cw, ch, sw, sh, pixelScale);
         var drawMs = _frameWatch.Elapsed.TotalMilliseconds;
-        if (_overlay.Visible) _overlay.Draw(world, Renderer.LastFrame, updateMs, drawMs, sw, sh);
+        CountAllocations();
+        if (_overlay.Visible) { _overlay.Draw(world, Renderer.LastFrame, _frame, FramesKept, MainThreadAllocations, sw, sh); _allocMark = GC.GetAllocatedBytesForCurrentThread(); }
         if (_windowCaptureFile != null) CaptureWindowNow();
-        RL.EndDrawing();
-        _lastPresentEnd = RL.GetTime();
+        RL.EndDrawing(); // swaps the buffers and polls the OS (the frame limiter is ours: see Pace)
+        FramesDrawn++;
+        var presentMs = _frameWatch.Elapsed.TotalMilliseconds - drawMs;
+        _frame = new FrameTimes(updateMs, drawMs, presentMs);
         if (!_presented)
         {
             _presented = true;
-            RL.SetTargetFPS(Options.TargetFps);
             // the startup benchmark reads this line (and "first-frame", the backdrop drawn on opening)
             if (Environment.GetEnvironmentVariable("ZEPHRIN_REPORT_FIRST_FRAME") == "1")
                 Console.WriteLine("first-game-frame");
+            // the frame limiter starts after the first game frame, so that frame does not wait
+            _lastPresentEnd = RL.GetTime();
+            return;
         }
+        Pace();
     }
 
-    public bool SaveScreenshot(string file, out string error) => Renderer.SaveTarget(file, out error);
+    /// <summary>Waits until the next frame's turn at the target rate. A frame that ran late
+    /// moves the schedule instead of making the next ones hurry.</summary>
+    void Pace()
+    {
+        _lastPresentEnd = RL.GetTime();
+        if (Options.TargetFps <= 0) return;
+        var period = 1.0 / Options.TargetFps;
+        var now = _lastPresentEnd;
+        if (_nextTick > now)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(_nextTick - now));
+            now = _nextTick;
+        }
+        else if (now - _nextTick > period) _nextTick = now;
+        _nextTick += period;
+        _lastPresentEnd = RL.GetTime();
+    }
+
+    /// <summary>The window never stays smaller than <see cref="MinWidth"/> × <see cref="MinHeight"/>:
+    /// the size hint asks the window manager, and a resize below it (no window manager, or one
+    /// that ignores hints) is undone here.</summary>
+    void KeepMinimumSize()
+    {
+        if (RL.IsWindowFullscreen() || RL.IsWindowMinimized()) return;
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        if (w >= MinWidth && h >= MinHeight) return;
+        Log.Info($"window resized to {w}x{h}, below its minimum of {MinWidth}x{MinHeight}: back to {Math.Max(w, MinWidth)}x{Math.Max(h, MinHeight)}");
+        RL.SetWindowSize(Math.Max(w, MinWidth), Math.Max(h, MinHeight));
+    }
+
+    /// <summary>Saves the canvas of the last frame, drawn again into a render texture at its size in the window.</summary>
+    public bool SaveScreenshot(string file, out string error)
+    {
+        var (rs, _, _) = CanvasSpace.Letterbox(RenderSize.Width, RenderSize.Height);
+        return Renderer.SaveCanvas(file, (int)MathF.Round(CanvasSpace.ReferenceWidth * rs), (int)MathF.Round(CanvasSpace.ReferenceHeight * rs), out error);
+    }
 
     /// <summary>Saves the whole window (letterbox bars included) at the next presented frame.</summary>
     public bool SaveWindowScreenshot(string file, World world, out string error)
@@ -324,9 +416,16 @@ public sealed unsafe class RaylibWindow : IHostWindow
     {
         if (_disposed) return;
         _disposed = true;
+        if (Environment.GetEnvironmentVariable("ZEPHRIN_REPORT_ALLOC") == "1")
+        {
+            Console.WriteLine($"main-thread allocation: {_allocatingFrames} of {_allocFrames} frames allocated, {_allocBytes} B in all; frames drawn {FramesDrawn}, kept {FramesKept}");
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            Console.WriteLine($"memory: managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0.0} MiB (committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0}), peak working set {self.PeakWorkingSet64 / 1048576.0:0.0} MiB, textures on the GPU {Renderer.UploadedTextureCount}");
+        }
         if (_installedWorld != null && ReferenceEquals(_installedWorld.Audio, Audio)) _installedWorld.Audio = new NullAudioBackend();
         Audio ??= _audioOpening?.Result;
         Audio?.Dispose();
+        _bars.Dispose();
         Renderer.Dispose();
         RL.CloseWindow();
         _open = null;

@@ -109,7 +109,7 @@ public class RendererTests
     }
 
     [WindowFact]
-    public void Landscape_window_letterboxes_the_canvas_between_dark_bars()
+    public void Landscape_window_letterboxes_the_canvas_and_continues_its_backdrop_into_the_bars()
     {
         var (png, _) = Shoot("drawlist-landscape", "1600x900", "drawlist-landscape-window", "--test-scene", "drawlist");
         // the canvas keeps its aspect: 900 pixels tall, 1080/2340 of that wide
@@ -120,13 +120,39 @@ public class RendererTests
         var window = Png.Load(Path.Combine(ShotDir, "drawlist-landscape-window.png"));
         Assert.Equal((1600, 900), (window.Width, window.Height));
         var left = (1600 - png.Width) / 2;
-        foreach (var (x, y) in new[] { (10, 450), (left - 5, 100), (1600 - 10, 800), (left + png.Width + 5, 450) })
-        {
-            var p = window[x, y];
-            Assert.True(p.R < 30 && p.G < 30 && p.B < 40, $"letterbox bar at ({x},{y}) should be dark, found ({p.R},{p.G},{p.B})");
-        }
         Png.AssertNear(window[800, 450], Sky, "canvas in the middle of the window");
         Png.AssertNear(window[left + (int)(250 / 1080f * png.Width), (int)((2340 - 2050) / 2340f * 900)], (255, 0, 0), "red quad inside the letterboxed window");
+        // the bars show the scene itself, mirrored outwards at the canvas's edges, blurred and a
+        // little darker, darkest at the window's edge: never plain black, and nothing sharp
+        var quadX = (int)(250 / 1080f * png.Width);
+        var quadY = (int)((2340 - 2050) / 2340f * 900);
+        var reflection = window[left - quadX, quadY];
+        Assert.True(reflection.R > reflection.B + 20, $"the red quad's soft reflection in the left bar, found ({reflection.R},{reflection.G},{reflection.B})");
+        var right = left + png.Width;
+        foreach (var (x0, x1, nearFirst, side) in new[] { (0, left, false, "left"), (right, 1600, true, "right") })
+        {
+            var bar = Mean(window, x0, x1, 0, 900);
+            Assert.True(bar.B > bar.R && bar.B > bar.G, $"the {side} bar is mostly the scene's sky, found {bar}");
+            var near = nearFirst ? Mean(window, x0, x0 + 60, 0, 900) : Mean(window, x1 - 60, x1, 0, 900);
+            var far = nearFirst ? Mean(window, x1 - 60, x1, 0, 900) : Mean(window, x0, x0 + 60, 0, 900);
+            Assert.True(far.R + far.G + far.B > 90, $"the {side} bar at the window's edge should be the scene darkened, not black: {far}");
+            Assert.True(far.R + far.G + far.B < near.R + near.G + near.B, $"the {side} bar darkens towards the window's edge ({near} next to the canvas, {far} at the edge)");
+            for (var y = 0; y < 900; y += 3)
+                for (var x = x0 + 1; x < x1; x += 3)
+                {
+                    var a = window[x - 1, y];
+                    var b = window[x, y];
+                    Assert.True(Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) < 60, $"the {side} bar should be soft, found an edge at ({x},{y})");
+                }
+        }
+    }
+
+    static (int R, int G, int B) Mean(Png png, int x0, int x1, int y0, int y1)
+    {
+        long r = 0, g = 0, b = 0, n = 0;
+        for (var y = y0; y < y1; y += 3)
+            for (var x = x0; x < x1; x += 3) { var p = png[x, y]; r += p.R; g += p.G; b += p.B; n++; }
+        return ((int)(r / n), (int)(g / n), (int)(b / n));
     }
 
     static string TestContent => Path.Combine(AppContext.BaseDirectory, "TestContent");

@@ -253,12 +253,23 @@ public sealed unsafe class GlyphAtlas : IDisposable
         {
             PixelHeight = pixelHeight,
             PixelsPerEm = pixelHeight * m.UnitsPerEm / (float)(m.Ascender - m.Descender),
-            PageSize = pixelHeight <= 56 ? 1024 : 2048,
+            PageSize = PageSizeFor(pixelHeight),
         };
         var ascii = new List<int>();
         for (var c = 33; c < 127; c++) ascii.Add(c);
         Rasterise(face, ascii);
         return face;
+    }
+
+    /// <summary>A page about big enough for the face's Latin letters (a further page opens when
+    /// more glyphs come): a page of a small face need not take the memory of a large one's.</summary>
+    internal static int PageSizeFor(int pixelHeight)
+    {
+        // ~95 glyphs of about 0.6 of the line height in width, with room to spare
+        var side = pixelHeight * 8.7f;
+        var size = 256;
+        while (size < side && size < 2048) size *= 2;
+        return size;
     }
 
     /// <summary>Raylib's built-in font, when the game has no readable font file at all.</summary>

@@ -12,23 +12,92 @@ public interface IAsset
 /// four bytes per pixel, straight (not premultiplied) alpha. A render back end uploads the pixels
 /// once and keeps its handle in <see cref="BackendHandle"/>; bump <see cref="Version"/> after
 /// editing <see cref="Pixels"/> so it uploads again.
+/// <para>A texture may instead draw its pixels from a shared source (a library of generated
+/// images): it then holds none of its own until asked. <see cref="ReadPixels"/> reads the
+/// source without copying it, the back end drops its reference once the pixels are on the GPU
+/// (<see cref="ReleasePixels"/>), and the first use of <see cref="Pixels"/> or
+/// <see cref="SetPixel"/> makes the texture a private copy that edits cannot leak out of.</para>
 /// </summary>
 public sealed class Texture2D : IAsset
 {
+    readonly Func<byte[]>? _source;
+    byte[]? _own;
+    byte[]? _borrowed;
+    readonly object _gate = new();
+
     public Texture2D(string name, int width, int height, byte[]? pixels = null)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
         Name = name;
         Width = width;
         Height = height;
-        Pixels = pixels ?? new byte[width * height * 4];
-        if (Pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(pixels));
+        _own = pixels ?? new byte[width * height * 4];
+        if (_own.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(pixels));
+    }
+
+    /// <summary>A texture whose pixels come from <paramref name="source"/> when first needed
+    /// (shared: the texture never writes into what the source returns).</summary>
+    public Texture2D(string name, int width, int height, Func<byte[]> source)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        Name = name;
+        Width = width;
+        Height = height;
+        _source = source ?? throw new ArgumentNullException(nameof(source));
     }
 
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
-    public byte[] Pixels { get; }
+
+    /// <summary>The texture's own, writable pixels (a texture drawn from a shared source makes
+    /// its private copy on the first call).</summary>
+    public byte[] Pixels
+    {
+        get
+        {
+            if (_own != null) return _own;
+            lock (_gate)
+            {
+                if (_own != null) return _own;
+                var shared = _borrowed ?? Load();
+                var copy = new byte[shared.Length];
+                shared.AsSpan().CopyTo(copy);
+                _borrowed = null;
+                _own = copy;
+                return copy;
+            }
+        }
+    }
+
+    /// <summary>The pixels to read (upload, sample) without copying a shared source.</summary>
+    public ReadOnlySpan<byte> ReadPixels()
+    {
+        if (_own != null) return _own;
+        lock (_gate) return _own ?? (_borrowed ??= Load());
+    }
+
+    /// <summary>True while the texture holds pixels in memory (its own, or a borrowed source's).</summary>
+    public bool HoldsPixels => _own != null || _borrowed != null;
+
+    /// <summary>True when the pixels come from a shared source and can be dropped and read again.</summary>
+    public bool HasSource => _source != null;
+
+    /// <summary>Drops the reference to a shared source's pixels (the back end has them on the GPU);
+    /// a texture with pixels of its own keeps them.</summary>
+    public void ReleasePixels()
+    {
+        if (_source == null || _own != null) return;
+        lock (_gate) _borrowed = null;
+    }
+
+    byte[] Load()
+    {
+        var p = _source!();
+        if (p.Length != Width * Height * 4) throw new InvalidOperationException($"the pixel source of {Name} returned {p.Length} bytes for {Width}x{Height}");
+        return p;
+    }
+
     public int Version { get; private set; }
     /// <summary>Filtering hint for the renderer.</summary>
     public bool Smooth { get; set; } = true;
@@ -41,14 +110,16 @@ public sealed class Texture2D : IAsset
     public Color GetPixel(int x, int y)
     {
         var i = (y * Width + x) * 4;
-        return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+        var px = ReadPixels();
+        return Color.FromBytes(px[i], px[i + 1], px[i + 2], px[i + 3]);
     }
 
     public void SetPixel(int x, int y, Color c)
     {
         var i = (y * Width + x) * 4;
         var v = c.ToRgba32();
-        Pixels[i] = (byte)(v >> 24); Pixels[i + 1] = (byte)(v >> 16); Pixels[i + 2] = (byte)(v >> 8); Pixels[i + 3] = (byte)v;
+        var px = Pixels;
+        px[i] = (byte)(v >> 24); px[i + 1] = (byte)(v >> 16); px[i + 2] = (byte)(v >> 8); px[i + 3] = (byte)v;
     }
 
     public override string ToString() => $"Texture2D({Name}, {Width}x{Height})";

@@ -407,7 +407,11 @@ public sealed class GameHost : IGameHost, IDisposable
         _last = now;
         World.RunFrame(dt);
         _window.Present(World);
+        FramePresented?.Invoke();
     }
+
+    /// <summary>Raised after each frame is presented (start-up timing reports).</summary>
+    public event Action? FramePresented;
 
     public void Inject(InputEvent e) => _injected.Enqueue(e);
     public bool SaveScreenshot(string file, out string error) => _window.SaveScreenshot(file, out error);

@@ -45,11 +45,48 @@ public static class TemplateLoader
     static readonly List<ITemplateValueConverter> Converters = new();
     public static void AddConverter(ITemplateValueConverter c) { lock (Converters) Converters.Add(c); }
 
+    /// <summary>YAML read ahead on a worker thread (<see cref="Prefetch"/>), by full path, with the
+    /// file's time and length when it was read; each is used once.</summary>
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, (DateTime Time, long Length, YamlStream Yaml)> Prefetched = new(StringComparer.Ordinal);
+
+    /// <summary>Reads and parses template files ahead of their first load (any thread; start-up
+    /// does it while the window opens). A file that fails here is left for the load to report;
+    /// one that changes in between is read again.</summary>
+    public static void Prefetch(IEnumerable<string> files)
+    {
+        foreach (var file in files)
+        {
+            try
+            {
+                var full = Path.GetFullPath(file);
+                var info = new FileInfo(full);
+                if (!info.Exists) continue;
+                var text = File.ReadAllText(full);
+                CheckDepth(text, full); // nesting too deep for the parser is left for the load to report
+                var stream = new YamlStream();
+                stream.Load(new StringReader(text));
+                Prefetched[full] = (info.LastWriteTimeUtc, info.Length, stream);
+            }
+            // whatever fails here is read and reported by the load itself
+            catch (Exception) { }
+        }
+    }
+
+    static YamlStream? TakePrefetched(string file)
+    {
+        if (Prefetched.IsEmpty) return null;
+        var full = Path.GetFullPath(file);
+        if (!Prefetched.TryRemove(full, out var p)) return null;
+        var info = new FileInfo(full);
+        return info.Exists && info.LastWriteTimeUtc == p.Time && info.Length == p.Length ? p.Yaml : null;
+    }
+
     /// <summary>Loads a file; on failure logs the problem (file, line, field) and returns null.</summary>
     public static Node? LoadFile(string file, TemplateKind kind, ResourceManager? resources = null)
     {
         try
         {
+            if (TakePrefetched(file) is { } yaml) return Build(yaml, file, kind, resources);
             return Parse(File.ReadAllText(file), file, kind, resources);
         }
         catch (TemplateException e)
@@ -77,7 +114,6 @@ public static class TemplateLoader
     /// A scene comes back as a detached node whose children are the scene's roots.</summary>
     public static Node Parse(string text, string fileName, TemplateKind kind, ResourceManager? resources = null)
     {
-        var ctx = new Ctx(fileName, resources ?? World.Current?.Resources);
         CheckDepth(text, fileName);
         YamlStream stream = new();
         try { stream.Load(new StringReader(text)); }
@@ -87,6 +123,12 @@ public static class TemplateLoader
             // the parser's own faults on odd input (a key without a value at the start, and the like)
             throw new TemplateException(fileName, 1, "", $"not valid YAML: {e.Message}");
         }
+        return Build(stream, fileName, kind, resources);
+    }
+
+    static Node Build(YamlStream stream, string fileName, TemplateKind kind, ResourceManager? resources)
+    {
+        var ctx = new Ctx(fileName, resources ?? World.Current?.Resources);
         if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode top)
             throw new TemplateException(fileName, 1, "", "the file must hold one mapping");
 

@@ -96,6 +96,22 @@ public class TemplateTests
     }
 
     [Fact]
+    public void TemplatesReadAheadAreUsedOnceAndNeverWhenTheFileChangedSince()
+    {
+        var dir = Directory.CreateTempSubdirectory("zephrin-prefetch-").FullName;
+        var file = Path.Combine(dir, "Panel.yaml");
+        File.WriteAllText(file, "name: Before\n");
+        TemplateLoader.Prefetch(new[] { file, Path.Combine(dir, "Missing.yaml") });
+        Assert.Equal("Before", TemplateLoader.LoadFile(file, TemplateKind.Template)!.Name);
+
+        TemplateLoader.Prefetch(new[] { file });
+        File.WriteAllText(file, "name: AfterAnEdit\n");
+        File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddSeconds(5));
+        Assert.Equal("AfterAnEdit", TemplateLoader.LoadFile(file, TemplateKind.Template)!.Name); // not the stale read-ahead
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
     public void ScenesLoadFromTheContentFolderAndKeepPersistentNodes()
     {
         var content = Directory.CreateTempSubdirectory("zephrin-content-").FullName;

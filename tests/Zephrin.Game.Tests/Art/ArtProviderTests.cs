@@ -129,4 +129,50 @@ public class ArtProviderTests
         Assert.All(results, r => Assert.Same(results[0], r));
         Assert.Equal(1, lib.Generated);
     }
+
+    [Fact]
+    public void A_texture_borrows_the_librarys_pixels_until_drawn_holds_none_after_and_copies_them_only_to_edit()
+    {
+        var lib = ArtLibrary.MemoryOnly();
+        var t = new ArtResourceProvider(null, lib).LoadTexture(ArtPaths.Coin)!;
+        Assert.False(t.HoldsPixels); // loading a texture makes nothing yet
+        var shared = lib.Pixels(ArtCatalog.Get(ArtPaths.Coin));
+        Assert.True(t.ReadPixels() == shared.AsSpan()); // reading shares the library's pixels, no copy
+        t.ReleasePixels(); // what the renderer does once the pixels are on the GPU
+        Assert.False(t.HoldsPixels);
+        Assert.Equal(shared[..64], t.ReadPixels()[..64].ToArray()); // and asked again, they come back
+
+        t.SetPixel(0, 0, new Color(1, 0, 0, 1));
+        Assert.False(t.ReadPixels() == shared.AsSpan()); // the edit went to a private copy
+        t.ReleasePixels();
+        Assert.Equal(new Color(1, 0, 0, 1), t.GetPixel(0, 0)); // which an upload never drops
+    }
+
+    [Fact]
+    public void A_library_with_a_disk_cache_lets_unused_images_go_and_reads_images_and_sounds_back_from_their_files()
+    {
+        var dir = ArtFixture.TempDir("weak");
+        var entry = ArtCatalog.Get(ArtCatalog.HangarSkin(7));
+        var lib = new ArtLibrary(dir);
+        var first = CopyOf(lib, entry);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.False(lib.IsHeld(entry)); // nobody held the array: the memory went back
+        Assert.Equal(first, lib.Pixels(entry)); // read back from the cache file, not drawn again
+        Assert.Equal((1, 1), (lib.Generated, lib.ReadFromCache));
+
+        var tune = ArtCatalog.Get(ArtCatalog.Sound("BtnSound.mp3"));
+        var made = lib.Sound(tune);
+        var again = new ArtLibrary(dir).Sound(tune);
+        Assert.Equal((made.SampleRate, made.Loop, made.Name), (again.SampleRate, again.Loop, again.Name));
+        Assert.Equal(made.Samples, again.Samples);
+
+        // a damaged sound file is synthesised again
+        foreach (var f in Directory.GetFiles(dir, "*.zsnd")) File.WriteAllBytes(f, File.ReadAllBytes(f)[..30]);
+        Assert.Equal(made.Samples, new ArtLibrary(dir).Sound(tune).Samples);
+    }
+
+    // in a method of its own, so no local of the test keeps the library's array alive
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static byte[] CopyOf(ArtLibrary lib, ArtEntry e) => (byte[])lib.Pixels(e).Clone();
 }

@@ -82,6 +82,31 @@ public class StartupTests
     }
 
     [Fact]
+    public void TheLoadingBarWaitsForTheArtStillBeingMadeAndShowsHowFarItGot()
+    {
+        using var w = new FrameworkWorld(FrameworkWorld.GameContent);
+        Utility.Random.SetSeed(5);
+        var progress = 0.3f;
+        var work = new TaskCompletionSource();
+        w.World.SetService(new StartupWork(() => progress, work.Task));
+        w.Host.LoadScene(GameBoot.FirstScene);
+        var panel = w.World.FindFirst<PPLoadingPanel>()!;
+
+        // far past the bar's own length: it stops where the work is, and goes no further
+        w.Host.RunSeconds(8);
+        Assert.False(panel.Finished);
+        Assert.InRange(panel.curProgress, 0.2f, 0.05f + 0.9f * 0.3f);
+        progress = 0.8f;
+        w.Host.RunSeconds(2);
+        Assert.False(panel.Finished);
+        Assert.InRange(panel.curProgress, 0.5f, 0.05f + 0.9f * 0.8f);
+
+        work.SetResult();
+        Assert.True(w.Host.RunUntil(() => SceneManager.ActiveSceneName == "GameScene", maxFrames: 60 * 10), "the bar never finished once the work was done");
+        Assert.Equal(1f, panel.curProgress);
+    }
+
+    [Fact]
     public void ThePlainStartSceneGoesStraightToTheGameScene()
     {
         using var w = new FrameworkWorld(FrameworkWorld.GameContent);

@@ -22,6 +22,8 @@ public sealed class PPLoadingPanel : BaseBehaviour
 
     /// <summary>True once the bar is full and the game scene was requested.</summary>
     public bool Finished { get; private set; }
+    /// <summary>Seconds the bar stood waiting for the background start-up work (beyond its own steps).</summary>
+    public float SecondsHeld { get; private set; }
     public int StepsTaken { get; private set; }
 
     protected override void Awake()
@@ -53,6 +55,20 @@ public sealed class PPLoadingPanel : BaseBehaviour
     void OnDelayEnd(float step)
     {
         StepsTaken++;
+        // the bar never runs ahead of the art and music the executable is still making in the background
+        var work = Node.World?.TryService<StartupWork>();
+        if (work != null && !work.IsDone)
+        {
+            var cap = 0.05f + 0.9f * work.Progress;
+            if (curProgress + step > cap)
+            {
+                curProgress = Math.Max(curProgress, Math.Min(cap, curProgress + step));
+                if (progressBar != null) SetTweenAutoDestory(progressBar.DOFillAmount(curProgress, 0.1f));
+                SecondsHeld += 0.1f;
+                StartDelay(0.1f, step);
+                return;
+            }
+        }
         curProgress += step;
         if (curProgress >= 1f)
         {

@@ -27,6 +27,8 @@ public sealed class AirFieldControl
 
     readonly Node _root;
     readonly SortedDictionary<int, BaseClass> _airPlaneItems = new();
+    // the same targets in key order, for the per-frame walks (a sorted dictionary's enumerator allocates)
+    readonly KeyValuePair<int, BaseClass>[] _orderedItems;
     readonly List<AirField> _airFields = new();
     readonly AirFieldStore _store;
     readonly MainFormPara _mainFormPara;
@@ -57,6 +59,7 @@ public sealed class AirFieldControl
         var btn = root.Find(BTN_BUY_AIRPLANE) ?? throw new InvalidOperationException("the main screen has no quick-buy button " + BTN_BUY_AIRPLANE);
         _store = new AirFieldStore(btn, mainForm, (i, l) => AddAirplane(i, l));
         _airPlaneItems[STORE_KEY] = _store;
+        _orderedItems = _airPlaneItems.ToArray();
         _remindMerge = new RemindMerge(this);
         Player.PlayerMaxAirplaneIdAction += GetNewAirField;
         WorldSingleton.Get(() => new Current()).Control = this;
@@ -202,7 +205,7 @@ public sealed class AirFieldControl
     /// <summary>Per frame: every target in key order, then the merge hint.</summary>
     public void Updata()
     {
-        foreach (var target in _airPlaneItems.Values) target.Updata();
+        foreach (var (_, target) in _orderedItems) target.Updata();
         _remindMerge.Updata();
     }
 
@@ -212,7 +215,7 @@ public sealed class AirFieldControl
     {
         BaseClass? best = null;
         var bestDistance = float.MaxValue;
-        foreach (var (key, target) in _airPlaneItems)
+        foreach (var (key, target) in _orderedItems)
         {
             if (key == exclude) continue;
             var d = target.Distance(worldPos);

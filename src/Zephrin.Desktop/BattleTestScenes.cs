@@ -33,6 +33,9 @@ internal static class BattleTestScenes
         }
         if (!ResourcesMgr.INSTANCE.IsInitialised) ResourcesMgr.INSTANCE.Init();
         var player = StoreMgr.INSTANCE.GetPlayerMgr();
+        // the record counts the levels passed: the level strip and the win dialog then name the
+        // level this battle flies, as they do in a real run
+        if (player.GetGameLevel() < level - 1) player.AlterAddGameLevel(level - 1 - player.GetGameLevel());
         foreach (var slot in new[] { 0, 1 })
             if (player.GetAirFieldInfos()[slot].IsAllow()) player.AddAirplane(slot, airplane);
         world.GetSystem<TaskRunner>().StartTask(null, TakeOff(airplane, level, shield));

@@ -51,6 +51,9 @@ public class BossScriptTests
             Assert.Equal(1, done["boss"]!["goldBoxes"]!.GetValue<int>());
             var won = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "boss-won.json")))!;
             Assert.Contains("Form/WinForm", won["forms"]!.AsArray().Select(f => f!.GetValue<string>()));
+            // the dialog names the level just won, and the record counts it as the fifth
+            Assert.Equal("Level 5", won["labels"]!["UICanvas/Dialog/WinForm/Form/ImgTitle/ImgLevel/TexLevel"]!.GetValue<string>());
+            Assert.Equal(5, won["record"]!["GameLevel"]!.GetValue<int>());
         }
         finally
         {

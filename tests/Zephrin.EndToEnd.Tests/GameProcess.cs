@@ -25,6 +25,11 @@ public static class GameProcess
         return null;
     }
 
+    /// <summary>The virtual screen of windowed runs: room for every window size the tests ask for
+    /// (up to the 540 × 1170 of the pixel-exact captures and a 1920 × 1080 landscape window), as a
+    /// window larger than the screen is fitted to it.</summary>
+    public const int ScreenWidth = 1920, ScreenHeight = 1200;
+
     /// <summary>Runs the game with arguments; under xvfb-run when <paramref name="windowed"/>.</summary>
     /// <param name="executable">A program to start instead of the game built beside the tests (a packaged game).</param>
     /// <param name="environment">Environment variables to set for it.</param>
@@ -42,7 +47,7 @@ public static class GameProcess
             psi.FileName = FindOnPath("xvfb-run") ?? "/usr/bin/xvfb-run";
             psi.ArgumentList.Add("-a");
             psi.ArgumentList.Add("-s");
-            psi.ArgumentList.Add("-screen 0 1920x1080x24");
+            psi.ArgumentList.Add($"-screen 0 {ScreenWidth}x{ScreenHeight}x24");
             psi.ArgumentList.Add(executable ?? FindOnPath("dotnet") ?? "dotnet");
         }
         else psi.FileName = executable ?? FindOnPath("dotnet") ?? "dotnet";

@@ -281,12 +281,16 @@ public class ProcessStartTests
     [WindowFact]
     public void AWindowLargerThanTheScreenIsFittedToIt()
     {
-        var data = GameProcess.TempDir();
-        var shot = Path.Combine(data, "window.png");
-        var r = GameProcess.Run(new[] { "--window", "3000x5000", "--frames", "5", "--window-screenshot", shot, "--data-dir", data }, windowed: true);
-        Assert.True(r.ExitCode == 0, r.All);
-        Assert.Contains("fitted to", r.All);
-        var png = Png.Load(shot);
-        Assert.True(png.Width <= 1920 && png.Height <= 1080, $"{png.Width}x{png.Height}");
+        // far beyond the screen, and just taller than it while still smaller than the canvas
+        foreach (var size in new[] { "3000x5000", "600x1500" })
+        {
+            var data = GameProcess.TempDir();
+            var shot = Path.Combine(data, "window.png");
+            var r = GameProcess.Run(new[] { "--window", size, "--frames", "5", "--window-screenshot", shot, "--data-dir", data }, windowed: true);
+            Assert.True(r.ExitCode == 0, r.All);
+            Assert.Contains("fitted to", r.All);
+            var png = Png.Load(shot);
+            Assert.True(png.Width <= GameProcess.ScreenWidth && png.Height <= GameProcess.ScreenHeight, $"{size}: {png.Width}x{png.Height}");
+        }
     }
 }

@@ -441,7 +441,14 @@ public sealed class BattleKeys : Component
     {
         var start = Input.GetPadButtonDown(PadButton.Start);
         if (Form == null || !(Input.GetKeyDown(Key.Escape) || start)) return;
-        if (Form.CanPause)
+        // the lost airplane's dialog and the boss's entrance are neither closed nor paused by Esc
+        // (the battle runs on behind the entrance, so it would otherwise pause under it)
+        if (Form.State is BattleState.Failed or BattleState.BossIntro)
+        {
+            Input.ConsumeKeyDown(Key.Escape);
+            Input.ConsumePadButtonDown(PadButton.Start);
+        }
+        else if (Form.CanPause)
         {
             if (Input.ConsumePauseDown()) Form.OnEscape();
         }
@@ -449,12 +456,6 @@ public sealed class BattleKeys : Component
         else if (start && Form.SettingPanel != null)
         {
             if (Input.ConsumePadButtonDown(PadButton.Start)) Zyn.EscapeToClose.CloseTopmost();
-        }
-        // the lost airplane's dialog and the boss's entrance are not closed by Esc
-        else if (Form.State is BattleState.Failed or BattleState.BossIntro)
-        {
-            Input.ConsumeKeyDown(Key.Escape);
-            Input.ConsumePadButtonDown(PadButton.Start);
         }
     }
 

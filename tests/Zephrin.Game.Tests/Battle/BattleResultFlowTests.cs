@@ -3,6 +3,7 @@ using Vantor;
 using Zephrin.Engine;
 using Zephrin.Engine.UI;
 using Zephrin.Game.Battle;
+using Zephrin.Game.Guides;
 using Zephrin.Game.Hangar;
 using Zephrin.Game.Services;
 using Zephrin.Game.Tests.HangarDialogs;
@@ -78,6 +79,45 @@ public class BattleResultFlowTests
         Press(b, FormNameConfig.FIVE_STAR_FORM, FiveStarForm.BTN_OK_PATH);
         Assert.Equal(1, StorePage.ThanksShown);
         Assert.Equal("Thank you for flying with us!", b.Host.World.FindFirst<Alert>()?.Message);
+    }
+
+    [Fact]
+    public void Spoils_of_a_battle_left_for_the_hangar_are_paid_by_the_next_battles_dialog()
+    {
+        using var b = new BattleScreen();
+        using var _ = b.Host.World.Enter();
+        var player = b.Screen.Player;
+        b.Open(1, 1);
+        b.RunUntilRunning();
+        Collect(b, DropItemsType.Gold, DropItemsType.NormalAirDrop);
+        var first = SpoilsMgr.INSTANCE.SeeGold();
+        Assert.True(first > 0);
+        b.Click(BattleForm.BTNMENU_PATH);
+        b.Host.RunSeconds(0.4);
+        var panel = UIManager.Peek()!.GetAllPanel().Values.OfType<GameSettingPanel>().Single(p => p.IsRunning());
+        b.Host.Click(panel.homeBtn!.Node);
+        Assert.True(b.Host.RunUntil(() => Forms.FormIsShow(FormType.Normal, FormNameConfig.MAIN_FORM), 60));
+        int Boxes() => player.GetAirDropCount(AirDropType.NormalAirDrop);
+        var boxes = Boxes();
+
+        // the next battle starts with them on its counters and its win pays both battles once
+        b.Open(1, 1);
+        b.RunUntilRunning();
+        Assert.Equal("1", b.Node(BattleForm.TEXGIFT_PATH).GetComponent<Text>()!.Content);
+        Assert.Equal(CoinInfo.INSTANCE.FormatCoin(first), b.Node(BattleForm.TEXGOLD_PATH).GetComponent<Text>()!.Content);
+        Collect(b, DropItemsType.Gold);
+        var total = SpoilsMgr.INSTANCE.SeeGold();
+        Assert.True(total > first);
+        Assert.True(b.Host.RunUntil(() => Forms.FormIsShow(FormType.Dialog, FormNameConfig.WIN_FORM), 60 * 30));
+        b.Host.RunSeconds(0.5);
+        Assert.Equal("1", Label(b, FormNameConfig.WIN_FORM, WinForm.GIFT_TEX_PATH));
+        var gold = player.GetGoldCount();
+        b.Host.Click(Forms.SeekFormControl(FormType.Dialog, FormNameConfig.WIN_FORM, WinForm.BTNCLAIM_PATH)!);
+        // paid at the click: the gold of both battles, and the first battle's box queued to land
+        Assert.Equal(gold + total, player.GetGoldCount());
+        Assert.Equal(boxes + 1, Boxes());
+        Assert.Equal(BigInteger.Zero, SpoilsMgr.INSTANCE.SeeGold());
+        Assert.Equal(0, SpoilsMgr.INSTANCE.BoxCount);
     }
 
     /// <summary>Two obstacles in the airplane's column, far enough apart that the revival's shield is over before the second.</summary>

@@ -96,6 +96,25 @@ public class BossFightTests
     }
 
     [Fact]
+    public void Esc_during_the_intro_neither_pauses_nor_closes_it_and_pauses_the_fight_after_it()
+    {
+        using var b = Screen(hpRate: 6);
+        b.Open(3, 5);
+        RunUntilIntro(b);
+        b.Host.RunSeconds(1);
+        b.Host.PressKey(Key.Escape);
+        b.Host.RunSeconds(0.3);
+        Assert.Null(Panel());
+        Assert.Equal(BattleState.BossIntro, b.State);
+        Assert.True(FormMgr.GetInstance().FormIsShow(FormType.Loading, FormNameConfig.BOSS_POSTURE_FORM));
+        Assert.True(b.Host.RunUntil(() => b.State == BattleState.Boss, 400));
+        b.Host.PressKey(Key.Escape);
+        b.Host.RunSeconds(0.3);
+        Assert.NotNull(Panel());
+        Assert.Equal(BattleState.Paused, b.State);
+    }
+
+    [Fact]
     public void Pausing_during_the_death_freezes_its_explosions_and_resuming_finishes_it()
     {
         using var b = Screen(hpRate: 2);

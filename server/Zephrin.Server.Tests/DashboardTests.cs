@@ -94,8 +94,12 @@ public class DashboardTests
             .Select(async t => Assert.Equal(HttpStatusCode.OK, (await t).StatusCode)));
 
         using var playwright = await Playwright.CreateAsync();
-        await using var browser = await playwright.Chromium.LaunchAsync(new() { ExecutablePath = chromium, Headless = true, Args = ["--no-sandbox", "--disable-gpu"] });
+        // a browser on a loaded machine can take well over Playwright's 30 s default to start and draw;
+        // the bounds only matter when something is really wrong
+        await using var browser = await playwright.Chromium.LaunchAsync(new() { ExecutablePath = chromium, Headless = true, Args = ["--no-sandbox", "--disable-gpu"], Timeout = 180_000 });
         var page = await browser.NewPageAsync(new() { ViewportSize = new() { Width = 1440, Height = 1000 } });
+        page.SetDefaultTimeout(120_000);
+        page.SetDefaultNavigationTimeout(120_000);
         await page.GotoAsync(s.Root + "/dashboard");
         await page.FillAsync("#password", "not the password");
         var refused = await page.RunAndWaitForResponseAsync(() => page.ClickAsync("button[type=submit]"), r => r.Url.EndsWith("/dashboard/login"));

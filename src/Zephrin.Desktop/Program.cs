@@ -18,6 +18,10 @@ public static class Program
             DataFolderLock.Early = DataFolderLock.TryAcquire(logDir, out var why);
             if (DataFolderLock.Early == null)
             {
+                // a mistyped command line is told so (usage, status 2) whether or not a game is running
+                var check = new Cli();
+                var checkedArgs = check.Root.Parse(args);
+                if (checkedArgs.Errors.Count > 0) return check.Invoke(checkedArgs, null, null);
                 Console.Error.WriteLine(why);
                 var language = StartupMessages.ChooseLanguage(StartupMessages.CommandLineChoice(args), logDir, CultureInfo.CurrentUICulture);
                 MessageWindow.Show(StartupMessages.AlreadyRunning(contentDir ?? ApplicationState.DefaultContentDir(), language, logDir), contentDir ?? ApplicationState.DefaultContentDir());
@@ -293,6 +297,9 @@ public sealed class Cli
         }
         finally
         {
+            // requests still on their way (the last analytics events) get a moment to arrive
+            if (host.World.TryGetSystem<WebRequestSystem>() is { } requests && !requests.Drain(QuitDrain))
+                Log.Info("quit: requests still in flight after 2 s were cut off");
             headlessHost?.Dispose();
             gameHost?.Dispose();
             // a player who started the game from the desktop sees no console: the reason it could
@@ -304,6 +311,9 @@ public sealed class Cli
             }
         }
     }
+
+    /// <summary>How long a quitting game waits for its requests in flight.</summary>
+    static readonly TimeSpan QuitDrain = TimeSpan.FromSeconds(2);
 
     /// <summary>The largest window side a display server takes (X11 sizes are 16-bit; GPUs stop at 16384).</summary>
     public const int MaxWindowSide = 16384;

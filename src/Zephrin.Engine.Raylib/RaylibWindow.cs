@@ -132,15 +132,13 @@ public sealed unsafe class RaylibWindow : IHostWindow
     }
 
     /// <summary>A size asked for that is larger than the monitor is fitted to it (the aspect asked
-    /// for is kept). Sizes up to the canvas's own 1080 × 2340 are left alone: the window manager
-    /// copes with them, and pixel-exact canvas captures (tests, screenshots) depend on them.</summary>
+    /// for is kept), so the whole window, its title bar and the canvas stay on the screen.</summary>
     void ClampToMonitor()
     {
         var m = RL.GetCurrentMonitor();
         int mw = RL.GetMonitorWidth(m), mh = RL.GetMonitorHeight(m);
         var (w, h) = (RL.GetScreenWidth(), RL.GetScreenHeight());
         if (mw <= 0 || mh <= 0 || (w <= mw && h <= mh)) return;
-        if (w <= CanvasSpace.ReferenceWidth && h <= CanvasSpace.ReferenceHeight) return;
         var scale = Math.Min((double)mw / w, (double)mh / h);
         var (cw, ch) = (Math.Max(MinWidth, (int)(w * scale)), Math.Max(MinHeight, (int)(h * scale)));
         Log.Warning($"the window size {w}x{h} is larger than the screen {mw}x{mh}; fitted to {cw}x{ch}");

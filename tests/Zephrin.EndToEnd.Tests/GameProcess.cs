@@ -25,6 +25,11 @@ public static class GameProcess
         return null;
     }
 
+    /// <summary>The virtual screen of windowed runs: room for every window size the tests ask for
+    /// (up to the 540 × 1170 of the pixel-exact captures and a 1920 × 1080 landscape window), as a
+    /// window larger than the screen is fitted to it.</summary>
+    public const int ScreenWidth = 1920, ScreenHeight = 1200;
+
     /// <summary>Runs the game with arguments; under xvfb-run when <paramref name="windowed"/>.</summary>
     /// <param name="executable">A program to start instead of the game built beside the tests (a packaged game).</param>
     /// <param name="environment">Environment variables to set for it.</param>
@@ -42,19 +47,13 @@ public static class GameProcess
             psi.FileName = FindOnPath("xvfb-run") ?? "/usr/bin/xvfb-run";
             psi.ArgumentList.Add("-a");
             psi.ArgumentList.Add("-s");
-            psi.ArgumentList.Add("-screen 0 1920x1080x24");
+            psi.ArgumentList.Add($"-screen 0 {ScreenWidth}x{ScreenHeight}x24");
             psi.ArgumentList.Add(executable ?? FindOnPath("dotnet") ?? "dotnet");
         }
         else psi.FileName = executable ?? FindOnPath("dotnet") ?? "dotnet";
         if (executable == null) psi.ArgumentList.Add(GameDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DOTNET_NOLOGO"] = "1";
-        // the game never reaches a server the test did not start
-        psi.Environment["ZEPHRIN_OFFLINE"] = "1";
-        // a run without --data-dir (the command-line cases) gets a data folder of its own, never
-        // the user's: it would take that folder's lock, so a game or another suite holding it
-        // would turn a usage error (2) into "already running" (3)
-        psi.Environment["XDG_DATA_HOME"] = TempDir();
+        Isolate(psi);
         if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         if (withoutDisplay) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
         using var p = Process.Start(psi)!;
@@ -68,5 +67,40 @@ public static class GameProcess
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    public static string TempDir() => Directory.CreateTempSubdirectory("zephrin-e2e-").FullName;
+    /// <summary>What every game started by a test gets: no network, and a per-user data folder
+    /// of its own. A run without --data-dir would otherwise take the lock on the real player's
+    /// folder, which a game the developer is playing (or another test run on the machine) may
+    /// hold; the run would then end with "already running" instead of what the test looks at.</summary>
+    public static void Isolate(ProcessStartInfo psi)
+    {
+        psi.Environment["DOTNET_NOLOGO"] = "1";
+        // the game never reaches a server the test did not start
+        psi.Environment["ZEPHRIN_OFFLINE"] = "1";
+        psi.Environment["XDG_DATA_HOME"] = TempDir();
+    }
+
+    /// <summary>Starts the program with HUP, INT and TERM at their default actions: a test runner
+    /// started under nohup or as a background job hands them on ignored, and a process that
+    /// ignores a signal from its start keeps ignoring it.</summary>
+    public static ProcessStartInfo WithDefaultSignals(ProcessStartInfo psi)
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/env")) return psi;
+        psi.ArgumentList.Insert(0, psi.FileName);
+        psi.ArgumentList.Insert(0, "--default-signal=HUP,INT,TERM");
+        psi.FileName = "/usr/bin/env";
+        return psi;
+    }
+
+    static readonly Lazy<string> Root = new(() =>
+    {
+        var root = Directory.CreateTempSubdirectory("zephrin-e2e-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        };
+        return root;
+    });
+
+    /// <summary>A fresh folder, removed with the others when the test run ends.</summary>
+    public static string TempDir() => Directory.CreateDirectory(Path.Combine(Root.Value, Guid.NewGuid().ToString("N")[..12])).FullName;
 }

@@ -14,9 +14,8 @@ internal static class GameRuns
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(data);
-        psi.Environment["DOTNET_NOLOGO"] = "1";
-        psi.Environment["XDG_DATA_HOME"] = GameProcess.TempDir(); // never the user's data folder
-        var p = Process.Start(psi)!;
+        GameProcess.Isolate(psi);
+        var p = Process.Start(GameProcess.WithDefaultSignals(psi))!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
@@ -29,7 +28,7 @@ internal static class GameRuns
     public static void WaitForSave(string data, Process p)
     {
         var sw = Stopwatch.StartNew();
-        while (!File.Exists(SaveOf(data)) && sw.Elapsed < TimeSpan.FromSeconds(60) && !p.HasExited) Thread.Sleep(50);
+        while (!File.Exists(SaveOf(data)) && sw.Elapsed < TimeSpan.FromSeconds(120) && !p.HasExited) Thread.Sleep(50);
         Assert.True(File.Exists(SaveOf(data)), "the game wrote no save");
     }
 
@@ -39,6 +38,13 @@ internal static class GameRuns
     {
         var number = sig switch { "HUP" => 1, "INT" => 2, "KILL" => 9, "TERM" => 15, _ => throw new ArgumentException($"unknown signal {sig}") };
         if (kill(p.Id, number) != 0) throw new InvalidOperationException($"kill({p.Id}, SIG{sig}) failed: errno {Marshal.GetLastPInvokeError()}");
+    }
+
+    /// <summary>Ends a game a test left running (after a failed check), so no process outlives the test.</summary>
+    public static void KillIfRunning(Process p)
+    {
+        try { if (!p.HasExited) { p.Kill(true); p.WaitForExit(30_000); } }
+        catch (InvalidOperationException) { }
     }
 
     [DllImport("libc", SetLastError = true)]
@@ -71,10 +77,14 @@ public class ProcessEndTests
         if (!OperatingSystem.IsLinux()) return;
         var data = GameProcess.TempDir();
         using var p = Start(data, "--headless", "--frames", "1000000000");
-        WaitForSave(data, p);
-        Assert.Null(Saved(data)["OffLineIncomeTime"]); // a new game has no departure yet
-        Signal(p, sig);
-        Assert.True(p.WaitForExit(30_000), "the game did not end on the signal");
+        try
+        {
+            WaitForSave(data, p);
+            Assert.Null(Saved(data)["OffLineIncomeTime"]); // a new game has no departure yet
+            Signal(p, sig);
+            Assert.True(p.WaitForExit(120_000), "the game did not end on the signal");
+        }
+        finally { GameRuns.KillIfRunning(p); }
         var departure = Saved(data)["OffLineIncomeTime"]?.GetValue<string>();
         Assert.False(string.IsNullOrEmpty(departure), "the quit write did not run");
         Assert.True(DateTimeOffset.TryParse(departure, out _), departure);
@@ -86,35 +96,38 @@ public class ProcessEndTests
     {
         var xvfb = GameProcess.FindOnPath("Xvfb");
         if (xvfb == null) return;
-        var display = FreeDisplay();
-        using var server = Process.Start(new ProcessStartInfo(xvfb) { ArgumentList = { display, "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }, UseShellExecute = false, RedirectStandardError = true })!;
+        // the server picks a free display itself and writes its number once it accepts connections
+        // (a number chosen here could be taken by another Xvfb on the machine meanwhile)
+        using var server = Process.Start(new ProcessStartInfo(xvfb) { ArgumentList = { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }, UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true })!;
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginErrorReadLine();
+        Process? game = null;
         try
         {
-            var socket = $"/tmp/.X11-unix/X{display[1..]}";
-            var sw = Stopwatch.StartNew();
-            while (!File.Exists(socket) && sw.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(50);
+            var number = server.StandardOutput.ReadLineAsync();
+            Assert.True(number.Wait(TimeSpan.FromSeconds(120)) && int.TryParse(number.Result, out _), "Xvfb did not start");
+            var display = ":" + number.Result!.Trim();
             var data = GameProcess.TempDir();
             var psi = new ProcessStartInfo(GameProcess.FindOnPath("dotnet") ?? "dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             psi.ArgumentList.Add(GameProcess.GameDll);
             psi.ArgumentList.Add("--data-dir");
             psi.ArgumentList.Add(data);
+            GameProcess.Isolate(psi);
             psi.Environment["DISPLAY"] = display;
-            using var game = Process.Start(psi)!;
+            game = Process.Start(psi)!;
             game.BeginOutputReadLine();
             game.BeginErrorReadLine();
             WaitForSave(data, game);
             Assert.Null(Saved(data)["OffLineIncomeTime"]);
             server.Kill();
-            Assert.True(game.WaitForExit(30_000), "the game did not end when the display went away");
+            Assert.True(game.WaitForExit(120_000), "the game did not end when the display went away");
             Assert.False(string.IsNullOrEmpty(Saved(data)["OffLineIncomeTime"]?.GetValue<string>()), "the quit write did not run");
         }
-        finally { if (!server.HasExited) server.Kill(); }
-    }
-
-    static string FreeDisplay()
-    {
-        for (var n = 90 + Environment.ProcessId % 50; ; n++)
-            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return ":" + n;
+        finally
+        {
+            if (game != null) { GameRuns.KillIfRunning(game); game.Dispose(); }
+            if (!server.HasExited) { server.Kill(); server.WaitForExit(30_000); }
+        }
     }
 }
 
@@ -138,10 +151,33 @@ public class SecondCopyTests
             // another folder is another game
             Assert.Equal(0, GameProcess.Run(new[] { "--headless", "--frames", "5", "--data-dir", GameProcess.TempDir() }).ExitCode);
         }
-        finally { if (!first.HasExited) first.Kill(); }
+        finally { GameRuns.KillIfRunning(first); }
         // the lock goes with the process, however it ended
         first.WaitForExit();
         Assert.Equal(0, GameProcess.Run(new[] { "--headless", "--frames", "5", "--data-dir", data }).ExitCode);
+    }
+
+    [Fact]
+    public void AMistypedCommandLineGetsItsUsageWhileAGameRunsOnTheDefaultFolder()
+    {
+        // the player's own folder (no --data-dir) is in use by a running game
+        var home = GameProcess.TempDir();
+        var data = Path.Combine(home, "zephrin");
+        using var first = Start(data, "--headless", "--frames", "1000000000");
+        try
+        {
+            WaitForSave(data, first);
+            var env = new Dictionary<string, string> { ["XDG_DATA_HOME"] = home };
+            foreach (var args in new[] { new[] { "--frames", "many" }, new[] { "--no-such-option" } })
+            {
+                var r = GameProcess.Run(args, withoutDisplay: true, environment: env);
+                Assert.True(r.ExitCode == 2, r.All);
+                Assert.Contains("--frames", r.StdOut + r.StdErr); // the usage lists the options
+                Assert.DoesNotContain("already running", r.All);
+            }
+            Assert.False(first.HasExited);
+        }
+        finally { GameRuns.KillIfRunning(first); }
     }
 
 }
@@ -245,12 +281,16 @@ public class ProcessStartTests
     [WindowFact]
     public void AWindowLargerThanTheScreenIsFittedToIt()
     {
-        var data = GameProcess.TempDir();
-        var shot = Path.Combine(data, "window.png");
-        var r = GameProcess.Run(new[] { "--window", "3000x5000", "--frames", "5", "--window-screenshot", shot, "--data-dir", data }, windowed: true);
-        Assert.True(r.ExitCode == 0, r.All);
-        Assert.Contains("fitted to", r.All);
-        var png = Png.Load(shot);
-        Assert.True(png.Width <= 1920 && png.Height <= 1080, $"{png.Width}x{png.Height}");
+        // far beyond the screen, and just taller than it while still smaller than the canvas
+        foreach (var size in new[] { "3000x5000", "600x1500" })
+        {
+            var data = GameProcess.TempDir();
+            var shot = Path.Combine(data, "window.png");
+            var r = GameProcess.Run(new[] { "--window", size, "--frames", "5", "--window-screenshot", shot, "--data-dir", data }, windowed: true);
+            Assert.True(r.ExitCode == 0, r.All);
+            Assert.Contains("fitted to", r.All);
+            var png = Png.Load(shot);
+            Assert.True(png.Width <= GameProcess.ScreenWidth && png.Height <= GameProcess.ScreenHeight, $"{size}: {png.Width}x{png.Height}");
+        }
     }
 }

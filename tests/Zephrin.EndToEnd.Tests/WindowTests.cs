@@ -57,7 +57,7 @@ public class WindowTests
         // (twice, a second apart, so a busy machine still has the game running when one arrives)
         var shell = $"{game} & pid=$!; wid=$({xdotool} search --sync --name '^Zephrin$' | head -n 1); sleep 2; {xdotool} windowsize \"$wid\" 200 200; sleep 1; {xdotool} windowsize \"$wid\" 200 200; wait $pid";
         var psi = new ProcessStartInfo(GameProcess.FindOnPath("xvfb-run") ?? "/usr/bin/xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", "sh", "-c", shell }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-a", "-s", $"-screen 0 {GameProcess.ScreenWidth}x{GameProcess.ScreenHeight}x24", "sh", "-c", shell }) psi.ArgumentList.Add(a);
         psi.Environment["DOTNET_NOLOGO"] = "1";
         psi.Environment["ZEPHRIN_OFFLINE"] = "1"; // the game reaches no server from a test
         using var p = Process.Start(psi)!;

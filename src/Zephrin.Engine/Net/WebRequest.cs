@@ -55,6 +55,8 @@ public sealed class WebRequest : IWaitable
     public long MaxResponseBytes { get; set; }
 
     public bool IsSent => _task != null;
+    /// <summary>The transfer off the main thread (null before <see cref="Send"/>).</summary>
+    internal Task? Transfer => _task;
     public bool IsDone { get; private set; }
     /// <summary>Done with a 2xx status.</summary>
     public bool IsSuccess { get; private set; }
@@ -271,6 +273,18 @@ public sealed class WebRequestSystem : IFrameSystem, IDisposable
         var added = _inFlight.Count - n;
         for (var i = 0; i < added; i++) _inFlight[write + i] = _inFlight[n + i];
         _inFlight.RemoveRange(write + added, _inFlight.Count - write - added);
+    }
+
+    /// <summary>Waits, at most <paramref name="limit"/>, for the transfers in flight to end: a game
+    /// that quits lets the requests it sent last (its final analytics events, a registration)
+    /// reach the server instead of cutting them off. Their callbacks do not run. True when none
+    /// is left in flight.</summary>
+    public bool Drain(TimeSpan limit)
+    {
+        var pending = _inFlight.Where(r => !r.IsDone).Select(r => r.Transfer).OfType<Task>().Where(t => !t.IsCompleted).ToArray();
+        if (pending.Length == 0) return true;
+        try { return Task.WaitAll(pending, limit); }
+        catch (AggregateException) { return true; } // ended (badly) all the same
     }
 
     public void Dispose()

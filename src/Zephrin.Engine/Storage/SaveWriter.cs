@@ -110,22 +110,24 @@ public sealed class SaveWriter : IDisposable
                     else Monitor.Wait(_gate, TimeSpan.FromMilliseconds(Math.Max(1, (_retryAt - DateTime.UtcNow).TotalMilliseconds)));
                 }
                 if (_disposed) return;
-                _inFlight++;
             }
-            try
+            // the io lock is taken before the queue is read, so a flush on the main thread can
+            // never write a newer text that this thread then overwrites with an older one. The
+            // thread counts as writing only once it holds a text: waiting here behind a flush that
+            // writes everything, it must not make the writer look busy after that flush returned
+            lock (_io)
             {
-                // the io lock is taken before the queue is read, so a flush on the main thread can
-                // never write a newer text that this thread then overwrites with an older one
-                lock (_io)
+                (string Path, byte[] Bytes) item;
+                lock (_gate)
                 {
-                    (string Path, byte[] Bytes) item;
-                    lock (_gate)
-                    {
-                        var next = NextIndex();
-                        if (next < 0) continue;
-                        item = _queue[next];
-                        _queue.RemoveAt(next);
-                    }
+                    var next = NextIndex();
+                    if (next < 0) continue;
+                    item = _queue[next];
+                    _queue.RemoveAt(next);
+                    _inFlight++;
+                }
+                try
+                {
                     if (!WriteOne(item.Path, item.Bytes))
                     {
                         lock (_gate)
@@ -138,8 +140,8 @@ public sealed class SaveWriter : IDisposable
                         }
                     }
                 }
+                finally { lock (_gate) { _inFlight--; Monitor.PulseAll(_gate); } }
             }
-            finally { lock (_gate) { _inFlight--; Monitor.PulseAll(_gate); } }
         }
     }
 

@@ -106,8 +106,12 @@ public class WebRequestTests
     /// <summary>A headless world that may use the network (these tests talk to their own server).</summary>
     static HeadlessHost OnlineHost() => new(new WorldOptions { Network = WebTransport.Internet });
 
+    /// <summary>Real seconds a loopback request may take before a check gives up (a loaded machine
+    /// can take seconds; only a failing test waits this long).</summary>
+    const float Patience = 60;
+
     /// <summary>Runs frames (with a little real time between them) until the request is done.</summary>
-    static void RunUntilDone(HeadlessHost host, WebRequest r, double seconds = 10)
+    static void RunUntilDone(HeadlessHost host, WebRequest r, double seconds = Patience)
     {
         var sw = Stopwatch.StartNew();
         while (!r.IsDone && sw.Elapsed.TotalSeconds < seconds) { host.Step(); Thread.Sleep(2); }
@@ -146,7 +150,7 @@ public class WebRequestTests
         using var host = OnlineHost();
         var form = new WebForm().AddField("game", "zephrin").AddField("level", 12).AddField("note", "a b&c=d");
         var r = WebRequest.Post(server.Url("/echo"), form);
-        r.Timeout = 5;
+        r.Timeout = Patience;
         r.Send();
         RunUntilDone(host, r);
         Assert.True(r.IsSuccess, r.Error);
@@ -157,10 +161,10 @@ public class WebRequestTests
     public static TheoryData<string, float, bool, int, string> Failures => new()
     {
         // path, time-out, network error, status, error text starts with
-        { "/missing", 5, false, 404, "HTTP/1.1 404 Not Found" },
-        { "/fail", 5, false, 500, "HTTP/1.1 500 Internal Server Error" },
+        { "/missing", Patience, false, 404, "HTTP/1.1 404 Not Found" },
+        { "/fail", Patience, false, 500, "HTTP/1.1 500 Internal Server Error" },
         { "/hang", 0.3f, true, 0, "Request timeout" },
-        { "refused", 5, true, 0, "Cannot connect to destination host" },
+        { "refused", Patience, true, 0, "Cannot connect to destination host" },
     };
 
     [Theory, MemberData(nameof(Failures))]
@@ -266,7 +270,7 @@ public class WebRequestTests
         {
             var r = WebRequest.Get(server.Url("/endless"));
             r.MaxResponseBytes = 1024 * 1024;
-            r.Timeout = 20;
+            r.Timeout = Patience;
             r.Send();
             RunUntilDone(host, r);
             Assert.False(r.IsSuccess);

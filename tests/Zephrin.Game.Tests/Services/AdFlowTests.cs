@@ -16,7 +16,7 @@ public class AdFlowTests
     {
         var s = new ServicesWorld(configure, gameContent: true, scene: "GameScene");
         Assert.True(AdManager.Instance.InitStarted); // the game manager started it
-        Assert.True(s.RunUntil(() => Ad.IsLoaded(), 5), "no video became ready");
+        Assert.True(s.RunUntil(() => Ad.IsLoaded()), "no video became ready");
         Assert.Equal(s.Settings.RewardPlacement, Ad.sceneName);
         Assert.True(s.Logs.Contains("isInitOnSuccess True"));
         return s;
@@ -88,14 +88,14 @@ public class AdFlowTests
         using var s = Ready(c => { c.InstantVideos = false; c.VideoSeconds = 3; c.VideoLoadSeconds = 1; });
         var first = 0;
         Ad.Show(() => first++);
-        Assert.True(s.RunUntil(() => Ad.State == RewardAdState.idle, 10));
+        Assert.True(s.RunUntil(() => Ad.State == RewardAdState.idle));
         Assert.Equal(1, first);
         // the provider needs a moment for the next video: until then features hear how long
         Assert.False(Ad.IsLoaded());
         Ad.Show(() => first++);
         s.Host.RunFrames(2);
         Assert.Contains(s.Host.World.FindAll<Alert>(), a => a.Message == "The next video is ready in 1 s.");
-        Assert.True(s.RunUntil(() => Ad.IsLoaded(), 5));
+        Assert.True(s.RunUntil(() => Ad.IsLoaded()));
         s.Host.Step();
 
         Music = true;

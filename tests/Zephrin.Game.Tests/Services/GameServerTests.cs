@@ -94,11 +94,13 @@ public class GameServerTests
         string? slow = null, refused = null, textOk = null;
         var frames = s.Host.FramesRun;
         Start(HttpManager.Instance.Post($"http://127.0.0.1:{LocalServer.FreePort()}/x", new WebForm(), (Action<string>)(_ => refused = "success"), e => refused = e));
-        Assert.True(s.RunUntil(() => refused != null, 4), "the refused request did not end");
+        Assert.True(s.RunUntil(() => refused != null), "the refused request did not end");
         ((HttpManager)HttpManager.Instance).TimeoutSeconds = 0.3f;
-        s.Server.Reply = _ => (200, "{}", 3000);
+        var never = new TaskCompletionSource(); // the server never answers this one
+        s.Server.Hold = _ => never.Task;
         Start(HttpManager.Instance.HttpPost("DataAnalyticsAPI", new WebForm(), (Action<string>)(_ => slow = "success"), e => slow = e));
-        Assert.True(s.RunUntil(() => slow != null, 3), "the slow request did not end");
+        Assert.True(s.RunUntil(() => slow != null), "the slow request did not end");
+        s.Server.Hold = _ => Task.CompletedTask;
         Assert.Equal("Request timeout", slow);
         Assert.StartsWith("Cannot connect to destination host", refused);
         Assert.True(s.Host.FramesRun > frames); // frames kept running meanwhile
@@ -106,7 +108,9 @@ public class GameServerTests
         // the default time-out of game-server requests
         Assert.Equal(5f, HttpManager.POST_TIMEOUT);
 
-        // a plain POST carries neither signature nor user id; its reply goes back as text
+        // a plain POST carries neither signature nor user id; its reply goes back as text (the short
+        // time-out above is not for it: a loaded machine can take longer than 0.3 s for a reply)
+        ((HttpManager)HttpManager.Instance).TimeoutSeconds = (float)ServicesWorld.Patience;
         s.Server.Reply = _ => (200, "pong", 0);
         Start(HttpManager.Instance.Post(s.Server.Root + "/ping", new WebForm().AddField("a", "1"), (Action<string>)(t => textOk = t)));
         Assert.True(s.RunUntil(() => textOk != null));
@@ -221,7 +225,7 @@ public class GameServerTests
         using var s = new ServicesWorld(scene: "", gameContent: true);
         s.Server.Reply = r => r.Path.EndsWith("/RegisterAPI.php") ? (200, "{\"code\":0,\"data\":{\"uid\":\"77\"}}", 0) : (200, "{}", 0);
         s.Host.LoadScene(GameBoot.FirstScene); // a new player: 1000 gold, no level won
-        Assert.True(s.RunUntil(() => s.Server.Events().Contains("loadingend"), 20), "no loadingend");
+        Assert.True(s.RunUntil(() => s.Server.Events().Contains("loadingend")), "no loadingend");
         var register = s.Server.Requests.First(r => r.Path == "/Zephrin/Game/API/RegisterAPI.php");
         Assert.Equal(new[] { "method", "identifier", "language", "country", "loginphone", "platform", "version", "signaturekey", "uid" }, register.Names);
         Assert.Equal("autoRegister", register.Field("method"));
@@ -249,12 +253,19 @@ public class GameServerTests
     public void ARegistrationReplyThatComesAfterTheLoadingBarStillSetsTheUserId()
     {
         using var s = new ServicesWorld(scene: "", gameContent: true);
-        // the server answers after the game scene has taken over (but within the 5 s time-out)
-        s.Server.Reply = r => r.Path.EndsWith("/RegisterAPI.php") ? (200, "{\"code\":0,\"data\":{\"uid\":31}}", 1500) : (200, "{}", 0);
+        // the server answers once the game scene has taken over (held until then, however long
+        // the loading bar takes on this machine; the time-out is lengthened to match)
+        var sceneOpen = new TaskCompletionSource();
+        s.Server.Hold = r => r.Path.EndsWith("/RegisterAPI.php") ? sceneOpen.Task : Task.CompletedTask;
+        s.Server.Reply = r => r.Path.EndsWith("/RegisterAPI.php") ? (200, "{\"code\":0,\"data\":{\"uid\":31}}", 0) : (200, "{}", 0);
+        ((HttpManager)HttpManager.Instance).TimeoutSeconds = (float)ServicesWorld.Patience;
         s.Host.LoadScene(GameBoot.FirstScene);
-        Assert.True(s.RunUntil(() => SceneManager.ActiveSceneName == "GameScene", 10), "the game scene did not open");
+        Assert.True(s.RunUntil(() => SceneManager.ActiveSceneName == "GameScene"), "the game scene did not open");
         Assert.Equal(0, ServerUser.Uid);
-        Assert.True(s.RunUntil(() => ServerUser.Uid != 0, 6), "the late reply was dropped");
+        Assert.True(s.RunUntil(() => s.Server.Requests.Any(r => r.Path.EndsWith("/RegisterAPI.php"))), "the game did not register");
+        Assert.Equal(0, ServerUser.Uid);
+        sceneOpen.SetResult();
+        Assert.True(s.RunUntil(() => ServerUser.Uid != 0), "the late reply was dropped");
         Assert.Equal(31, ServerUser.Uid);
     }
 

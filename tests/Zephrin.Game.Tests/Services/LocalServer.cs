@@ -37,6 +37,9 @@ public sealed class LocalServer : IDisposable
     public string Root { get; }
     public ConcurrentQueue<Received> Requests { get; } = new();
     public Func<Received, (int Status, string Body, int DelayMs)> Reply { get; set; } = _ => (200, "{}", 0);
+    /// <summary>Held before the reply goes out: a test that needs a reply to come after something
+    /// in the game releases it then, rather than guessing how long that takes.</summary>
+    public Func<Received, Task> Hold { get; set; } = _ => Task.CompletedTask;
 
     /// <summary>A port nothing listens on (for refused connections).</summary>
     public static int FreePort()
@@ -69,6 +72,7 @@ public sealed class LocalServer : IDisposable
                     var received = new Received(ctx.Request.HttpMethod, ctx.Request.Url!.AbsolutePath, form);
                     Requests.Enqueue(received);
                     var (status, text, delay) = Reply(received);
+                    await Hold(received).WaitAsync(_stop.Token);
                     if (delay > 0) await Task.Delay(delay, _stop.Token);
                     var bytes = Encoding.UTF8.GetBytes(text);
                     ctx.Response.StatusCode = status;
@@ -108,6 +112,10 @@ public sealed class ServicesWorld : IDisposable
         };
         configure?.Invoke(Settings);
         ServiceSettings.Use(Settings);
+        // the game gives up on a game-server reply after 5 s; a loaded machine can take that long
+        // for a loopback reply, so these worlds wait as long as the tests do (a test of the
+        // time-out sets its own)
+        ((HttpManager)HttpManager.Instance).TimeoutSeconds = (float)Patience;
         LanguageConfig.Instance.DeviceLanguage = () => SystemLanguage.English;
         // the game scene opens the hangar, which greets a first launch with its own analytics
         // event; these worlds are returning players, so only the events under test are posted
@@ -121,8 +129,12 @@ public sealed class ServicesWorld : IDisposable
     public MemoryLogSink Logs => W.Logs;
     public ServiceSettings Settings { get; }
 
+    /// <summary>Real seconds a condition on the network gets before a test gives up: only a
+    /// failing test waits this long, and a loaded machine can take seconds for a loopback reply.</summary>
+    public const double Patience = 60;
+
     /// <summary>Runs frames (a little real time each, so transfers can finish) until the condition holds.</summary>
-    public bool RunUntil(Func<bool> condition, double realSeconds = 5)
+    public bool RunUntil(Func<bool> condition, double realSeconds = Patience)
     {
         var sw = Stopwatch.StartNew();
         while (!condition())

@@ -135,8 +135,10 @@ public sealed class DropItemsControl
     internal void StepSchedule(float dt)
     {
         _updateTime += dt;
-        var i = _airBoxDropList.FindIndex(e => e.Wait <= _updateTime);
-        if (i < 0) return;
+        // a plain search: a predicate reading the clock would allocate a closure every frame
+        var i = 0;
+        while (i < _airBoxDropList.Count && _airBoxDropList[i].Wait > _updateTime) i++;
+        if (i == _airBoxDropList.Count) return;
         var entry = _airBoxDropList[i];
         _updateTime = 0f;
         _airBoxDropList.RemoveAt(i);

@@ -7,23 +7,13 @@ namespace Zephrin.EndToEnd.Tests;
 /// the take-off's timing, the level hint, the slide and steering.</summary>
 public class BattleScriptTests
 {
-    static string ScriptPath()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var p = Path.Combine(dir.FullName, "tests", "Scripts", "battle-take-off.txt");
-            if (File.Exists(p)) return p;
-        }
-        throw new FileNotFoundException("tests/Scripts/battle-take-off.txt was not found above " + AppContext.BaseDirectory);
-    }
-
     [Fact]
     public void Play_takes_off_into_a_running_battle()
     {
         var data = GameProcess.TempDir();
         try
         {
-            var text = File.ReadAllText(ScriptPath());
+            var text = File.ReadAllText(GameProcess.ProjectScript("battle-take-off.txt"));
             // dumps into the run's folder; a headless run takes no screenshot
             text = Regex.Replace(text, @"^dump (\S+)$", m => "dump \"" + Path.Combine(data, m.Groups[1].Value) + "\"", RegexOptions.Multiline);
             text = Regex.Replace(text, @"^screenshot .*$", "", RegexOptions.Multiline);

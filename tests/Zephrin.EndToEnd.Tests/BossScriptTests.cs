@@ -7,23 +7,13 @@ namespace Zephrin.EndToEnd.Tests;
 /// the falling hit points, the death's 36 coins and two boxes, the banner and the win dialog.</summary>
 public class BossScriptTests
 {
-    static string ScriptPath()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var p = Path.Combine(dir.FullName, "tests", "Scripts", "boss-level-5.txt");
-            if (File.Exists(p)) return p;
-        }
-        throw new FileNotFoundException("tests/Scripts/boss-level-5.txt was not found above " + AppContext.BaseDirectory);
-    }
-
     [Fact]
     public void Level_5_ends_with_its_boss_beaten_into_the_win()
     {
         var data = GameProcess.TempDir();
         try
         {
-            var text = File.ReadAllText(ScriptPath());
+            var text = File.ReadAllText(GameProcess.ProjectScript("boss-level-5.txt"));
             text = Regex.Replace(text, @"^dump (\S+)$", m => "dump \"" + Path.Combine(data, m.Groups[1].Value) + "\"", RegexOptions.Multiline);
             text = Regex.Replace(text, @"^screenshot .*$", "", RegexOptions.Multiline);
             var script = Path.Combine(data, "run.txt");

@@ -7,20 +7,10 @@ public class DropsScriptTests
 {
     static readonly string[] Dumps = { "battle-start", "battle-box", "battle-won", "battle-claimed" };
 
-    static string ScriptPath(string name)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var p = Path.Combine(dir.FullName, "tests", "Scripts", name);
-            if (File.Exists(p)) return p;
-        }
-        throw new FileNotFoundException($"tests/Scripts/{name} was not found above " + AppContext.BaseDirectory);
-    }
-
     /// <summary>Runs the script in a fresh data folder and returns its dumps by name.</summary>
     static Dictionary<string, JsonNode> RunLevel1(string data)
     {
-        var text = File.ReadAllText(ScriptPath("battle-level1-win.txt"));
+        var text = File.ReadAllText(GameProcess.ProjectScript("battle-level1-win.txt"));
         foreach (var d in Dumps) text = text.Replace($"dump {d}.json", $"dump \"{Path.Combine(data, d + ".json")}\"");
         var script = Path.Combine(data, "run.txt");
         File.WriteAllText(script, text);

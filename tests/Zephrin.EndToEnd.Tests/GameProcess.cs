@@ -25,6 +25,17 @@ public static class GameProcess
         return null;
     }
 
+    /// <summary>The path of one of the project's own scripts (tests/Scripts/NAME), found above the test binaries.</summary>
+    public static string ProjectScript(string name)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var p = Path.Combine(dir.FullName, "tests", "Scripts", name);
+            if (File.Exists(p)) return p;
+        }
+        throw new FileNotFoundException($"tests/Scripts/{name} was not found above " + AppContext.BaseDirectory);
+    }
+
     /// <summary>The virtual screen of windowed runs: room for every window size the tests ask for
     /// (up to the 540 × 1170 of the pixel-exact captures and a 1920 × 1080 landscape window), as a
     /// window larger than the screen is fitted to it.</summary>

@@ -6,16 +6,6 @@ namespace Zephrin.EndToEnd.Tests;
 /// one frame, and labels of a player whose gold and prices reach 10^30.</summary>
 public class HangarPolishTests
 {
-    static string Script(string name)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var p = Path.Combine(dir.FullName, "tests", "Scripts", name);
-            if (File.Exists(p)) return p;
-        }
-        throw new FileNotFoundException($"tests/Scripts/{name} was not found above " + AppContext.BaseDirectory);
-    }
-
     static GameProcess.Result RunScript(string data, string script) =>
         GameProcess.Run(new[] { "--headless", "--script", script, "--data-dir", data });
 
@@ -25,7 +15,7 @@ public class HangarPolishTests
         var data = GameProcess.TempDir();
         try
         {
-            var r = RunScript(Path.Combine(data, "save"), Script("hangar-quick-taps.txt"));
+            var r = RunScript(Path.Combine(data, "save"), GameProcess.ProjectScript("hangar-quick-taps.txt"));
             Assert.True(r.ExitCode == 0, r.All);
         }
         finally { try { Directory.Delete(data, true); } catch (IOException) { } }
@@ -62,7 +52,7 @@ public class HangarPolishTests
             File.WriteAllText(file, rec.ToJsonString());
             File.Delete(file + ".bak");
 
-            var r = RunScript(save, Script("hangar-rich-labels.txt"));
+            var r = RunScript(save, GameProcess.ProjectScript("hangar-rich-labels.txt"));
             Assert.True(r.ExitCode == 0, r.All);
         }
         finally { try { Directory.Delete(data, true); } catch (IOException) { } }

@@ -5,16 +5,6 @@ namespace Zephrin.EndToEnd.Tests;
 /// <summary>The scripted hangar run through the real executable, headless.</summary>
 public class HangarScriptTests
 {
-    static string ScriptPath()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var p = Path.Combine(dir.FullName, "tests", "Scripts", "hangar-buy-and-merge.txt");
-            if (File.Exists(p)) return p;
-        }
-        throw new FileNotFoundException("tests/Scripts/hangar-buy-and-merge.txt was not found above " + AppContext.BaseDirectory);
-    }
-
     [Fact]
     public void A_new_game_buys_two_airplanes_and_merges_them()
     {
@@ -23,7 +13,7 @@ public class HangarScriptTests
         {
             var dump = Path.Combine(data, "hangar-dump.json");
             var script = Path.Combine(data, "run.txt");
-            File.WriteAllText(script, File.ReadAllText(ScriptPath()).Replace("dump hangar-dump.json", "dump \"" + dump + "\""));
+            File.WriteAllText(script, File.ReadAllText(GameProcess.ProjectScript("hangar-buy-and-merge.txt")).Replace("dump hangar-dump.json", "dump \"" + dump + "\""));
             var r = GameProcess.Run(new[] { "--headless", "--script", script, "--data-dir", Path.Combine(data, "save") });
             Assert.True(r.ExitCode == 0, r.All);
 

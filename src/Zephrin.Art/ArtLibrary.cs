@@ -106,7 +106,7 @@ public sealed class ArtLibrary
         {
             TextureRenderer.Render(entry, buffer);
             Interlocked.Increment(ref _generated);
-            TryWriteCache(file, entry, buffer.AsSpan(0, size));
+            TryWriteCache(file, entry, buffer.AsMemory(0, size));
         }
         finally { buffers?.Return(buffer); }
     }
@@ -162,32 +162,19 @@ public sealed class ArtLibrary
         }
     }
 
-    static void TryWriteSound(string file, SoundClip clip)
-    {
-        string tmp = file + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
-        try
+    static void TryWriteSound(string file, SoundClip clip) =>
+        TryWriteCacheFile(file, "sound", fs =>
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                Span<byte> header = stackalloc byte[20];
-                BinaryPrimitives.WriteUInt32LittleEndian(header, SoundMagic);
-                BinaryPrimitives.WriteInt32LittleEndian(header[4..], ArtCatalog.GeneratorVersion);
-                BinaryPrimitives.WriteInt32LittleEndian(header[8..], clip.SampleRate);
-                BinaryPrimitives.WriteInt32LittleEndian(header[12..], clip.Samples.Length);
-                BinaryPrimitives.WriteInt32LittleEndian(header[16..], clip.Loop ? 1 : 0);
-                fs.Write(header);
-                using var z = new DeflateStream(fs, CompressionLevel.Fastest);
-                z.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(clip.Samples.AsSpan()));
-            }
-            File.Move(tmp, file, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            Log.Warning($"cannot write the sound cache file {file}: {e.Message}");
-        }
-    }
+            Span<byte> header = stackalloc byte[20];
+            BinaryPrimitives.WriteUInt32LittleEndian(header, SoundMagic);
+            BinaryPrimitives.WriteInt32LittleEndian(header[4..], ArtCatalog.GeneratorVersion);
+            BinaryPrimitives.WriteInt32LittleEndian(header[8..], clip.SampleRate);
+            BinaryPrimitives.WriteInt32LittleEndian(header[12..], clip.Samples.Length);
+            BinaryPrimitives.WriteInt32LittleEndian(header[16..], clip.Loop ? 1 : 0);
+            fs.Write(header);
+            using var z = new DeflateStream(fs, CompressionLevel.Fastest);
+            z.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(clip.Samples.AsSpan()));
+        });
 
     /// <summary>Forgets the images and sounds held in memory (the disk cache stays).</summary>
     public void ClearMemory() { _pixels.Clear(); _sounds.Clear(); }
@@ -259,31 +246,35 @@ public sealed class ArtLibrary
         }
     }
 
-    static bool TryWriteCache(string file, ArtEntry entry, ReadOnlySpan<byte> pixels)
+    static bool TryWriteCache(string file, ArtEntry entry, ReadOnlyMemory<byte> pixels) =>
+        TryWriteCacheFile(file, "art", fs =>
+        {
+            Span<byte> header = stackalloc byte[16];
+            BinaryPrimitives.WriteUInt32LittleEndian(header, Magic);
+            BinaryPrimitives.WriteInt32LittleEndian(header[4..], ArtCatalog.GeneratorVersion);
+            BinaryPrimitives.WriteInt32LittleEndian(header[8..], entry.Width);
+            BinaryPrimitives.WriteInt32LittleEndian(header[12..], entry.Height);
+            fs.Write(header);
+            using var z = new DeflateStream(fs, CompressionLevel.Fastest);
+            z.Write(pixels.Span);
+        });
+
+    /// <summary>Writes a cache file through a temporary file and one rename, so a reader never sees
+    /// half of it. A read-only or full cache folder only costs speed: it is logged and false returned.</summary>
+    static bool TryWriteCacheFile(string file, string what, Action<FileStream> write)
     {
         string tmp = file + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                Span<byte> header = stackalloc byte[16];
-                BinaryPrimitives.WriteUInt32LittleEndian(header, Magic);
-                BinaryPrimitives.WriteInt32LittleEndian(header[4..], ArtCatalog.GeneratorVersion);
-                BinaryPrimitives.WriteInt32LittleEndian(header[8..], entry.Width);
-                BinaryPrimitives.WriteInt32LittleEndian(header[12..], entry.Height);
-                fs.Write(header);
-                using var z = new DeflateStream(fs, CompressionLevel.Fastest);
-                z.Write(pixels);
-            }
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None)) write(fs);
             File.Move(tmp, file, overwrite: true);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // a read-only or full cache folder only costs speed
             try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            Log.Warning($"cannot write the art cache file {file}: {e.Message}");
+            Log.Warning($"cannot write the {what} cache file {file}: {e.Message}");
             return false;
         }
     }

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using System.Text.RegularExpressions;
 
 namespace Zephrin.EndToEnd.Tests;
 
@@ -13,12 +12,7 @@ public class BattleScriptTests
         var data = GameProcess.TempDir();
         try
         {
-            var text = File.ReadAllText(GameProcess.ProjectScript("battle-take-off.txt"));
-            // dumps into the run's folder; a headless run takes no screenshot
-            text = Regex.Replace(text, @"^dump (\S+)$", m => "dump \"" + Path.Combine(data, m.Groups[1].Value) + "\"", RegexOptions.Multiline);
-            text = Regex.Replace(text, @"^screenshot .*$", "", RegexOptions.Multiline);
-            var script = Path.Combine(data, "run.txt");
-            File.WriteAllText(script, text);
+            var script = GameProcess.HeadlessCopyOfScript("battle-take-off.txt", data);
             var r = GameProcess.Run(new[] { "--headless", "--script", script, "--data-dir", Path.Combine(data, "save") });
             Assert.True(r.ExitCode == 0, r.All);
 

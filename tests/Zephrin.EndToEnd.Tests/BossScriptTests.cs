@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using System.Text.RegularExpressions;
 
 namespace Zephrin.EndToEnd.Tests;
 
@@ -13,11 +12,7 @@ public class BossScriptTests
         var data = GameProcess.TempDir();
         try
         {
-            var text = File.ReadAllText(GameProcess.ProjectScript("boss-level-5.txt"));
-            text = Regex.Replace(text, @"^dump (\S+)$", m => "dump \"" + Path.Combine(data, m.Groups[1].Value) + "\"", RegexOptions.Multiline);
-            text = Regex.Replace(text, @"^screenshot .*$", "", RegexOptions.Multiline);
-            var script = Path.Combine(data, "run.txt");
-            File.WriteAllText(script, text);
+            var script = GameProcess.HeadlessCopyOfScript("boss-level-5.txt", data);
             var r = GameProcess.Run(new[] { "--headless", "--seed", "5", "--test-scene", "battle:5:30:shield", "--script", script, "--data-dir", Path.Combine(data, "save") });
             Assert.True(r.ExitCode == 0, r.All);
 

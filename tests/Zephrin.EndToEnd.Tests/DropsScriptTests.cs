@@ -10,10 +10,7 @@ public class DropsScriptTests
     /// <summary>Runs the script in a fresh data folder and returns its dumps by name.</summary>
     static Dictionary<string, JsonNode> RunLevel1(string data)
     {
-        var text = File.ReadAllText(GameProcess.ProjectScript("battle-level1-win.txt"));
-        foreach (var d in Dumps) text = text.Replace($"dump {d}.json", $"dump \"{Path.Combine(data, d + ".json")}\"");
-        var script = Path.Combine(data, "run.txt");
-        File.WriteAllText(script, text);
+        var script = GameProcess.HeadlessCopyOfScript("battle-level1-win.txt", data);
         var r = GameProcess.Run(new[] { "--headless", "--seed", "7", "--script", script, "--data-dir", Path.Combine(data, "save") });
         Assert.True(r.ExitCode == 0, r.All);
         return Dumps.ToDictionary(d => d, d => JsonNode.Parse(File.ReadAllText(Path.Combine(data, d + ".json")))!);

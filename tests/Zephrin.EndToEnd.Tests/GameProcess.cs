@@ -36,6 +36,19 @@ public static class GameProcess
         throw new FileNotFoundException($"tests/Scripts/{name} was not found above " + AppContext.BaseDirectory);
     }
 
+    /// <summary>Writes one of the project's own scripts into <paramref name="dir"/> as run.txt for a
+    /// headless run: its dumps go into <paramref name="dir"/> and its screenshots are left out.
+    /// Returns the path of the copy.</summary>
+    public static string HeadlessCopyOfScript(string name, string dir)
+    {
+        var text = File.ReadAllText(ProjectScript(name));
+        text = System.Text.RegularExpressions.Regex.Replace(text, @"^dump (\S+)$", m => "dump \"" + Path.Combine(dir, m.Groups[1].Value) + "\"", System.Text.RegularExpressions.RegexOptions.Multiline);
+        text = System.Text.RegularExpressions.Regex.Replace(text, @"^screenshot .*$", "", System.Text.RegularExpressions.RegexOptions.Multiline);
+        var script = Path.Combine(dir, "run.txt");
+        File.WriteAllText(script, text);
+        return script;
+    }
+
     /// <summary>The virtual screen of windowed runs: room for every window size the tests ask for
     /// (up to the 540 × 1170 of the pixel-exact captures and a 1920 × 1080 landscape window), as a
     /// window larger than the screen is fitted to it.</summary>

@@ -12,8 +12,7 @@ public class HangarScriptTests
         try
         {
             var dump = Path.Combine(data, "hangar-dump.json");
-            var script = Path.Combine(data, "run.txt");
-            File.WriteAllText(script, File.ReadAllText(GameProcess.ProjectScript("hangar-buy-and-merge.txt")).Replace("dump hangar-dump.json", "dump \"" + dump + "\""));
+            var script = GameProcess.HeadlessCopyOfScript("hangar-buy-and-merge.txt", data);
             var r = GameProcess.Run(new[] { "--headless", "--script", script, "--data-dir", Path.Combine(data, "save") });
             Assert.True(r.ExitCode == 0, r.All);
 

@@ -9,19 +9,7 @@ public static class BattleUiPainter
     /// <summary>A round sky-blue button with two thick pause bars.</summary>
     public static void PauseButton(Painter p)
     {
-        float o = p.Outline = Math.Max(4, p.Width / 24f);
-        float r = p.Width * 0.42f;
-        float depth = p.Width * 0.05f;
-        var colour = Palette.SkyDeep;
-        using var baseC = Painter.CirclePath(p.Cx, p.Cy + depth, r);
-        p.SoftShadow(baseC, 0, 2, 3);
-        p.Fill(baseC, Palette.Darken(colour, 0.35f));
-        p.Stroke(baseC, Palette.Ink, o);
-        using var face = Painter.CirclePath(p.Cx, p.Cy - depth * 0.3f, r);
-        p.FillVertical(face, Palette.Lighten(colour, 0.35f), colour);
-        using var gloss = Painter.Oval(p.Cx, p.Cy - r * 0.55f, r * 0.6f, r * 0.25f);
-        p.Fill(gloss, Palette.WithAlpha(SKColors.White, 0.4f));
-        p.Stroke(face, Palette.Ink, o);
+        var (o, r, depth) = UiPainter.RoundButtonFace(p, Palette.SkyDeep);
         float bw = r * 0.26f, bh = r * 0.95f, gap = r * 0.18f, cy = p.Cy - depth * 0.3f;
         foreach (var sx in new[] { -1f, 1f })
         {

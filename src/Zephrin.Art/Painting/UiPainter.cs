@@ -231,6 +231,19 @@ public static class UiPainter
 
     public static void RoundButton(Painter p, SKColor colour, IconKind icon)
     {
+        var (_, r, depth) = RoundButtonFace(p, colour);
+        p.Canvas.Save();
+        p.Canvas.Translate(p.Cx, p.Cy - depth * 0.3f);
+        p.Canvas.Scale(r * 1.25f / 128f);
+        p.Canvas.Translate(-64, -64);
+        IconShape(p, icon, 128);
+        p.Canvas.Restore();
+    }
+
+    /// <summary>The round button's body: its dark base with a shadow, the glossy face and the
+    /// outlines. Returns the outline width, the radius and the depth of the base, for what goes on the face.</summary>
+    internal static (float Outline, float Radius, float Depth) RoundButtonFace(Painter p, SKColor colour)
+    {
         float o = p.Outline = Math.Max(4, p.Width / 24f);
         float r = p.Width * 0.42f;
         float depth = p.Width * 0.05f;
@@ -243,12 +256,7 @@ public static class UiPainter
         using var gloss = Painter.Oval(p.Cx, p.Cy - r * 0.55f, r * 0.6f, r * 0.25f);
         p.Fill(gloss, Palette.WithAlpha(SKColors.White, 0.4f));
         p.Stroke(face, Palette.Ink, o);
-        p.Canvas.Save();
-        p.Canvas.Translate(p.Cx, p.Cy - depth * 0.3f);
-        p.Canvas.Scale(r * 1.25f / 128f);
-        p.Canvas.Translate(-64, -64);
-        IconShape(p, icon, 128);
-        p.Canvas.Restore();
+        return (o, r, depth);
     }
 
     /// <summary>A stand-alone icon (no button face) on a 128 grid.</summary>

@@ -60,16 +60,16 @@ public class TweenBenchmarks
             var d = 0.5f + (i % 7) * 0.25f;
             Tween t = (i % 10) switch
             {
-                0 => rt.DOMove(new Vector3(i % 300, 100, 0), d),
-                1 => rt.DOLocalMove(new Vector3(50, i % 200, 0), d),
-                2 => rt.DOAnchorPos(new Vector2(20, 40), d),
-                3 => rt.DOScale(1.2f, d),
-                4 => rt.DOLocalRotate(new Vector3(0, 0, 90), d),
-                5 => rt.DOLocalPath(new[] { new Vector3(100, 50, 0), new Vector3(200, -50, 0), new Vector3(300, 0, 0) }, d, PathType.CatmullRom, PathMode.Full3D, 10),
-                6 => n.GetComponent<Tint>()!.DOFade(0f, d),
-                7 => n.GetComponent<Tint>()!.DOColor(Color.Red, d),
-                8 => n.GetComponent<Tint>()!.DOFillAmount(0f, d),
-                _ => DOTween.To(() => _sink, v => _sink = v, 10f, d).SetTarget(n),
+                0 => rt.TweenMove(new Vector3(i % 300, 100, 0), d),
+                1 => rt.TweenLocalMove(new Vector3(50, i % 200, 0), d),
+                2 => rt.TweenAnchorPos(new Vector2(20, 40), d),
+                3 => rt.TweenScale(1.2f, d),
+                4 => rt.TweenLocalRotate(new Vector3(0, 0, 90), d),
+                5 => rt.TweenLocalPath(new[] { new Vector3(100, 50, 0), new Vector3(200, -50, 0), new Vector3(300, 0, 0) }, d, PathType.CatmullRom, PathMode.Full3D, 10),
+                6 => n.GetComponent<Tint>()!.TweenFade(0f, d),
+                7 => n.GetComponent<Tint>()!.TweenColor(Color.Red, d),
+                8 => n.GetComponent<Tint>()!.TweenFillAmount(0f, d),
+                _ => Tweens.To(() => _sink, v => _sink = v, 10f, d).SetTarget(n),
             };
             t.SetEase((Ease)(1 + i % 31)).SetLoops(-1, LoopType.Yoyo);
         }
@@ -81,13 +81,13 @@ public class TweenBenchmarks
             var b = _nodes[1601 + i * 4];
             var c = _nodes[1602 + i * 4];
             var e = _nodes[1603 + i * 4];
-            DOTween.Sequence()
-                .Append(a.RectTransform.DOLocalMoveX(100, 0.4f))
-                .Join(b.RectTransform.DOScale(0.5f, 0.3f).SetEase(Ease.OutBack))
+            Tweens.Sequence()
+                .Append(a.RectTransform.TweenLocalMoveX(100, 0.4f))
+                .Join(b.RectTransform.TweenScale(0.5f, 0.3f).SetEase(Ease.OutBack))
                 .AppendInterval(0.1f)
                 .AppendCallback(() => _sink += 1)
-                .Append(c.GetComponent<Group>()!.DOFade(0.2f, 0.5f))
-                .Insert(0.2f, e.RectTransform.DOLocalRotate(new Vector3(0, 0, 45), 0.6f))
+                .Append(c.GetComponent<Group>()!.TweenFade(0.2f, 0.5f))
+                .Insert(0.2f, e.RectTransform.TweenLocalRotate(new Vector3(0, 0, 45), 0.6f))
                 .SetLoops(-1, i % 2 == 0 ? LoopType.Restart : LoopType.Yoyo);
         }
 
@@ -128,20 +128,20 @@ public class TweenBenchmarks
             var n = _freshNodes[i];
             _ = (i % 4) switch
             {
-                0 => n.RectTransform.DOLocalMoveY(10, 0.1f),
-                1 => n.RectTransform.DOScale(1.1f, 0.1f),
-                2 => n.GetComponent<Group>()!.DOFade(0.5f, 0.1f),
-                _ => (Tween)n.GetComponent<Tint>()!.DOColor(Color.White, 0f),
+                0 => n.RectTransform.TweenLocalMoveY(10, 0.1f),
+                1 => n.RectTransform.TweenScale(1.1f, 0.1f),
+                2 => n.GetComponent<Group>()!.TweenFade(0.5f, 0.1f),
+                _ => (Tween)n.GetComponent<Tint>()!.TweenColor(Color.White, 0f),
             };
         }
         for (var i = 0; i < 10; i++)
         {
             var n = _freshNodes[200 + i];
-            DOTween.Sequence()
-                .Append(n.RectTransform.DOScale(1.1f, 0f))
-                .Append(n.RectTransform.DOScale(1f, 0.05f))
-                .Join(n.GetComponent<Tint>()!.DOFade(1f, 0.05f))
-                .Append(n.RectTransform.DOLocalMoveX(0, 0.05f))
+            Tweens.Sequence()
+                .Append(n.RectTransform.TweenScale(1.1f, 0f))
+                .Append(n.RectTransform.TweenScale(1f, 0.05f))
+                .Join(n.GetComponent<Tint>()!.TweenFade(1f, 0.05f))
+                .Append(n.RectTransform.TweenLocalMoveX(0, 0.05f))
                 .OnComplete(() => done++);
         }
         // 7 updates finish every new tween

@@ -1,7 +1,7 @@
 namespace Zephrin.Engine;
 
 /// <summary>The standard easing curves. <see cref="Unset"/> means "the default ease"
-/// (<see cref="DOTween.DefaultEaseType"/> for tweeners, linear for sequences).</summary>
+/// (<see cref="Tweens.DefaultEaseType"/> for tweeners, linear for sequences).</summary>
 public enum Ease
 {
     Unset,

@@ -66,16 +66,16 @@ public static class PunchShortcuts
     {
         var t = new PunchTweener(rt, p, punch, vibrato, elasticity);
         t.SetTargetInternal(rt);
-        t.Init(DOTween.ManagerFor(rt.Node, what), duration);
+        t.Init(Tweens.ManagerFor(rt.Node, what), duration);
         return t;
     }
 
-    /// <summary>Punches the local scale by <paramref name="punch"/> (a press feedback: <c>DOPunchScale(new Vector3(0.1f), 0.2f)</c>).</summary>
-    public static PunchTweener DOPunchScale(this RectTransform rt, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
-        Make(rt, TransformProperty.LocalScale, punch, duration, vibrato, elasticity, "DOPunchScale");
+    /// <summary>Punches the local scale by <paramref name="punch"/> (a press feedback: <c>TweenPunchScale(new Vector3(0.1f), 0.2f)</c>).</summary>
+    public static PunchTweener TweenPunchScale(this RectTransform rt, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
+        Make(rt, TransformProperty.LocalScale, punch, duration, vibrato, elasticity, "TweenPunchScale");
 
-    public static PunchTweener DOPunchPosition(this RectTransform rt, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
-        Make(rt, TransformProperty.LocalPosition, punch, duration, vibrato, elasticity, "DOPunchPosition");
+    public static PunchTweener TweenPunchPosition(this RectTransform rt, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
+        Make(rt, TransformProperty.LocalPosition, punch, duration, vibrato, elasticity, "TweenPunchPosition");
 
     public static PunchTweener DOPunchRotation(this RectTransform rt, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
         Make(rt, TransformProperty.LocalEulerAngles, punch, duration, vibrato, elasticity, "DOPunchRotation");

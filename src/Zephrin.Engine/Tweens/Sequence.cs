@@ -1,7 +1,7 @@
 namespace Zephrin.Engine;
 
 /// <summary>
-/// A time line of tweens, intervals and callbacks, played as one tween (<see cref="DOTween.Sequence"/>).
+/// A time line of tweens, intervals and callbacks, played as one tween (<see cref="Tweens.Sequence"/>).
 /// Build it before it starts (it starts in its first tween update); a tween added to it is driven by it
 /// from then on. <c>Append</c> places a tween at the current end of the time line, <c>Join</c> at the start
 /// of the last tween placed, <c>Insert</c> at a given time, <c>Prepend</c> at 0 (moving everything later);

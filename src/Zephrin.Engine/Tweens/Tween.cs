@@ -13,8 +13,8 @@ public enum LoopType
 
 /// <summary>
 /// A running animation: a tweener of one value, a path move or a <see cref="Sequence"/>.
-/// Tweens are created through the shortcuts (<c>rectTransform.DOMove(…)</c>), <see cref="DOTween.To(Func{float}, Action{float}, float, float)"/>
-/// or <see cref="DOTween.Sequence"/>; they belong to the <see cref="TweenManager"/> of a world, which steps
+/// Tweens are created through the shortcuts (<c>rectTransform.TweenMove(…)</c>), <see cref="Tweens.To(Func{float}, Action{float}, float, float)"/>
+/// or <see cref="Tweens.Sequence"/>; they belong to the <see cref="TweenManager"/> of a world, which steps
 /// them once per frame in the tween phase (after tasks, before LateUpdate).
 ///
 /// <para><b>Timing.</b> A tween created before a tween update (in Update, in a task, between frames)
@@ -67,7 +67,7 @@ public abstract class Tween : IWaitable
 
     internal Action? _onStart, _onPlay, _onPause, _onUpdate, _onStepComplete, _onComplete, _onKill;
 
-    /// <summary>An id for filtered operations (<see cref="DOTween.Kill(object, bool)"/> matches ids and targets).</summary>
+    /// <summary>An id for filtered operations (<see cref="Tweens.Kill(object, bool)"/> matches ids and targets).</summary>
     public object? Id { get; set; }
 
     /// <summary>What the tween animates (a rect transform, an image …); set by shortcuts or <c>SetTarget</c>.</summary>
@@ -100,7 +100,7 @@ public abstract class Tween : IWaitable
         }
     }
 
-    internal void SetLinkInternal(Node? node) => _linkNode = node;
+    internal void KillWithInternal(Node? node) => _linkNode = node;
 
     /// <summary>True when the node or component the tween is bound to has been destroyed.</summary>
     internal bool LinkDestroyed =>

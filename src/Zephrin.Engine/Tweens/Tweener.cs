@@ -95,7 +95,7 @@ public abstract class ValueTweener<T, TOps> : Tweener where T : struct where TOp
     }
 }
 
-/// <summary>A tween through a getter and a setter (<see cref="DOTween.To(Func{float}, Action{float}, float, float)"/>).</summary>
+/// <summary>A tween through a getter and a setter (<see cref="Tweens.To(Func{float}, Action{float}, float, float)"/>).</summary>
 public sealed class GetterSetterTweener<T, TOps> : ValueTweener<T, TOps> where T : struct where TOps : struct, ITweenValueOps<T>
 {
     readonly Func<T> _getter;
@@ -125,7 +125,7 @@ public enum RotateMode
 }
 
 /// <summary>A shortcut tween of a rect transform's position, scale, size or rotation. Axis masks let
-/// one-axis moves (DOMoveX …) leave the other axes free for other tweens.</summary>
+/// one-axis moves (TweenMoveX …) leave the other axes free for other tweens.</summary>
 public sealed class RectTransformTweener : ValueTweener<Vector3, Vector3Ops>
 {
     readonly RectTransform _rt;

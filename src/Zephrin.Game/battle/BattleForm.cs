@@ -225,11 +225,11 @@ public sealed class BattleForm : BaseForm
         var rt = plane.RectTransform;
         var endPos = end.RectTransform.LocalPosition;
         _hinting = true;
-        _hintAnima = DOTween.Sequence().SetLink(plane)
-            .Append(rt.DOScale(Vector3.One, 0f))
-            .Append(rt.DOLocalMove(endPos, 0f))
-            .Append(rt.DOLocalMove(endPos, BattleConfig.HINT_HOLD))
-            .Append(rt.DOScale(new Vector3(1, 0, 1), BattleConfig.HINT_FOLD))
+        _hintAnima = Tweens.Sequence().KillWith(plane)
+            .Append(rt.TweenScale(Vector3.One, 0f))
+            .Append(rt.TweenLocalMove(endPos, 0f))
+            .Append(rt.TweenLocalMove(endPos, BattleConfig.HINT_HOLD))
+            .Append(rt.TweenScale(new Vector3(1, 0, 1), BattleConfig.HINT_FOLD))
             .OnComplete(() => { plane.SetActive(false); HintEnd(); });
     }
 

@@ -43,9 +43,9 @@ public sealed class BattleNewPlayerGuide
         hand.Position = _rightPoint.RectTransform.Position;
         _plane.SetActive(true);
         var path = new[] { _leftPoint.RectTransform.LocalPosition, _rightPoint.RectTransform.LocalPosition };
-        _tween = hand.DOLocalPath(path, SWEEP_TIME, PathType.Linear, PathMode.Full3D, 10)
+        _tween = hand.TweenLocalPath(path, SWEEP_TIME, PathType.Linear, PathMode.Full3D, 10)
             .SetEase(Ease.Linear)
-            .SetLink(_imgPoint)
+            .KillWith(_imgPoint)
             .OnComplete(() => { _plane.SetActive(false); _tween = null; });
     }
 

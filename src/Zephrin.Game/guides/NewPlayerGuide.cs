@@ -74,7 +74,7 @@ public sealed class NewPlayerGuide : BaseForm
             if (img != null)
             {
                 var p = img.RectTransform.LocalPosition;
-                _bob = img.RectTransform.DOLocalMoveY(p.Y - 26f, 0.45f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+                _bob = img.RectTransform.TweenLocalMoveY(p.Y - 26f, 0.45f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
             }
         }
     }
@@ -97,7 +97,7 @@ public sealed class NewPlayerGuide : BaseForm
         {
             bubble.SetActive(true);
             bubble.RectTransform.LocalScale = new Vector3(0.6f, 0.6f, 1f);
-            bubble.RectTransform.DOScale(Vector3.One, 0.25f).SetEase(Ease.OutBack);
+            bubble.RectTransform.TweenScale(Vector3.One, 0.25f).SetEase(Ease.OutBack);
         }
         else if (!show) bubble.SetActive(false);
     }

@@ -57,7 +57,7 @@ public sealed class SwitchBtn : Component
         if (visible != null)
         {
             visible.RectTransform.LocalScale = System.Numerics.Vector3.One;
-            visible.RectTransform.DOPunchScale(new System.Numerics.Vector3(0.12f, 0.12f, 0f), 0.22f, 6, 0.6f);
+            visible.RectTransform.TweenPunchScale(new System.Numerics.Vector3(0.12f, 0.12f, 0f), 0.22f, 6, 0.6f);
         }
         onValueChangedCannback?.Invoke(value);
     }

@@ -105,7 +105,7 @@ public sealed class SyntheticAirplaneGuide : BaseGuide
         {
             hand.RectTransform.Position = path[0];
             _tween?.Kill(false);
-            _tween = hand.RectTransform.DOPath(path, 1f, PathType.Linear, PathMode.Full3D, 10)
+            _tween = hand.RectTransform.TweenPath(path, 1f, PathType.Linear, PathMode.Full3D, 10)
                 .SetEase(Ease.Linear).SetLoops(-1);
         }
         var player = StoreMgr.INSTANCE.GetPlayerMgr();

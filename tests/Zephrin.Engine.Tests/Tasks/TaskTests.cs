@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Zephrin.Engine;
-using Zephrin.Engine.Tests.Tweens;
+using Zephrin.Engine.Tests.Tweening;
 
 namespace Zephrin.Engine.Tests.Tasks;
 
@@ -59,7 +59,7 @@ public class TaskTests
             if (!started) { started = true; n.StartTask(Routine()); } // runs at once, then not again this frame
         };
         hook.OnLateUpdate = () => order.Add("late");
-        n.RectTransform.DOLocalMoveX(1, 10f).OnUpdate(() => order.Add("tween"));
+        n.RectTransform.TweenLocalMoveX(1, 10f).OnUpdate(() => order.Add("tween"));
         host.RunFrames(2);
         Assert.Equal(new[] { "update", "task", "tween", "late", "update", "task", "tween", "late" }, order);
     }
@@ -144,10 +144,10 @@ public class TaskTests
         Tween? second = null;
         IEnumerator Routine()
         {
-            var t = n.RectTransform.DOLocalMoveX(10, 0.5f);
+            var t = n.RectTransform.TweenLocalMoveX(10, 0.5f);
             yield return t;
             clock.Note($"moved to {n.RectTransform.LocalPosition.X}");
-            second = n.RectTransform.DOScale(2f, 5f);
+            second = n.RectTransform.TweenScale(2f, 5f);
             yield return second.WaitForCompletion();
             clock.Note("second done");
         }
@@ -359,7 +359,7 @@ public class TaskTests
         var earning = false;
         IEnumerator GrowIn()
         {
-            yield return n.RectTransform.DOScale(1f, 0.2f);
+            yield return n.RectTransform.TweenScale(1f, 0.2f);
             earning = true;
         }
         n.StartTask(GrowIn());

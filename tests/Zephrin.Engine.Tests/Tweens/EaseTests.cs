@@ -1,6 +1,6 @@
 using Zephrin.Engine;
 
-namespace Zephrin.Engine.Tests.Tweens;
+namespace Zephrin.Engine.Tests.Tweening;
 
 public class EaseTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zephrin.Engine;
 
-namespace Zephrin.Engine.Tests.Tweens;
+namespace Zephrin.Engine.Tests.Tweening;
 
 public class PathTests
 {
@@ -12,7 +12,7 @@ public class PathTests
     {
         using var host = new HeadlessHost();
         var n = new Node("Drop");
-        var t = n.RectTransform.DOPath(Waypoints, 2f, PathType.CatmullRom, PathMode.Full3D, 10).SetEase(Ease.Linear).SetAutoKill(false);
+        var t = n.RectTransform.TweenPath(Waypoints, 2f, PathType.CatmullRom, PathMode.Full3D, 10).SetEase(Ease.Linear).SetAutoKill(false);
         host.Step();
         var path = t.Path!;
         Assert.Equal(Vector3.Zero, path.Point(0)); // starts where the node was
@@ -26,7 +26,7 @@ public class PathTests
         // played frame by frame it comes within one frame's travel of every point
         var m = new Node("M");
         var positions = new List<Vector3>();
-        var tm = m.RectTransform.DOPath(Waypoints, 2f, PathType.CatmullRom, PathMode.Full3D, 10).SetEase(Ease.Linear).OnUpdate(() => positions.Add(m.RectTransform.Position));
+        var tm = m.RectTransform.TweenPath(Waypoints, 2f, PathType.CatmullRom, PathMode.Full3D, 10).SetEase(Ease.Linear).OnUpdate(() => positions.Add(m.RectTransform.Position));
         host.RunFrames(120);
         Assert.True(tm.IsDone);
         Assert.Equal(Waypoints[^1], positions[^1]);
@@ -42,14 +42,14 @@ public class PathTests
     {
         using var host = new HeadlessHost();
         var n = new Node("N");
-        n.RectTransform.DOPath(new[] { new Vector3(100, 0, 0), new Vector3(100, 100, 0) }, 2f).SetEase(Ease.Linear);
+        n.RectTransform.TweenPath(new[] { new Vector3(100, 0, 0), new Vector3(100, 100, 0) }, 2f).SetEase(Ease.Linear);
         host.RunFrames(30);
         Fx.Near(new Vector3(50, 0, 0), n.RectTransform.Position, 0.01f);
         host.RunFrames(60);
         Fx.Near(new Vector3(100, 50, 0), n.RectTransform.Position, 0.01f);
 
         var c = Fx.NodeAt("C", new Vector3(10, 10, 0));
-        var t = c.RectTransform.DOPath(new[] { new Vector3(110, 10, 0), new Vector3(60, 90, 0) }, 1f, PathType.CatmullRom).SetOptions(true).SetLoops(2);
+        var t = c.RectTransform.TweenPath(new[] { new Vector3(110, 10, 0), new Vector3(60, 90, 0) }, 1f, PathType.CatmullRom).SetOptions(true).SetLoops(2);
         host.RunFrames(60);
         Fx.Near(new Vector3(10, 10, 0), c.RectTransform.Position, 1e-3f);
         host.RunFrames(60);
@@ -64,7 +64,7 @@ public class PathTests
         var parent = Fx.NodeAt("Area", new Vector3(500, 500, 0));
         var drop = Fx.NodeAt("Drop", Vector3.Zero, parent);
         var end = new Vector3(0, -300, 0);
-        drop.RectTransform.DOLocalPath(new[] { new Vector3(100, 50, 0), end }, 2f, PathType.CatmullRom, PathMode.Full3D, 10).SetEase(Ease.Linear);
+        drop.RectTransform.TweenLocalPath(new[] { new Vector3(100, 50, 0), end }, 2f, PathType.CatmullRom, PathMode.Full3D, 10).SetEase(Ease.Linear);
         host.RunFrames(120);
         Fx.Near(end, drop.RectTransform.LocalPosition, 1e-3f);
         Fx.Near(new Vector3(500, 200, 0), drop.RectTransform.Position, 1e-2f);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zephrin.Engine;
 
-namespace Zephrin.Engine.Tests.Tweens;
+namespace Zephrin.Engine.Tests.Tweening;
 
 public class SequenceTests
 {
@@ -20,12 +20,12 @@ public class SequenceTests
         using var host = new HeadlessHost();
         var tl = new Timeline();
         var a = new Node("A"); var b = new Node("B"); var j = new Node("J");
-        var s = DOTween.Sequence()
-            .Append(a.RectTransform.DOLocalMoveX(100, 1f).OnStart(tl.Mark("A start")).OnComplete(tl.Mark("A complete")))
+        var s = Tweens.Sequence()
+            .Append(a.RectTransform.TweenLocalMoveX(100, 1f).OnStart(tl.Mark("A start")).OnComplete(tl.Mark("A complete")))
             .AppendInterval(0.5f)
             .AppendCallback(tl.Mark("C"))
-            .Append(b.RectTransform.DOLocalMoveX(100, 1f).OnStart(tl.Mark("B start")).OnComplete(tl.Mark("B complete")))
-            .Join(j.RectTransform.DOScale(2f, 0.5f).OnStart(tl.Mark("J start")).OnComplete(tl.Mark("J complete")))
+            .Append(b.RectTransform.TweenLocalMoveX(100, 1f).OnStart(tl.Mark("B start")).OnComplete(tl.Mark("B complete")))
+            .Join(j.RectTransform.TweenScale(2f, 0.5f).OnStart(tl.Mark("J start")).OnComplete(tl.Mark("J complete")))
             .InsertCallback(0.25f, tl.Mark("at 0.25"))
             .OnComplete(tl.Mark("sequence complete"));
         Assert.Equal(2.5f, s.Duration());
@@ -48,11 +48,11 @@ public class SequenceTests
         using var host = new HeadlessHost();
         var tl = new Timeline();
         var n = new Node("N");
-        var s = DOTween.Sequence()
+        var s = Tweens.Sequence()
             .AppendCallback(tl.Mark("was first"))
-            .Append(n.RectTransform.DOLocalMoveX(10, 0.5f))
+            .Append(n.RectTransform.TweenLocalMoveX(10, 0.5f))
             .PrependInterval(0.5f)
-            .Prepend(n.RectTransform.DOScale(3f, 0.25f).OnComplete(tl.Mark("prepended done")))
+            .Prepend(n.RectTransform.TweenScale(3f, 0.25f).OnComplete(tl.Mark("prepended done")))
             .PrependCallback(tl.Mark("start"));
         Assert.Equal(1.25f, s.Duration());
         tl.Run(host, 80);
@@ -65,9 +65,9 @@ public class SequenceTests
     {
         using var host = new HeadlessHost();
         var n = new Node("N");
-        var s = DOTween.Sequence()
-            .Append(n.RectTransform.DOLocalMoveX(100, 0.5f).SetEase(Ease.Linear))
-            .Append(n.RectTransform.DOLocalMoveX(0, 0.5f).SetEase(Ease.Linear));
+        var s = Tweens.Sequence()
+            .Append(n.RectTransform.TweenLocalMoveX(100, 0.5f).SetEase(Ease.Linear))
+            .Append(n.RectTransform.TweenLocalMoveX(0, 0.5f).SetEase(Ease.Linear));
         host.RunFrames(45);
         Fx.Near(50f, n.RectTransform.LocalPosition.X, 0.01f);
         host.RunFrames(15);
@@ -82,10 +82,10 @@ public class SequenceTests
         using var host = new HeadlessHost();
         var img = new Node("Overlay").AddComponent<FakeImage>();
         img.Color = Color.Red;
-        var s = DOTween.Sequence()
-            .Append(img.DOColor(new Color(1, 1, 1, 0), 0f))
-            .Append(img.DOColor(new Color(1, 1, 1, 1), 0.2f))
-            .Append(img.DOColor(new Color(1, 1, 1, 0), 0.1f));
+        var s = Tweens.Sequence()
+            .Append(img.TweenColor(new Color(1, 1, 1, 0), 0f))
+            .Append(img.TweenColor(new Color(1, 1, 1, 1), 0.2f))
+            .Append(img.TweenColor(new Color(1, 1, 1, 0), 0.1f));
         host.Step();
         Assert.Equal(1f, img.Color.G); // white at once (and fading in)
         host.RunFrames(11);
@@ -100,8 +100,8 @@ public class SequenceTests
     {
         using var host = new HeadlessHost();
         var calls = new List<string>();
-        var s = DOTween.Sequence().AppendCallback(() => calls.Add("cb")).OnComplete(() => calls.Add("done"));
-        var empty = DOTween.Sequence();
+        var s = Tweens.Sequence().AppendCallback(() => calls.Add("cb")).OnComplete(() => calls.Add("done"));
+        var empty = Tweens.Sequence();
         host.Step();
         Assert.Equal(new[] { "cb", "done" }, calls);
         Assert.True(s.IsDone);
@@ -116,15 +116,15 @@ public class SequenceTests
         using var host = new HeadlessHost();
         var calls = 0;
         var a = new Node("A");
-        var restart = DOTween.Sequence()
-            .Append(a.RectTransform.DOLocalMoveX(10, 0.5f).SetEase(Ease.Linear))
+        var restart = Tweens.Sequence()
+            .Append(a.RectTransform.TweenLocalMoveX(10, 0.5f).SetEase(Ease.Linear))
             .AppendCallback(() => calls++)
             .AppendInterval(0.5f)
             .SetLoops(3);
         var b = new Node("B");
-        var yoyo = DOTween.Sequence()
-            .Append(b.RectTransform.DOLocalMoveX(10, 0.5f).SetEase(Ease.Linear))
-            .Append(b.RectTransform.DOLocalMoveY(10, 0.5f).SetEase(Ease.Linear))
+        var yoyo = Tweens.Sequence()
+            .Append(b.RectTransform.TweenLocalMoveX(10, 0.5f).SetEase(Ease.Linear))
+            .Append(b.RectTransform.TweenLocalMoveY(10, 0.5f).SetEase(Ease.Linear))
             .SetLoops(2, LoopType.Yoyo);
 
         host.RunFrames(75); // 1.25 s: second cycle of each, a quarter in
@@ -146,10 +146,10 @@ public class SequenceTests
         using var host = new HeadlessHost();
         var log = new List<string>();
         var n = new Node("N");
-        var s = DOTween.Sequence()
-            .Append(n.RectTransform.DOLocalMoveX(10, 1f))
+        var s = Tweens.Sequence()
+            .Append(n.RectTransform.TweenLocalMoveX(10, 1f))
             .InsertCallback(1.5f, () => log.Add("late callback"))
-            .Append(n.RectTransform.DOScale(2f, 1f).OnComplete(() => log.Add("scale complete")))
+            .Append(n.RectTransform.TweenScale(2f, 1f).OnComplete(() => log.Add("scale complete")))
             .OnComplete(() => log.Add("complete"))
             .OnKill(() => log.Add("kill"));
         host.RunFrames(10);
@@ -160,7 +160,7 @@ public class SequenceTests
 
         // without completing: the children stop where they are
         var m = new Node("M");
-        var s2 = DOTween.Sequence().Append(m.RectTransform.DOLocalMoveX(10, 1f).SetEase(Ease.Linear));
+        var s2 = Tweens.Sequence().Append(m.RectTransform.TweenLocalMoveX(10, 1f).SetEase(Ease.Linear));
         host.RunFrames(30);
         s2.Kill();
         host.RunFrames(30);
@@ -172,7 +172,7 @@ public class SequenceTests
     {
         using var host = new HeadlessHost();
         var n = new Node("N");
-        var s = DOTween.Sequence().AppendInterval(0.5f).Append(n.RectTransform.DOLocalMoveX(10, 0.5f).SetEase(Ease.Linear));
+        var s = Tweens.Sequence().AppendInterval(0.5f).Append(n.RectTransform.TweenLocalMoveX(10, 0.5f).SetEase(Ease.Linear));
         host.RunFrames(45);
         s.Pause();
         host.RunFrames(100);
@@ -189,11 +189,11 @@ public class SequenceTests
         using var host = new HeadlessHost();
         var logs = Fx.Capture(host);
         var n = new Node("N");
-        var inner = DOTween.Sequence()
-            .Append(n.RectTransform.DOLocalMoveX(10, 0.5f))
-            .Append(n.RectTransform.DOLocalMoveY(10, 0.5f));
-        var child = n.RectTransform.DOScale(2f, 0.5f).SetDelay(0.25f);
-        var outer = DOTween.Sequence().Append(inner).Append(child);
+        var inner = Tweens.Sequence()
+            .Append(n.RectTransform.TweenLocalMoveX(10, 0.5f))
+            .Append(n.RectTransform.TweenLocalMoveY(10, 0.5f));
+        var child = n.RectTransform.TweenScale(2f, 0.5f).SetDelay(0.25f);
+        var outer = Tweens.Sequence().Append(inner).Append(child);
         Assert.Equal(1.75f, outer.Duration());
 
         child.Pause(); // nested tweens follow their sequence
@@ -208,7 +208,7 @@ public class SequenceTests
         Assert.Equal(1.75f, outer.Duration());
 
         // a sequence cannot change once started
-        var late = DOTween.Sequence().AppendInterval(1f);
+        var late = Tweens.Sequence().AppendInterval(1f);
         host.Step();
         late.AppendInterval(5f);
         Assert.Equal(1f, late.Duration());
@@ -222,12 +222,12 @@ public class SequenceTests
         var a = new Node("A");
         var b = new Node("B");
         var done = false;
-        var s = DOTween.Sequence()
-            .Append(a.RectTransform.DOLocalMoveX(10, 0.5f))
-            .Join(b.RectTransform.DOLocalMoveX(10, 0.5f))
+        var s = Tweens.Sequence()
+            .Append(a.RectTransform.TweenLocalMoveX(10, 0.5f))
+            .Join(b.RectTransform.TweenLocalMoveX(10, 0.5f))
             .OnComplete(() => done = true);
         host.RunFrames(5);
-        Assert.Equal(1, DOTween.Kill(a.RectTransform));
+        Assert.Equal(1, Tweens.Kill(a.RectTransform));
         var ax = a.RectTransform.LocalPosition.X;
         Node.Destroy(b);
         host.RunFrames(40);
@@ -237,7 +237,7 @@ public class SequenceTests
 
         // a sequence bound to a node dies with it
         var c = new Node("C");
-        var bound = DOTween.Sequence().SetLink(c).AppendInterval(1f);
+        var bound = Tweens.Sequence().KillWith(c).AppendInterval(1f);
         Node.Destroy(c);
         host.RunFrames(2);
         Assert.False(bound.IsActive());
@@ -248,7 +248,7 @@ public class SequenceTests
     {
         using var host = new HeadlessHost();
         var calls = 0;
-        DOVirtual.DelayedCall(0.5f, () => calls++);
+        Tweens.DelayedCall(0.5f, () => calls++);
         Assert.Equal(30, Fx.FramesUntil(host, () => calls > 0));
         host.RunFrames(30);
         Assert.Equal(1, calls);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zephrin.Engine;
 
-namespace Zephrin.Engine.Tests.Tweens;
+namespace Zephrin.Engine.Tests.Tweening;
 
 /// <summary>Stands in for the UI's image: a tint colour and a fill amount.</summary>
 public sealed class FakeImage : Component, IColorTarget, IFillTarget

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zephrin.Engine;
 
-namespace Zephrin.Engine.Tests.Tweens;
+namespace Zephrin.Engine.Tests.Tweening;
 
 public class TweenerTests
 {
@@ -11,7 +11,7 @@ public class TweenerTests
         using var host = new HeadlessHost();
         var n = Fx.NodeAt("N", Vector3.Zero);
         var completed = 0;
-        var t = n.RectTransform.DOMove(new Vector3(100, 0, 0), 1f).SetEase(Ease.Linear).OnComplete(() => completed++);
+        var t = n.RectTransform.TweenMove(new Vector3(100, 0, 0), 1f).SetEase(Ease.Linear).OnComplete(() => completed++);
 
         host.RunFrames(30);
         Fx.Near(0.5f, t.Elapsed());
@@ -34,7 +34,7 @@ public class TweenerTests
     {
         using var host = new HeadlessHost();
         var n = Fx.NodeAt("N", Vector3.Zero);
-        n.RectTransform.DOLocalMoveX(100, 1f);
+        n.RectTransform.TweenLocalMoveX(100, 1f);
         host.RunFrames(30);
         Fx.Near(75f, n.RectTransform.LocalPosition.X, 0.05f);
     }
@@ -47,8 +47,8 @@ public class TweenerTests
         var n = Fx.NodeAt("N", Vector3.Zero);
         var actions = 0;
         Tween? second = null;
-        n.RectTransform.DOScale(0.3f, 0f).OnComplete(() =>
-            second = n.RectTransform.DOScale(1.1f, 0.1f).OnComplete(() => actions++));
+        n.RectTransform.TweenScale(0.3f, 0f).OnComplete(() =>
+            second = n.RectTransform.TweenScale(1.1f, 0.1f).OnComplete(() => actions++));
 
         Assert.Equal(Vector3.One, n.RectTransform.LocalScale); // nothing happens before the tween update
         host.Step();
@@ -69,7 +69,7 @@ public class TweenerTests
         var n = Fx.NodeAt("N", Vector3.Zero);
         var hook = n.AddComponent<Hook>();
         Tween? t = null;
-        hook.OnUpdate = () => { t ??= n.RectTransform.DOScale(2f, 0f); };
+        hook.OnUpdate = () => { t ??= n.RectTransform.TweenScale(2f, 0f); };
         host.Step();
         Assert.True(t!.IsComplete());
         Assert.Equal(new Vector3(2f), n.RectTransform.LocalScale);
@@ -82,7 +82,7 @@ public class TweenerTests
         var n = Fx.NodeAt("N", Vector3.Zero);
         int? startFrame = null, completeFrame = null;
         var frame = 0;
-        var t = n.RectTransform.DOLocalMoveX(10, 1f).SetEase(Ease.Linear).SetDelay(0.5f)
+        var t = n.RectTransform.TweenLocalMoveX(10, 1f).SetEase(Ease.Linear).SetDelay(0.5f)
             .OnStart(() => startFrame = frame).OnComplete(() => completeFrame = frame);
         n.RectTransform.LocalPosition = new Vector3(-10, 0, 0); // moved after creation, before the start
         for (frame = 1; frame <= 100; frame++) host.Step();
@@ -94,7 +94,7 @@ public class TweenerTests
 
         // the path went from -10, where the node was when the tween started
         var m = Fx.NodeAt("M", new Vector3(-10, 0, 0));
-        m.RectTransform.DOLocalMoveX(10, 1f).SetEase(Ease.Linear).SetDelay(0.5f);
+        m.RectTransform.TweenLocalMoveX(10, 1f).SetEase(Ease.Linear).SetDelay(0.5f);
         host.RunFrames(60);
         Fx.Near(0f, m.RectTransform.LocalPosition.X, 0.01f);
     }
@@ -104,7 +104,7 @@ public class TweenerTests
     {
         using var host = new HeadlessHost();
         var n = Fx.NodeAt("N", Vector3.Zero);
-        var t = n.RectTransform.DOLocalMoveX(60, 1f).SetEase(Ease.Linear);
+        var t = n.RectTransform.TweenLocalMoveX(60, 1f).SetEase(Ease.Linear);
         host.RunFrames(30);
         t.Pause();
         var x = n.RectTransform.LocalPosition.X;
@@ -129,8 +129,8 @@ public class TweenerTests
         var log = new List<string>();
         var a = Fx.NodeAt("A", Vector3.Zero);
         var b = Fx.NodeAt("B", Vector3.Zero);
-        var ta = a.RectTransform.DOLocalMoveX(100, 1f).SetEase(Ease.Linear).OnComplete(() => log.Add("a complete")).OnKill(() => log.Add("a kill"));
-        var tb = b.RectTransform.DOLocalMoveX(100, 1f).SetEase(Ease.Linear).OnComplete(() => log.Add("b complete")).OnKill(() => log.Add("b kill"));
+        var ta = a.RectTransform.TweenLocalMoveX(100, 1f).SetEase(Ease.Linear).OnComplete(() => log.Add("a complete")).OnKill(() => log.Add("a kill"));
+        var tb = b.RectTransform.TweenLocalMoveX(100, 1f).SetEase(Ease.Linear).OnComplete(() => log.Add("b complete")).OnKill(() => log.Add("b kill"));
         host.RunFrames(30);
 
         ta.Kill();
@@ -156,22 +156,22 @@ public class TweenerTests
         using var host = new HeadlessHost();
         var a = Fx.NodeAt("A", Vector3.Zero);
         var b = Fx.NodeAt("B", Vector3.Zero);
-        var t1 = a.RectTransform.DOLocalMoveX(100, 1f);
-        var t2 = a.RectTransform.DOScale(2f, 1f);
-        var t3 = b.RectTransform.DOScale(2f, 1f).SetId("pulse");
-        var t4 = b.RectTransform.DOLocalMoveX(5, 1f);
+        var t1 = a.RectTransform.TweenLocalMoveX(100, 1f);
+        var t2 = a.RectTransform.TweenScale(2f, 1f);
+        var t3 = b.RectTransform.TweenScale(2f, 1f).SetId("pulse");
+        var t4 = b.RectTransform.TweenLocalMoveX(5, 1f);
         host.Step();
 
-        Assert.Equal(2, DOTween.Kill(a.RectTransform));
+        Assert.Equal(2, Tweens.Kill(a.RectTransform));
         Assert.False(t1.IsActive());
         Assert.False(t2.IsActive());
-        Assert.True(DOTween.IsTweening(b.RectTransform));
-        Assert.Equal(1, DOTween.Kill("pulse", complete: true));
+        Assert.True(Tweens.IsTweening(b.RectTransform));
+        Assert.Equal(1, Tweens.Kill("pulse", complete: true));
         Assert.Equal(new Vector3(2f), b.RectTransform.LocalScale);
-        Assert.Equal(1, b.DOKill());
+        Assert.Equal(1, b.KillTweens());
         Assert.False(t3.IsActive());
         Assert.False(t4.IsActive());
-        Assert.Equal(0, DOTween.TotalActiveTweens());
+        Assert.Equal(0, Tweens.TotalActiveTweens());
     }
 
     [Fact]
@@ -180,7 +180,7 @@ public class TweenerTests
         using var host = new HeadlessHost();
         var n = Fx.NodeAt("N", Vector3.Zero);
         var completes = 0;
-        var t = n.RectTransform.DOLocalMoveY(30, 0.5f).SetAutoKill(false).OnComplete(() => completes++);
+        var t = n.RectTransform.TweenLocalMoveY(30, 0.5f).SetAutoKill(false).OnComplete(() => completes++);
         host.RunFrames(10);
         t.Complete();
         Assert.Equal(30f, n.RectTransform.LocalPosition.Y);
@@ -202,9 +202,9 @@ public class TweenerTests
         var n = Fx.NodeAt("N", Vector3.Zero);
         var img = n.AddComponent<FakeImage>();
         var completes = 0;
-        var t1 = n.RectTransform.DOLocalMoveX(10, 1f).OnComplete(() => completes++);
-        var t2 = img.DOFade(0f, 1f).OnComplete(() => completes++);
-        var t3 = DOTween.To(() => 0f, _ => { }, 1f, 1f).SetTarget(n).OnComplete(() => completes++);
+        var t1 = n.RectTransform.TweenLocalMoveX(10, 1f).OnComplete(() => completes++);
+        var t2 = img.TweenFade(0f, 1f).OnComplete(() => completes++);
+        var t3 = Tweens.To(() => 0f, _ => { }, 1f, 1f).SetTarget(n).OnComplete(() => completes++);
         host.RunFrames(5);
         Node.Destroy(n);
         host.RunFrames(2);
@@ -223,7 +223,7 @@ public class TweenerTests
         var logs = Fx.Capture(host);
         var n = Fx.NodeAt("N", Vector3.Zero);
         var done = false;
-        n.RectTransform.DOLocalMoveX(10, 0.1f).OnUpdate(() => throw new InvalidOperationException("bad update")).OnComplete(() => done = true);
+        n.RectTransform.TweenLocalMoveX(10, 0.1f).OnUpdate(() => throw new InvalidOperationException("bad update")).OnComplete(() => done = true);
         host.RunFrames(6);
         Assert.True(done);
         Assert.Equal(10f, n.RectTransform.LocalPosition.X);
@@ -237,8 +237,8 @@ public class TweenerTests
         using var host = new HeadlessHost();
         var logs = Fx.Capture(host);
         var n = Fx.NodeAt("N", Vector3.Zero);
-        var bad = DOTween.To(() => 0f, _ => throw new InvalidOperationException("broken setter"), 1f, 1f);
-        var good = n.RectTransform.DOLocalMoveX(10, 0.1f);
+        var bad = Tweens.To(() => 0f, _ => throw new InvalidOperationException("broken setter"), 1f, 1f);
+        var good = n.RectTransform.TweenLocalMoveX(10, 0.1f);
         host.RunFrames(10);
         Assert.False(bad.IsActive());
         Assert.True(good.IsComplete());
@@ -266,7 +266,7 @@ public class TweenerTests
         var value = 0f;
         var stepCompletes = 0;
         var completes = 0;
-        var t = DOTween.To(() => value, v => value = v, 10f, 1f).SetEase(Ease.Linear).SetLoops(loops, type)
+        var t = Tweens.To(() => value, v => value = v, 10f, 1f).SetEase(Ease.Linear).SetLoops(loops, type)
             .OnStepComplete(() => stepCompletes++).OnComplete(() => completes++);
         host.RunFrames((int)MathF.Round(seconds * 60));
         Fx.Near(expected, value, 0.01f);
@@ -281,7 +281,7 @@ public class TweenerTests
     {
         using var host = new HeadlessHost();
         var g = new Node("G").AddComponent<FakeGroup>();
-        var t = g.DOFade(0f, 0.5f).SetLoops(-1, LoopType.Yoyo);
+        var t = g.TweenFade(0f, 0.5f).SetLoops(-1, LoopType.Yoyo);
         host.RunFrames(600);
         Assert.True(t.IsPlaying());
         t.Complete();
@@ -296,7 +296,7 @@ public class TweenerTests
         using var host = new HeadlessHost();
         var steps = 0;
         var v = 0f;
-        var s = DOTween.Sequence().Append(DOTween.To(() => v, x => v = x, 1f, 1e-6f)).SetLoops(-1).OnStepComplete(() => steps++);
+        var s = Tweens.Sequence().Append(Tweens.To(() => v, x => v = x, 1f, 1e-6f)).SetLoops(-1).OnStepComplete(() => steps++);
         host.RunFrames(2);
         Assert.True(steps is > 0 and <= 2 * Tween.MaxCyclesPerStep, $"{steps} cycle ends");
         Assert.True(s.IsPlaying());
@@ -308,8 +308,8 @@ public class TweenerTests
         using var host = new HeadlessHost();
         var scaled = 0f;
         var free = 0f;
-        DOTween.To(() => scaled, v => scaled = v, 1f, 1f).SetEase(Ease.Linear);
-        DOTween.To(() => free, v => free = v, 1f, 1f).SetEase(Ease.Linear).SetUpdate(true);
+        Tweens.To(() => scaled, v => scaled = v, 1f, 1f).SetEase(Ease.Linear);
+        Tweens.To(() => free, v => free = v, 1f, 1f).SetEase(Ease.Linear).SetUpdate(true);
         host.World.Time.TimeScale = 0f;
         host.RunFrames(30);
         Assert.Equal(0f, scaled);
@@ -325,10 +325,10 @@ public class TweenerTests
     {
         using var host = new HeadlessHost();
         float f = 0; Vector2 v2 = Vector2.Zero; Vector3 v3 = Vector3.One; Color c = Color.Black;
-        DOTween.To(() => f, x => f = x, 4f, 0.5f);
-        DOTween.To(() => v2, x => v2 = x, new Vector2(2, -2), 0.5f);
-        DOTween.To(() => v3, x => v3 = x, new Vector3(3, 3, 3), 0.5f);
-        DOTween.To(() => c, x => c = x, Color.White.WithAlpha(0.5f), 0.5f).SetEase(Ease.Linear);
+        Tweens.To(() => f, x => f = x, 4f, 0.5f);
+        Tweens.To(() => v2, x => v2 = x, new Vector2(2, -2), 0.5f);
+        Tweens.To(() => v3, x => v3 = x, new Vector3(3, 3, 3), 0.5f);
+        Tweens.To(() => c, x => c = x, Color.White.WithAlpha(0.5f), 0.5f).SetEase(Ease.Linear);
         host.RunFrames(15);
         Fx.Near(0.5f, c.R, 1e-3f);
         Fx.Near(0.75f, c.A, 1e-3f);
@@ -347,19 +347,19 @@ public class TweenerTests
         var img = n.AddComponent<FakeImage>();
         var group = n.AddComponent<FakeGroup>();
         img.Color = new Color(1, 0, 0, 1);
-        img.DOFade(0f, 0.5f);
-        group.DOFade(0.25f, 0.5f);
+        img.TweenFade(0f, 0.5f);
+        group.TweenFade(0.25f, 0.5f);
         var fillImage = new Node("Bar").AddComponent<FakeImage>();
         fillImage.FillAmount = 0f;
-        fillImage.DOFillAmount(0.8f, 0.5f);
+        fillImage.TweenFillAmount(0.8f, 0.5f);
         var tint = new Node("Tint").AddComponent<FakeImage>();
-        tint.DOColor(new Color(0, 0, 1, 0.5f), 0.5f);
+        tint.TweenColor(new Color(0, 0, 1, 0.5f), 0.5f);
         host.RunFrames(30);
         Assert.Equal(new Color(1, 0, 0, 0), img.Color); // the fade leaves the colour alone
         Assert.Equal(0.25f, group.Alpha);
         Assert.Equal(0.8f, fillImage.FillAmount);
         Assert.Equal(new Color(0, 0, 1, 0.5f), tint.Color);
-        Assert.Equal(0, DOTween.TotalActiveTweens()); // completed tweens were auto-killed
+        Assert.Equal(0, Tweens.TotalActiveTweens()); // completed tweens were auto-killed
     }
 
     [Fact]
@@ -367,14 +367,14 @@ public class TweenerTests
     {
         using var host = new HeadlessHost();
         var n = Fx.NodeAt("N", Vector3.Zero);
-        n.RectTransform.DOMoveX(100, 0.5f);
-        n.RectTransform.DOMoveY(-50, 1f);
+        n.RectTransform.TweenMoveX(100, 0.5f);
+        n.RectTransform.TweenMoveY(-50, 1f);
         host.RunFrames(60);
         Fx.Near(new Vector3(100, -50, 0), n.RectTransform.Position);
 
         var child = Fx.NodeAt("C", Vector3.Zero, n);
-        child.RectTransform.DOAnchorPos(new Vector2(5, 6), 0.2f);
-        child.RectTransform.DOSizeDelta(new Vector2(40, 20), 0.2f);
+        child.RectTransform.TweenAnchorPos(new Vector2(5, 6), 0.2f);
+        child.RectTransform.TweenSizeDelta(new Vector2(40, 20), 0.2f);
         host.RunFrames(12);
         Assert.Equal(new Vector2(5, 6), child.RectTransform.AnchoredPosition);
         Assert.Equal(new Vector2(40, 20), child.RectTransform.SizeDelta);
@@ -387,9 +387,9 @@ public class TweenerTests
         using var host = new HeadlessHost();
         var a = new Node("A");
         a.RectTransform.LocalEulerAngles = new Vector3(0, 0, 350);
-        a.RectTransform.DOLocalRotate(new Vector3(0, 0, 10), 1f).SetEase(Ease.Linear);
+        a.RectTransform.TweenLocalRotate(new Vector3(0, 0, 10), 1f).SetEase(Ease.Linear);
         var b = new Node("B");
-        b.RectTransform.DOLocalRotate(new Vector3(0, 0, 720), 1f, RotateMode.FastBeyond360).SetEase(Ease.Linear);
+        b.RectTransform.TweenLocalRotate(new Vector3(0, 0, 720), 1f, RotateMode.FastBeyond360).SetEase(Ease.Linear);
         host.RunFrames(30);
         Fx.Near(360f, a.RectTransform.LocalEulerAngles.Z, 0.05f); // through 0, not back through 180
         Fx.Near(360f, b.RectTransform.LocalEulerAngles.Z, 0.05f);
@@ -398,7 +398,7 @@ public class TweenerTests
         Fx.Near(720f, b.RectTransform.LocalEulerAngles.Z, 1e-3f);
 
         var c = new Node("C");
-        c.RectTransform.DORotate(new Vector3(0, 180, -55), 0f);
+        c.RectTransform.TweenRotate(new Vector3(0, 180, -55), 0f);
         host.Step();
         var q = Mathf.EulerToQuaternion(new Vector3(0, 180, -55));
         Assert.True(MathF.Abs(Quaternion.Dot(q, c.RectTransform.Rotation)) > 0.9999f);
@@ -409,14 +409,14 @@ public class TweenerTests
     {
         using var host = new HeadlessHost();
         var n = new Node("N");
-        var t = n.RectTransform.DOScale(0f, 0.3f).From();
+        var t = n.RectTransform.TweenScale(0f, 0.3f).From();
         Assert.Equal(Vector3.Zero, n.RectTransform.LocalScale); // set at once
         host.RunFrames(18);
         Assert.True(t.IsComplete());
         Assert.Equal(Vector3.One, n.RectTransform.LocalScale);
 
         n.RectTransform.LocalPosition = new Vector3(10, 10, 0);
-        n.RectTransform.DOLocalMove(new Vector3(5, -5, 0), 0.1f).SetRelative();
+        n.RectTransform.TweenLocalMove(new Vector3(5, -5, 0), 0.1f).SetRelative();
         host.RunFrames(6);
         Assert.Equal(new Vector3(15, 5, 0), n.RectTransform.LocalPosition);
     }
@@ -433,7 +433,7 @@ public class TweenerTests
             try
             {
                 var v = 0f;
-                var t = DOTween.To(() => v, x => v = x, 1f, 1f);
+                var t = Tweens.To(() => v, x => v = x, 1f, 1f);
                 Assert.False(t.IsActive());
                 Assert.True(t.IsDone);
                 Assert.True(sink.Contains("no world is running"));
@@ -452,7 +452,7 @@ public class PunchTests
         using var host = new HeadlessHost();
         var n = new Node("Button");
         float peak = 0f, low = 1f;
-        var t = n.RectTransform.DOPunchScale(new Vector3(0.2f), 0.3f, 2, 0f)
+        var t = n.RectTransform.TweenPunchScale(new Vector3(0.2f), 0.3f, 2, 0f)
             .OnUpdate(() => { peak = MathF.Max(peak, n.RectTransform.LocalScale.X); low = MathF.Min(low, n.RectTransform.LocalScale.X); });
         host.RunFrames(18);
         Assert.True(t.IsDone);

@@ -97,7 +97,7 @@ public class CachePoolTests
         var destroyed = new List<CacheObj>();
         a.DestoryAction = destroyed.Add;
         a.transform.Position = new Vector3(5, 6, 0);
-        a.AddTween("move", a.transform.DOMove(new Vector3(9, 9, 0), 5f));
+        a.AddTween("move", a.transform.TweenMove(new Vector3(9, 9, 0), 5f));
         a.Destory();
         b.Destory();
 
@@ -251,7 +251,7 @@ public class BaseClassTweenTests
 {
     sealed class Thing : BaseClass { public Thing(Node n) : base(n) { } }
 
-    static Tween Long(Thing t) => t.transform.DOMove(new Vector3(1, 1, 0), 10f);
+    static Tween Long(Thing t) => t.transform.TweenMove(new Vector3(1, 1, 0), 10f);
 
     [Theory]
     [InlineData(new string[0], "0")]

@@ -66,8 +66,8 @@ public static class BombBlasts
         s.Shake?.Kill();
         var rt = field.RectTransform;
         rt.LocalPosition = s.FieldOrigin;
-        s.Shake = rt.DOPunchPosition(new Vector3(strength, strength * 0.8f, 0), SHAKE_TIME, 14, 0.7f)
-            .SetLink(field)
+        s.Shake = rt.TweenPunchPosition(new Vector3(strength, strength * 0.8f, 0), SHAKE_TIME, 14, 0.7f)
+            .KillWith(field)
             .OnComplete(() => rt.LocalPosition = s.FieldOrigin)
             .OnKill(() => rt.LocalPosition = s.FieldOrigin);
     }
@@ -116,9 +116,9 @@ public sealed class BombBlastEffect : CacheObj
         {
             _flash.Color = _flash.Color with { A = 0.95f };
             _flash.RectTransform.LocalScale = new Vector3(0.6f, 0.6f, 1f);
-            AddTween(FLASH_TWEEN, DOTween.Sequence()
-                .Append(_flash.RectTransform.DOScale(new Vector3(1.05f, 1.05f, 1f), BombBlasts.FLASH_TIME * 0.35f).SetEase(Ease.OutQuad))
-                .Join(_flash.DOFade(0f, BombBlasts.FLASH_TIME).SetEase(Ease.InQuad)));
+            AddTween(FLASH_TWEEN, Tweens.Sequence()
+                .Append(_flash.RectTransform.TweenScale(new Vector3(1.05f, 1.05f, 1f), BombBlasts.FLASH_TIME * 0.35f).SetEase(Ease.OutQuad))
+                .Join(_flash.TweenFade(0f, BombBlasts.FLASH_TIME).SetEase(Ease.InQuad)));
         }
         if (_core != null)
         {
@@ -126,9 +126,9 @@ public sealed class BombBlastEffect : CacheObj
             _core.RectTransform.SizeDelta = new Vector2(side, side);
             _core.Color = _core.Color with { A = 1f };
             _core.RectTransform.LocalScale = new Vector3(0.4f, 0.4f, 1f);
-            AddTween(CORE_TWEEN, DOTween.Sequence()
-                .Append(_core.RectTransform.DOScale(new Vector3(1.2f, 1.2f, 1f), 0.18f).SetEase(Ease.OutBack))
-                .Append(_core.DOFade(0f, 0.3f)));
+            AddTween(CORE_TWEEN, Tweens.Sequence()
+                .Append(_core.RectTransform.TweenScale(new Vector3(1.2f, 1.2f, 1f), 0.18f).SetEase(Ease.OutBack))
+                .Append(_core.TweenFade(0f, 0.3f)));
         }
         if (_fire != null)
         {
@@ -144,7 +144,7 @@ public sealed class BombBlastEffect : CacheObj
             _sparks.StartSpeed = square ? new FloatRange(900f, 1600f) : new FloatRange(300f, 700f);
             _sparks.Restart();
         }
-        AddTween(LIFE_TWEEN, DOTween.Sequence().AppendInterval(BombBlasts.EFFECT_TIME).OnComplete(End));
+        AddTween(LIFE_TWEEN, Tweens.Sequence().AppendInterval(BombBlasts.EFFECT_TIME).OnComplete(End));
     }
 
     void End()

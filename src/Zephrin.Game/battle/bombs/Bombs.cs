@@ -164,7 +164,7 @@ public sealed class Bombs : BaseBlock
             _blastCollider.Size = size;
             BombBlasts.Play(this, size);
         }
-        AddTween(BLAST_TWEEN, transform.DOScale(Vector3.One, BLAST_TIME).OnComplete(() =>
+        AddTween(BLAST_TWEEN, transform.TweenScale(Vector3.One, BLAST_TIME).OnComplete(() =>
         {
             if (_collider != null) _collider.Size = Vector2.One;
             Destory();

@@ -390,9 +390,9 @@ public sealed class Boss : IBossStage, IBossDeathStage
         {
             _flash?.Kill();
             _overlay.Color = new Color(1, 1, 1, 0);
-            _flash = DOTween.Sequence().SetLink(_node)
-                .Append(_overlay.DOColor(new Color(1, 1, 1, FLASH_PEAK), FLASH_UP))
-                .Append(_overlay.DOColor(new Color(1, 1, 1, 0), FLASH_DOWN));
+            _flash = Tweens.Sequence().KillWith(_node)
+                .Append(_overlay.TweenColor(new Color(1, 1, 1, FLASH_PEAK), FLASH_UP))
+                .Append(_overlay.TweenColor(new Color(1, 1, 1, 0), FLASH_DOWN));
         }
         RefreshHeath();
     }
@@ -437,9 +437,9 @@ public sealed class Boss : IBossStage, IBossDeathStage
         _warning.Node.SetActive(on);
         if (!on) return;
         _warning.Color = new Color(1, 1, 1, 0);
-        _warningSeq = DOTween.Sequence().SetLink(_warning.Node)
-            .Append(_warning.DOFade(1f, 0.5f))
-            .Append(_warning.DOFade(0f, 0.5f))
+        _warningSeq = Tweens.Sequence().KillWith(_warning.Node)
+            .Append(_warning.TweenFade(1f, 0.5f))
+            .Append(_warning.TweenFade(0f, 0.5f))
             .SetLoops(-1);
     }
 
@@ -510,7 +510,7 @@ public sealed class Boss : IBossStage, IBossDeathStage
         BombBlasts.Shake(last ? LAST_SHAKE : DEATH_SHAKE);
         // the hull shudders at every blast and chars a little more
         _tremble?.Kill(true);
-        _tremble = _node.RectTransform.DOPunchPosition(new Vector3(26f, 14f, 0f), 0.35f, 18, 0.8f).SetLink(_node);
+        _tremble = _node.RectTransform.TweenPunchPosition(new Vector3(26f, 14f, 0f), 0.35f, 18, 0.8f).KillWith(_node);
         if (_image != null)
         {
             var c = 1f - 0.09f * (index + 1);
@@ -519,12 +519,12 @@ public sealed class Boss : IBossStage, IBossDeathStage
         if (_blastFlash == null) return;
         _blastFlashTween?.Kill();
         _blastFlash.Color = new Color(1, 0.95f, 0.75f, last ? 1f : 0.8f);
-        _blastFlashTween = _blastFlash.DOFade(0f, last ? 0.45f : 0.3f).SetLink(_node);
+        _blastFlashTween = _blastFlash.TweenFade(0f, last ? 0.45f : 0.3f).KillWith(_node);
         if (_overlay != null)
         {
             _flash?.Kill();
             _overlay.Color = new Color(1, 1, 1, 0.9f);
-            _flash = _overlay.DOColor(new Color(1, 1, 1, 0), 0.25f).SetLink(_node);
+            _flash = _overlay.TweenColor(new Color(1, 1, 1, 0), 0.25f).KillWith(_node);
         }
     }
 
@@ -577,9 +577,9 @@ public sealed class BossBlockWarning : CacheObj
         if (_guiding == null) return;
         var q = MathF.Max(0f, seconds) / 4f;
         _guiding.Color = new Color(1, 1, 1, 0);
-        _blink = DOTween.Sequence().SetLink(_gameObject)
-            .Append(_guiding.DOFade(1f, q)).Append(_guiding.DOFade(0f, q))
-            .Append(_guiding.DOFade(1f, q)).Append(_guiding.DOFade(0f, q));
+        _blink = Tweens.Sequence().KillWith(_gameObject)
+            .Append(_guiding.TweenFade(1f, q)).Append(_guiding.TweenFade(0f, q))
+            .Append(_guiding.TweenFade(1f, q)).Append(_guiding.TweenFade(0f, q));
     }
 
     public override void RefreshData()

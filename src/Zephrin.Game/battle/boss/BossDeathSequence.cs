@@ -64,7 +64,7 @@ public sealed class BossDeathSequence
     {
         Kill();
         Log.Info("爆炸开始执行!!");
-        var seq = DOTween.Sequence();
+        var seq = Tweens.Sequence();
         for (var i = 0; i < BlastTimes.Length; i++)
         {
             var blast = i;

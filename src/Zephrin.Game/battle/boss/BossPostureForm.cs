@@ -92,22 +92,22 @@ public sealed class BossPostureForm : BaseForm
         vs.Alpha = 0f;
         vsRect.LocalScale = Vector3.Zero;
 
-        var seq = DOTween.Sequence();
-        foreach (var alpha in new[] { 1f, 0f, 1f, 0f }) seq.Append(warning.DOFade(alpha, BlinkTime));
+        var seq = Tweens.Sequence();
+        foreach (var alpha in new[] { 1f, 0f, 1f, 0f }) seq.Append(warning.TweenFade(alpha, BlinkTime));
         seq.AppendCallback(() => posture.Alpha = 1f);
-        seq.Append(up.DOLocalMove(Vector3.Zero, SlideTime).SetEase(Ease.Linear));
-        seq.Join(bottom.DOLocalMove(Vector3.Zero, SlideTime).SetEase(Ease.Linear));
+        seq.Append(up.TweenLocalMove(Vector3.Zero, SlideTime).SetEase(Ease.Linear));
+        seq.Join(bottom.TweenLocalMove(Vector3.Zero, SlideTime).SetEase(Ease.Linear));
         seq.AppendCallback(() => vs.Alpha = 1f);
-        seq.Append(vsRect.DOScale(Vector3.One, VsTime).SetEase(Ease.Linear));
-        seq.Append(all.DOFade(1f, HoldTime));
+        seq.Append(vsRect.TweenScale(Vector3.One, VsTime).SetEase(Ease.Linear));
+        seq.Append(all.TweenFade(1f, HoldTime));
         seq.AppendCallback(() => GI.AudioMgr.PlayBlockEffect(AudioConfig.VsBOSS));
-        seq.Append(all.DOFade(0f, FadeTime));
+        seq.Append(all.TweenFade(0f, FadeTime));
         seq.AppendCallback(() =>
         {
             _sequence = null;
             if (gameObject.ActiveSelf) CloseForm(FormType.Loading, FormName);
         });
-        seq.SetLink(gameObject);
+        seq.KillWith(gameObject);
         _sequence = seq;
     }
 

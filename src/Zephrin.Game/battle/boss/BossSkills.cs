@@ -93,7 +93,7 @@ public sealed class BossSkills : IBossAi
         {
             _stage.ShowBlockWarning(slot, delay);
             Sequence? warning = null;
-            warning = DOTween.Sequence().AppendInterval(delay).AppendCallback(() =>
+            warning = Tweens.Sequence().AppendInterval(delay).AppendCallback(() =>
             {
                 _warnings.Remove(warning!);
                 var (kind, hp) = BossSkillData.FallingBlock(Utility.Random.GetRandom(0, 10), _bossMaxHp);

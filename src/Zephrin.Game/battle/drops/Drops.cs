@@ -249,7 +249,7 @@ public abstract class BaseDropItem : BaseBlock
         var r = DropItemsControl.INSTANCE.Hops.Next(400, 550);
         var mid = p.X < 0 ? new Vector3(p.X + 400f, p.Y - r, p.Z) : new Vector3(p.X - 400f, p.Y - r, p.Z);
         var end = p.X < 0 ? new Vector3(w / 2f - 40f, p.Y - h / 2f, p.Z) : new Vector3(40f - w / 2f, p.Y - h / 2f, p.Z);
-        AddTween(HOP_TWEEN, transform.DOLocalPath(new[] { mid, end }, HOP_TIME, PathType.CatmullRom, PathMode.Full3D, 10)
+        AddTween(HOP_TWEEN, transform.TweenLocalPath(new[] { mid, end }, HOP_TIME, PathType.CatmullRom, PathMode.Full3D, 10)
             .SetEase(Ease.Linear)
             .OnComplete(Play));
         if (DropItemsControl.INSTANCE.Form is { IsPaused: true }) StopDoTween();

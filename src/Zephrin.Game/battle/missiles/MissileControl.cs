@@ -98,10 +98,10 @@ public sealed class MissileControl
         rt.LocalPosition = new Vector3(launch.X, _missilePlaneSize.Y / 2f - markerHeight / 2f, launch.Z);
         _warnings.Add(marker);
         if (marker.GetImgTrack() is { } track)
-            marker.AddTween(WARNING_TRACK, track.DOFade(0f, time).SetLoops(MIISSILE_GUIDING_LOOPS, LoopType.Yoyo));
+            marker.AddTween(WARNING_TRACK, track.TweenFade(0f, time).SetLoops(MIISSILE_GUIDING_LOOPS, LoopType.Yoyo));
         var guiding = marker.GetGuiding();
         if (guiding == null) { EndWarning(marker, launch, tracking); return; }
-        var fade = guiding.DOFade(0f, time).SetLoops(MIISSILE_GUIDING_LOOPS, LoopType.Yoyo)
+        var fade = guiding.TweenFade(0f, time).SetLoops(MIISSILE_GUIDING_LOOPS, LoopType.Yoyo)
             .OnComplete(() => EndWarning(marker, launch, tracking));
         if (tracking) fade.OnUpdate(() => Follow(marker));
         marker.AddTween(WARNING_GUIDING, fade);

@@ -34,22 +34,22 @@ internal static class ResultDialogs
     {
         if (shine == null) return;
         var rt = shine.RectTransform;
-        rt.DOKill();
+        rt.KillTweens();
         rt.LocalEulerAngles = Vector3.Zero;
-        rt.DOLocalRotate(new Vector3(0, 0, -360f), ShineTurnSeconds, RotateMode.FastBeyond360).SetEase(Ease.Linear).SetLoops(-1);
+        rt.TweenLocalRotate(new Vector3(0, 0, -360f), ShineTurnSeconds, RotateMode.FastBeyond360).SetEase(Ease.Linear).SetLoops(-1);
     }
 
     /// <summary>Stops the shine.</summary>
-    public static void StopSpin(Node? shine) => shine?.RectTransform.DOKill();
+    public static void StopSpin(Node? shine) => shine?.RectTransform.KillTweens();
 
     /// <summary>A short pulse of a number once the dialog has popped in.</summary>
     public static void Pulse(Node? number, float delay)
     {
         if (number == null) return;
         var rt = number.RectTransform;
-        rt.DOKill();
+        rt.KillTweens();
         rt.LocalScale = Vector3.One;
-        rt.DOPunchScale(new Vector3(0.25f, 0.25f, 0f), 0.45f, 6, 0.6f).SetDelay(delay);
+        rt.TweenPunchScale(new Vector3(0.25f, 0.25f, 0f), 0.45f, 6, 0.6f).SetDelay(delay);
     }
 
     /// <summary>The text of a language key, or <paramref name="fallback"/> when the table lacks it.</summary>

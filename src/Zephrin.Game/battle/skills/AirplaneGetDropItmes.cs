@@ -232,7 +232,7 @@ public sealed class AirplaneGetDropItmes
         _iconShown[(int)kind] = show;
         if (_icons[(int)kind] is not { } icon) return;
         var rt = icon.RectTransform;
-        rt.DOKill();
+        rt.KillTweens();
         var target = (show ? _showPoint : _hidePoint)?.RectTransform.Position.X ?? rt.Position.X;
         if (show) icon.SetActive(true);
         if (time <= 0f)
@@ -241,7 +241,7 @@ public sealed class AirplaneGetDropItmes
             if (!show) icon.SetActive(false);
             return;
         }
-        var tween = rt.DOMoveX(target, time).SetEase(show ? Ease.OutBack : Ease.InQuad);
+        var tween = rt.TweenMoveX(target, time).SetEase(show ? Ease.OutBack : Ease.InQuad);
         if (!show) tween.OnComplete(() => icon.SetActive(false));
     }
 

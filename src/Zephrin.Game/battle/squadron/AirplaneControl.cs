@@ -226,7 +226,7 @@ public sealed class AirplaneControl
         _battleForm.OnFlyOff();
         var rt = _airplane.transform;
         var lp = rt.LocalPosition;
-        _airplane.AddTween("FlyOff", rt.DOLocalMove(new Vector3(lp.X, _flightArea.Y / 2f + FLY_OFF_OVERSHOOT, lp.Z), FLY_OFF_TIME)
+        _airplane.AddTween("FlyOff", rt.TweenLocalMove(new Vector3(lp.X, _flightArea.Y / 2f + FLY_OFF_OVERSHOOT, lp.Z), FLY_OFF_TIME)
             .SetEase(Ease.InQuad)
             .OnComplete(() => _completeLevel()));
     }

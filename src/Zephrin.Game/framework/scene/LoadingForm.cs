@@ -73,8 +73,8 @@ public sealed class LoadingForm : BaseForm
         var path = new[] { GetNode(MIDDLE_POINT)!.RectTransform.Position, GetNode(RIGHT_POINT)!.RectTransform.Position };
         var rt = clone.RectTransform;
         _sequence?.Kill();
-        _sequence = DOTween.Sequence().SetLink(clone);
-        _sequence.Append(rt.DOMove(left, 1f).OnComplete(() =>
+        _sequence = Tweens.Sequence().KillWith(clone);
+        _sequence.Append(rt.TweenMove(left, 1f).OnComplete(() =>
         {
             if (!clone.IsAlive()) return;
             clone.SetParent(plane, true);
@@ -82,9 +82,9 @@ public sealed class LoadingForm : BaseForm
             rt.LocalScale = new Vector3(5, 5, 5);
             HangarServices.PlayEffect("TakeOffSound.mp3");
         }));
-        var fly = DOTween.Sequence()
-            .Append(rt.DOPath(path, 1.5f, PathType.CatmullRom, PathMode.Full3D, 10))
-            .Join(rt.DOLocalRotate(new Vector3(0, 180, -55), 0f));
+        var fly = Tweens.Sequence()
+            .Append(rt.TweenPath(path, 1.5f, PathType.CatmullRom, PathMode.Full3D, 10))
+            .Join(rt.TweenLocalRotate(new Vector3(0, 180, -55), 0f));
         _sequence.Append(fly);
         _sequence.OnComplete(() => EndFlyOut(item));
     }

@@ -63,7 +63,7 @@ public sealed class PPLoadingPanel : BaseBehaviour
             if (curProgress + step > cap)
             {
                 curProgress = Math.Max(curProgress, Math.Min(cap, curProgress + step));
-                if (progressBar != null) SetTweenAutoDestory(progressBar.DOFillAmount(curProgress, 0.1f));
+                if (progressBar != null) SetTweenAutoDestory(progressBar.TweenFillAmount(curProgress, 0.1f));
                 SecondsHeld += 0.1f;
                 StartDelay(0.1f, step);
                 return;
@@ -74,12 +74,12 @@ public sealed class PPLoadingPanel : BaseBehaviour
         {
             curProgress = 1f;
             if (progressBar == null) { Finish(); return; }
-            var t = progressBar.DOFillAmount(1f, step).OnComplete(Finish);
+            var t = progressBar.TweenFillAmount(1f, step).OnComplete(Finish);
             SetTweenAutoDestory(t);
             return;
         }
         StartDelay(Utility.Random.GetRandom(0.3f, 0.8f), Utility.Random.GetRandom(0.2f, 0.3f));
-        if (progressBar != null) SetTweenAutoDestory(progressBar.DOFillAmount(curProgress, step));
+        if (progressBar != null) SetTweenAutoDestory(progressBar.TweenFillAmount(curProgress, step));
     }
 
     // after the tweens of the frame, so the text and the marker show this frame's fill

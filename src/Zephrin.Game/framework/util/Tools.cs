@@ -68,7 +68,7 @@ public static partial class Tools
     {
         if (count <= 0 || origin == null) return;
         var copy = CloneGoWoldPos(parent, origin, from);
-        copy.RectTransform.DOMove(to, time).OnComplete(() =>
+        copy.RectTransform.TweenMove(to, time).OnComplete(() =>
         {
             Node.Destroy(copy);
             FlyAnima(parent, origin, from, to, count - 1, time);
@@ -81,7 +81,7 @@ public static partial class Tools
     {
         if (count <= 0 || origin == null || path == null || path.Length == 0) return;
         var copy = CloneGoWoldPos(parent, origin, path[0]);
-        copy.RectTransform.DOPath(path, time, PathType.CatmullRom, PathMode.Full3D, 10).SetEase(ease).OnComplete(() =>
+        copy.RectTransform.TweenPath(path, time, PathType.CatmullRom, PathMode.Full3D, 10).SetEase(ease).OnComplete(() =>
         {
             Node.Destroy(copy);
             FlyAnima(parent, origin, path, count - 1, time, ease);

@@ -55,8 +55,8 @@ public sealed class FlyGift
         if (_path.Length == 0) return;
         _gift.RectTransform.LocalPosition = _path[0];
         if (_path.Length < 2) return;
-        _pathTween = _gift.RectTransform.DOLocalPath(_path, TIMER, PathType.CatmullRom)
-            .SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart).SetLink(_gift);
+        _pathTween = _gift.RectTransform.TweenLocalPath(_path, TIMER, PathType.CatmullRom)
+            .SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart).KillWith(_gift);
     }
 
     public void Updata()

@@ -46,7 +46,7 @@ public sealed class AirDrop : ItemInfo
         var node = gameObject;
         node.SetActive(false);
         HangarServices.PlayEffect("AirplaneDown.mp3");
-        var seq = DOTween.Sequence().SetLink(node);
+        var seq = Tweens.Sequence().KillWith(node);
         seq.AppendInterval(0.2f);
         seq.AppendCallback(() =>
         {
@@ -58,7 +58,7 @@ public sealed class AirDrop : ItemInfo
                 node.RectTransform.Position = new Vector3(p.X, _airPoint.RectTransform.Position.Y, p.Z);
             }
         });
-        seq.AppendCallback(() => AddTween(ARRIVE_TWEEN, node.RectTransform.DOLocalMove(Vector3.Zero, 0.15f).SetLink(node).OnComplete(Shake)));
+        seq.AppendCallback(() => AddTween(ARRIVE_TWEEN, node.RectTransform.TweenLocalMove(Vector3.Zero, 0.15f).KillWith(node).OnComplete(Shake)));
         AddTween(SHAKE_TWEEN, seq);
     }
 
@@ -69,10 +69,10 @@ public sealed class AirDrop : ItemInfo
         // the finished cycle is dropped, not killed: this runs inside its completion
         _tweenDic.Remove(SHAKE_TWEEN);
         var rt = gameObject.RectTransform;
-        var seq = DOTween.Sequence().SetLink(gameObject);
+        var seq = Tweens.Sequence().KillWith(gameObject);
         seq.AppendInterval((float)_shakeRandom.NextDouble());
-        for (var i = 0; i < 6; i++) seq.Append(rt.DOLocalRotate(new Vector3(0, 0, i % 2 == 0 ? 10f : -10f), 0.15f));
-        seq.Append(rt.DOLocalRotate(Vector3.Zero, 0.2f));
+        for (var i = 0; i < 6; i++) seq.Append(rt.TweenLocalRotate(new Vector3(0, 0, i % 2 == 0 ? 10f : -10f), 0.15f));
+        seq.Append(rt.TweenLocalRotate(Vector3.Zero, 0.2f));
         seq.AppendInterval(4f);
         seq.OnComplete(Shake);
         AddTween(SHAKE_TWEEN, seq);
@@ -115,7 +115,7 @@ public sealed class AirDrop : ItemInfo
         if (slot != null && slot.GetChildItemInfo() == this) slot.DeleteItemInfo();
         var node = gameObject;
         node.SetActive(false);
-        DOVirtual.DelayedCall(1f, () => Node.Destroy(node)).SetLink(node);
+        Tweens.DelayedCall(1f, () => Node.Destroy(node)).KillWith(node);
     }
 
     /// <summary>Removes a box that never made it onto a slot.</summary>

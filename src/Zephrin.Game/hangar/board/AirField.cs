@@ -127,7 +127,7 @@ public sealed class AirField : BaseClass
         var rt = _mergeGlow.RectTransform;
         rt.LocalScale = Vector3.One;
         if (on)
-            _glowPulse = rt.DOScale(1.08f, 0.35f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetLink(_mergeGlow);
+            _glowPulse = rt.TweenScale(1.08f, 0.35f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).KillWith(_mergeGlow);
     }
 
     /// <summary>The slot has just opened (by level or by video): the lock bursts open with a puff
@@ -145,10 +145,10 @@ public sealed class AirField : BaseClass
         rt.LocalScale = Vector3.One;
         var img = _unlockPop.GetComponent<Image>();
         if (img != null) img.Color = new Color(img.Color.R, img.Color.G, img.Color.B, 1f);
-        var seq = DOTween.Sequence().SetLink(_unlockPop)
-            .Append(rt.DOScale(1.3f, 0.18f).SetEase(Ease.OutBack));
-        if (img != null) seq.Join(img.DOFade(0f, 0.45f));
-        seq.Append(rt.DOScale(0.2f, 0.2f).SetEase(Ease.InBack))
+        var seq = Tweens.Sequence().KillWith(_unlockPop)
+            .Append(rt.TweenScale(1.3f, 0.18f).SetEase(Ease.OutBack));
+        if (img != null) seq.Join(img.TweenFade(0f, 0.45f));
+        seq.Append(rt.TweenScale(0.2f, 0.2f).SetEase(Ease.InBack))
             .OnComplete(() => { if (_unlockPop.IsAlive()) { _unlockPop.SetActive(false); rt.LocalScale = Vector3.One; } });
         _popTween = seq;
     }

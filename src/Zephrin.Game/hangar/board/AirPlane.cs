@@ -80,11 +80,11 @@ public sealed class AirPlane : ItemInfo
 
         // earning starts when the grow-in ends; its length is random so that the laps of the
         // airplanes on the board do not all fall on the same frame
-        var grow = gameObject.RectTransform.DOScale(1f, Utility.Random.GetRandom(0f, 5f)).SetLink(gameObject).OnComplete(() => _grown = true);
+        var grow = gameObject.RectTransform.TweenScale(1f, Utility.Random.GetRandom(0f, 5f)).KillWith(gameObject).OnComplete(() => _grown = true);
         AddTween(GROW_TWEEN, grow);
         // the visible pop of a new airplane
         _copy.RectTransform.LocalScale = new Vector3(0.4f, 0.4f, 1f);
-        _copy.RectTransform.DOScale(1f, 0.35f).SetEase(Ease.OutBack).SetLink(_copy);
+        _copy.RectTransform.TweenScale(1f, 0.35f).SetEase(Ease.OutBack).KillWith(_copy);
     }
 
     static PlayerMgr Player => StoreMgr.INSTANCE.GetPlayerMgr();
@@ -121,8 +121,8 @@ public sealed class AirPlane : ItemInfo
         if (_copyImage == null || _destroyed) return;
         RemoveTween(BLINK_TWEEN);
         SetCopyAlpha(0f);
-        var seq = DOTween.Sequence().SetLink(_copy);
-        for (var i = 0; i < 5; i++) seq.Append(_copyImage.DOFade(i % 2 == 0 ? 1f : 0f, 0.3f));
+        var seq = Tweens.Sequence().KillWith(_copy);
+        for (var i = 0; i < 5; i++) seq.Append(_copyImage.TweenFade(i % 2 == 0 ? 1f : 0f, 0.3f));
         AddTween(BLINK_TWEEN, seq);
     }
 
@@ -264,9 +264,9 @@ public sealed class AirPlane : ItemInfo
         resident.gameObject.SetParent(plane, true);
         gameObject.RectTransform.Position = anchor - new Vector3(slot._xInterval, 0f, 0f);
         resident.gameObject.RectTransform.Position = anchor + new Vector3(slot._xInterval, 0f, 0f);
-        AddTween(MOVE_TWEEN, gameObject.RectTransform.DOMove(anchor, MERGE_TIME).SetLink(gameObject));
+        AddTween(MOVE_TWEEN, gameObject.RectTransform.TweenMove(anchor, MERGE_TIME).KillWith(gameObject));
         var level = _airplaneId;
-        resident.AddTween(MOVE_TWEEN, resident.gameObject.RectTransform.DOMove(anchor, MERGE_TIME).SetLink(resident.gameObject).OnComplete(() =>
+        resident.AddTween(MOVE_TWEEN, resident.gameObject.RectTransform.TweenMove(anchor, MERGE_TIME).KillWith(resident.gameObject).OnComplete(() =>
         {
             Destory();
             resident.Destory();
@@ -325,7 +325,7 @@ public sealed class AirPlane : ItemInfo
         if (airPoint == null) return;
         var p = gameObject.RectTransform.Position;
         gameObject.RectTransform.Position = new Vector3(p.X, airPoint.RectTransform.Position.Y, p.Z);
-        AddTween(MOVE_TWEEN, gameObject.RectTransform.DOLocalMove(Vector3.Zero, 0.2f).SetLink(gameObject));
+        AddTween(MOVE_TWEEN, gameObject.RectTransform.TweenLocalMove(Vector3.Zero, 0.2f).KillWith(gameObject));
     }
 
     public override string ToString() => $"AirPlane(level {_airplaneId}, slot {_airField?.GetIndex() ?? -1})";

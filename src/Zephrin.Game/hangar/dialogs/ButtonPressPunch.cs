@@ -42,7 +42,7 @@ public sealed class ButtonPressPunch : Component, IPointerDownHandler, IPointerU
     void Play(float scale, float time, Ease ease)
     {
         _tween?.Kill();
-        _tween = RectTransform.DOScale(new Vector3(scale, scale, 1f), time).SetEase(ease);
+        _tween = RectTransform.TweenScale(new Vector3(scale, scale, 1f), time).SetEase(ease);
     }
 
     protected override void OnDisable()

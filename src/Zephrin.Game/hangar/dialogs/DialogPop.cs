@@ -45,8 +45,8 @@ public static class DialogPop
     public static void Stop(BaseForm form)
     {
         var root = form.gameObject;
-        root.RectTransform.DOKill();
-        root.GetComponent<CanvasGroup>()?.DOKill();
+        root.RectTransform.KillTweens();
+        root.GetComponent<CanvasGroup>()?.KillTweens();
     }
 }
 

@@ -81,7 +81,7 @@ public sealed class NewAirplaneForm : BaseForm
         if (left == null || right == null || big == null) return;
         foreach (var small in new[] { left, right })
         {
-            small.RectTransform.DOKill();
+            small.RectTransform.KillTweens();
             small.RectTransform.LocalEulerAngles = Vector3.Zero;
         }
         left.RectTransform.LocalPosition = new Vector3(StartOffset, 0f, 0f);
@@ -92,17 +92,17 @@ public sealed class NewAirplaneForm : BaseForm
         SetActive(RAG_RIGHT_AIRPLANE, true);
         SetActive(RAG_ELECTRICITY, true);
 
-        var seq = DOTween.Sequence();
+        var seq = Tweens.Sequence();
         // (a) both rock, then the sparks stop
         foreach (var angle in RockAngles)
         {
-            seq.Append(left.RectTransform.DOLocalRotate(new Vector3(0f, 0f, angle), RockTime));
-            seq.Join(right.RectTransform.DOLocalRotate(new Vector3(0f, 0f, angle), RockTime));
+            seq.Append(left.RectTransform.TweenLocalRotate(new Vector3(0f, 0f, angle), RockTime));
+            seq.Join(right.RectTransform.TweenLocalRotate(new Vector3(0f, 0f, angle), RockTime));
         }
         seq.AppendCallback(() => SetActive(RAG_ELECTRICITY, false));
         // (b) they crash in the middle: music back, exit enabled, sunburst and confetti
-        seq.Append(left.RectTransform.DOLocalMove(Vector3.Zero, CrashTime));
-        seq.Join(right.RectTransform.DOLocalMove(Vector3.Zero, CrashTime));
+        seq.Append(left.RectTransform.TweenLocalMove(Vector3.Zero, CrashTime));
+        seq.Join(right.RectTransform.TweenLocalMove(Vector3.Zero, CrashTime));
         seq.AppendCallback(() =>
         {
             ResumeMusic();
@@ -116,8 +116,8 @@ public sealed class NewAirplaneForm : BaseForm
             big.RectTransform.LocalScale = new Vector3(GrowFrom, GrowFrom, 1f);
             SetActive(RAG_AIRPLANE, true);
         });
-        seq.Append(big.RectTransform.DOScale(Vector3.One, GrowTime));
-        seq.SetLink(gameObject);
+        seq.Append(big.RectTransform.TweenScale(Vector3.One, GrowTime));
+        seq.KillWith(gameObject);
         _sequence = seq;
     }
 

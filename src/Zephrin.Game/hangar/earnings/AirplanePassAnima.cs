@@ -224,11 +224,11 @@ public sealed class PassAirplane : CacheObj
                 break;
             case AirplaneState.Right:
                 HangarFx.Play(_smoke);
-                AddTween(ANIM, rt.DOLocalMove(target, MOVE_TIME).SetEase(Ease.InQuad).SetLink(gameObject));
+                AddTween(ANIM, rt.TweenLocalMove(target, MOVE_TIME).SetEase(Ease.InQuad).KillWith(gameObject));
                 break;
             default:
-                var seq = DOTween.Sequence().SetLink(gameObject);
-                seq.Append(rt.DOLocalMove(target, MOVE_TIME).SetEase(Ease.OutQuad));
+                var seq = Tweens.Sequence().KillWith(gameObject);
+                seq.Append(rt.TweenLocalMove(target, MOVE_TIME).SetEase(Ease.OutQuad));
                 seq.AppendCallback(() => Hover(s, target));
                 AddTween(ANIM, seq);
                 break;
@@ -242,20 +242,20 @@ public sealed class PassAirplane : CacheObj
         if (State != s) return;
         _tweenDic.Remove(ANIM);
         var rt = gameObject.RectTransform;
-        var seq = DOTween.Sequence().SetLink(gameObject);
+        var seq = Tweens.Sequence().KillWith(gameObject);
         for (var i = 0; i < 4; i++)
         {
             var r = Utility.Random.GetRandom(-20f, 40f);
             var p = Utility.Random.GetRandom(0, 2) == 0 ? home + new Vector3(r, 0, 0) : home + new Vector3(0, r, 0);
-            seq.Append(rt.DOLocalMove(p, 0.5f).SetEase(Ease.InOutSine));
+            seq.Append(rt.TweenLocalMove(p, 0.5f).SetEase(Ease.InOutSine));
             if (i == 0 && s == AirplaneState.PosThree && _imageNode != null)
             {
-                seq.Join(_imageNode.RectTransform.DOLocalMoveX(-100f, 1f).SetEase(Ease.OutQuad));
+                seq.Join(_imageNode.RectTransform.TweenLocalMoveX(-100f, 1f).SetEase(Ease.OutQuad));
                 seq.JoinCallback(BrakeMarks);
             }
         }
-        seq.Append(rt.DOLocalMove(home, 0.5f).SetEase(Ease.InOutSine));
-        if (s == AirplaneState.PosThree && _imageNode != null) seq.Join(_imageNode.RectTransform.DOLocalMoveX(0f, 0.5f));
+        seq.Append(rt.TweenLocalMove(home, 0.5f).SetEase(Ease.InOutSine));
+        if (s == AirplaneState.PosThree && _imageNode != null) seq.Join(_imageNode.RectTransform.TweenLocalMoveX(0f, 0.5f));
         seq.OnComplete(() => Hover(s, home));
         AddTween(ANIM, seq);
     }
@@ -276,10 +276,10 @@ public sealed class PassAirplane : CacheObj
         HangarFx.Play(_dust);
         var strip = _owner.Parent;
         var left = _owner.StationNode(AirplaneState.Left);
-        var seq = DOTween.Sequence().SetLink(marks);
-        seq.Append(rt.DOSizeDelta(full, 1f));
+        var seq = Tweens.Sequence().KillWith(marks);
+        seq.Append(rt.TweenSizeDelta(full, 1f));
         seq.AppendCallback(() => marks.SetParent(strip, true));
-        if (left != null) seq.Append(rt.DOMoveX(left.RectTransform.Position.X, 2f).SetEase(Ease.Linear));
+        if (left != null) seq.Append(rt.TweenMoveX(left.RectTransform.Position.X, 2f).SetEase(Ease.Linear));
         seq.AppendCallback(() => Node.Destroy(marks));
     }
 

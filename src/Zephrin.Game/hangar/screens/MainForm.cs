@@ -221,12 +221,12 @@ public sealed class MainForm : BaseForm
             crt.Position = start;
             crt.LocalScale = new Vector3(0.3f);
             var delay = 0.035f * i;
-            DOTween.Sequence().SetLink(coin)
-                .Append(crt.DOMove(start + spread, 0.22f).SetEase(Ease.OutQuad))
-                .Join(crt.DOScale(1f, 0.22f).SetEase(Ease.OutBack))
+            Tweens.Sequence().KillWith(coin)
+                .Append(crt.TweenMove(start + spread, 0.22f).SetEase(Ease.OutQuad))
+                .Join(crt.TweenScale(1f, 0.22f).SetEase(Ease.OutBack))
                 .AppendInterval(delay)
-                .Append(crt.DOMove(end, 0.45f).SetEase(Ease.InQuad))
-                .Join(crt.DOScale(0.6f, 0.45f))
+                .Append(crt.TweenMove(end, 0.45f).SetEase(Ease.InQuad))
+                .Join(crt.TweenScale(0.6f, 0.45f))
                 .OnComplete(() => Node.Destroy(coin));
         }
     }
@@ -272,9 +272,9 @@ public sealed class MainForm : BaseForm
         var rt = label.RectTransform;
         _goldPulse?.Kill();
         rt.LocalScale = Vector3.One;
-        _goldPulse = DOTween.Sequence().SetLink(label.Node)
-            .Append(rt.DOScale(1.2f, 0.2f))
-            .Append(rt.DOScale(1f, 0.2f));
+        _goldPulse = Tweens.Sequence().KillWith(label.Node)
+            .Append(rt.TweenScale(1.2f, 0.2f))
+            .Append(rt.TweenScale(1f, 0.2f));
     }
 
     float _shownBoost = -1f;

@@ -40,7 +40,7 @@ public sealed class PressPunch : Component
     {
         if (n == null) return;
         var rt = n.RectTransform;
-        rt.DOKill(true);
-        rt.DOPunchScale(new Vector3(strength, strength, 0), duration, 6, 0.6f).SetLink(n);
+        rt.KillTweens(true);
+        rt.TweenPunchScale(new Vector3(strength, strength, 0), duration, 6, 0.6f).KillWith(n);
     }
 }

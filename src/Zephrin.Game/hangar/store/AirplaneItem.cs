@@ -270,7 +270,7 @@ public sealed class AirplaneItem : CacheObj
         var target = _btnBuy.ActiveSelf ? _btnBuy : _btnOneAd?.ActiveSelf == true ? _btnOneAd : _btnTwoAd;
         if (target == null) return;
         target.RectTransform.LocalScale = Vector3.One;
-        AddTween("punch", target.RectTransform.DOPunchScale(new Vector3(0.12f, 0.12f, 0), 0.25f, 6, 0.6f));
+        AddTween("punch", target.RectTransform.TweenPunchScale(new Vector3(0.12f, 0.12f, 0), 0.25f, 6, 0.6f));
     }
 
     void Unsubscribe()

@@ -127,7 +127,7 @@ public sealed class AirplaneStoreForm : BaseForm
         var panel = gameObject.Find("Form");
         if (panel == null) return;
         panel.RectTransform.LocalScale = new Vector3(0.85f, 0.85f, 1f);
-        panel.RectTransform.DOScale(Vector3.One, 0.22f).SetEase(Ease.OutBack);
+        panel.RectTransform.TweenScale(Vector3.One, 0.22f).SetEase(Ease.OutBack);
     }
 
     public override void LeaveForm()

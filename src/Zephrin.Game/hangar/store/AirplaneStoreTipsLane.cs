@@ -123,7 +123,7 @@ public sealed class AirplaneStoreTipsLane
         if (_tips == null) return;
         _pop?.Kill(false);
         _tips.RectTransform.LocalScale = new Vector3(0.7f, 0.7f, 1f);
-        _pop = _tips.RectTransform.DOScale(Vector3.One, 0.25f).SetEase(Ease.OutBack);
+        _pop = _tips.RectTransform.TweenScale(Vector3.One, 0.25f).SetEase(Ease.OutBack);
     }
 
     /// <summary>trunc(1.2 × price).</summary>

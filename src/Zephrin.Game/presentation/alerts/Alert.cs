@@ -102,11 +102,11 @@ public sealed class Alert : BaseBehaviour
         // a template without the animator: the same motion as a tween
         var group = Node.GetOrAddComponent<CanvasGroup>();
         var rt = RectTransform;
-        _closeAnim = DOTween.Sequence()
-            .Append(group.DOFade(0f, CloseTime * 0.9f).SetEase(Ease.InQuad))
-            .Join(rt.DOAnchorPosY(rt.AnchoredPosition.Y + 70f, CloseTime * 0.9f).SetEase(Ease.OutQuad));
+        _closeAnim = Tweens.Sequence()
+            .Append(group.TweenFade(0f, CloseTime * 0.9f).SetEase(Ease.InQuad))
+            .Join(rt.TweenAnchorPosY(rt.AnchoredPosition.Y + 70f, CloseTime * 0.9f).SetEase(Ease.OutQuad));
         _closeAnim.SetId(AlertAnimationOut);
-        _closeAnim.SetLink(Node);
+        _closeAnim.KillWith(Node);
         SetTweenAutoDestory(_closeAnim);
     }
 

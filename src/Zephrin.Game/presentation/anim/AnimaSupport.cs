@@ -29,10 +29,10 @@ public sealed class AnimaSupport
     Tween SizeAnima(Vector3 origin, Vector3 target, float time, Ease? ease, Action? action)
     {
         var rt = _gameObject.RectTransform;
-        return rt.DOScale(origin, 0f).OnComplete(() =>
+        return rt.TweenScale(origin, 0f).OnComplete(() =>
         {
             if (!_gameObject.IsAlive()) return;
-            var t = rt.DOScale(target, time);
+            var t = rt.TweenScale(target, time);
             if (ease is { } e) t.SetEase(e);
             if (action != null) t.OnComplete(action);
         });
@@ -41,10 +41,10 @@ public sealed class AnimaSupport
     public Tween AlphaAnima(float origin, float target, float time, Action? action = null)
     {
         var group = _gameObject.GetOrAddComponent<CanvasGroup>();
-        return group.DOFade(origin, 0f).OnComplete(() =>
+        return group.TweenFade(origin, 0f).OnComplete(() =>
         {
             if (!group.IsAlive()) return;
-            var t = group.DOFade(target, time);
+            var t = group.TweenFade(target, time);
             if (action != null) t.OnComplete(action);
         });
     }
@@ -52,10 +52,10 @@ public sealed class AnimaSupport
     public Tween MoveAnimaWorldPos(Vector3 star, Vector3 end, float time, Ease ease, Action? aciont = null)
     {
         var rt = _gameObject.RectTransform;
-        return rt.DOMove(star, 0f).OnComplete(() =>
+        return rt.TweenMove(star, 0f).OnComplete(() =>
         {
             if (!_gameObject.IsAlive()) return;
-            var t = rt.DOMove(end, time).SetEase(ease);
+            var t = rt.TweenMove(end, time).SetEase(ease);
             if (aciont != null) t.OnComplete(aciont);
         });
     }
@@ -63,10 +63,10 @@ public sealed class AnimaSupport
     public Tween MoveAnimaLocalPos(Vector3 star, Vector3 end, float time, Action? aciont = null)
     {
         var rt = _gameObject.RectTransform;
-        return rt.DOMove(star, 0f).OnComplete(() =>
+        return rt.TweenMove(star, 0f).OnComplete(() =>
         {
             if (!_gameObject.IsAlive()) return;
-            var t = rt.DOLocalMove(end, time);
+            var t = rt.TweenLocalMove(end, time);
             if (aciont != null) t.OnComplete(aciont);
         });
     }

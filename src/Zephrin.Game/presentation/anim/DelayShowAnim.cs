@@ -32,10 +32,10 @@ public sealed class DelayShowAnim : Component
         RectTransform.LocalScale = System.Numerics.Vector3.Zero;
         if (claimAnim != null && claimAnim.IsActive()) claimAnim.Kill(false);
         TimesShown++;
-        claimAnim = DOTween.Sequence()
+        claimAnim = Tweens.Sequence()
             .AppendInterval(delayTime)
-            .Append(RectTransform.DOScale(1f, showAnimTime).SetEase(Ease.OutBack));
-        claimAnim.SetLink(Node);
+            .Append(RectTransform.TweenScale(1f, showAnimTime).SetEase(Ease.OutBack));
+        claimAnim.KillWith(Node);
     }
 
     protected override void OnDestroy()

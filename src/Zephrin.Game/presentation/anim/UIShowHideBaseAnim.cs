@@ -40,7 +40,7 @@ public class UIShowHideWithScale : UIShowHideBaseAnim
     {
         RectTransform.LocalScale = from;
         if (twn != null && twn.IsActive()) twn.Kill(false);
-        twn = RectTransform.DOScale(to, duration).SetEase(ease);
+        twn = RectTransform.TweenScale(to, duration).SetEase(ease);
         if (ac != null) twn.OnComplete(ac);
         SetTweenAutoDestory(twn);
     }

@@ -308,9 +308,9 @@ public sealed class AudioManager : Component, IAudioManager
     {
         KillFade();
         var p = MusicPlayer;
-        _fadeTween = DOVirtual.Float(_fade, 0f, Math.Max(0f, durationOut), f => { _fade = f; ApplyMusicVolume(); })
+        _fadeTween = Tweens.Float(_fade, 0f, Math.Max(0f, durationOut), f => { _fade = f; ApplyMusicVolume(); })
             .SetEase(Ease.InOutQuad)
-            .SetLink(Node)
+            .KillWith(Node)
             .OnComplete(() =>
             {
                 _fade = 0f;
@@ -319,9 +319,9 @@ public sealed class AudioManager : Component, IAudioManager
                 p.Clip = clip;
                 p.Loop = loop;
                 if (p.IsActiveAndEnabled) p.Play();
-                _fadeTween = DOVirtual.Float(0f, 1f, Math.Max(0f, durationIn), f => { _fade = f; ApplyMusicVolume(); })
+                _fadeTween = Tweens.Float(0f, 1f, Math.Max(0f, durationIn), f => { _fade = f; ApplyMusicVolume(); })
                     .SetEase(Ease.InOutQuad)
-                    .SetLink(Node)
+                    .KillWith(Node)
                     .OnComplete(() => { _fade = 1f; ApplyMusicVolume(); _fadeTween = null; });
             });
     }

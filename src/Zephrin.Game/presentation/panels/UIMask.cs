@@ -14,10 +14,10 @@ public sealed class UIMask : Component
     {
         var g = Group();
         g.Alpha = 0f;
-        Track(g.DOFade(1f, time));
+        Track(g.TweenFade(1f, time));
     }
 
-    public void FadeOut(float time = 1f) => Track(Group().DOFade(0f, time));
+    public void FadeOut(float time = 1f) => Track(Group().TweenFade(0f, time));
 
     void Track(Tween t)
     {

@@ -69,7 +69,7 @@ public class UIPanelBehaviour : BaseBehaviour
         FadeInMask(time);
         var g = Utility.UI.SetAlpha(Node, 0f);
         KillFade();
-        _fade = g.DOFade(1f, time);
+        _fade = g.TweenFade(1f, time);
         SetTweenAutoDestory(_fade);
     }
 
@@ -85,7 +85,7 @@ public class UIPanelBehaviour : BaseBehaviour
         if (mask.IsAlive()) mask!.GetComponent<UIMask>()?.FadeOut(time);
         var g = Node.GetOrAddComponent<CanvasGroup>();
         KillFade();
-        _fade = g.DOFade(0f, time).OnComplete(() => Close(true));
+        _fade = g.TweenFade(0f, time).OnComplete(() => Close(true));
         SetTweenAutoDestory(_fade);
     }
 

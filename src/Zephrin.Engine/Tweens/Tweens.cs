@@ -3,11 +3,11 @@ using System.Numerics;
 namespace Zephrin.Engine;
 
 /// <summary>
-/// The tween facade: creates tweens and sequences in the tween system of <see cref="World.Current"/>
+/// The engine's tween API: creates tweens and sequences in the tween system of <see cref="World.Current"/>
 /// and runs filtered operations (kill, pause, play …) on it. Shortcuts on rect transforms and UI
-/// targets live in <see cref="ShortcutExtensions"/>; settings and callbacks in <see cref="TweenSettingsExtensions"/>.
+/// targets live in <see cref="TweenShortcuts"/>; settings and callbacks in <see cref="TweenOptions"/>.
 /// </summary>
-public static class DOTween
+public static class Tweens
 {
     /// <summary>The current world's tween system, or null outside a world.</summary>
     public static TweenManager? Manager => World.Current?.GetSystem<TweenManager>();
@@ -50,22 +50,22 @@ public static class DOTween
     }
 
     public static Tweener To(Func<float> getter, Action<float> setter, float endValue, float duration) =>
-        Make(new GetterSetterTweener<float, FloatOps>(getter, setter, endValue), duration, null, "DOTween.To");
+        Make(new GetterSetterTweener<float, FloatOps>(getter, setter, endValue), duration, null, "Tweens.To");
 
     public static Tweener To(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration) =>
-        Make(new GetterSetterTweener<Vector2, Vector2Ops>(getter, setter, endValue), duration, null, "DOTween.To");
+        Make(new GetterSetterTweener<Vector2, Vector2Ops>(getter, setter, endValue), duration, null, "Tweens.To");
 
     public static Tweener To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration) =>
-        Make(new GetterSetterTweener<Vector3, Vector3Ops>(getter, setter, endValue), duration, null, "DOTween.To");
+        Make(new GetterSetterTweener<Vector3, Vector3Ops>(getter, setter, endValue), duration, null, "Tweens.To");
 
     public static Tweener To(Func<Color> getter, Action<Color> setter, Color endValue, float duration) =>
-        Make(new GetterSetterTweener<Color, ColorOps>(getter, setter, endValue), duration, null, "DOTween.To");
+        Make(new GetterSetterTweener<Color, ColorOps>(getter, setter, endValue), duration, null, "Tweens.To");
 
     /// <summary>A new, empty sequence; build it now, it starts in the next tween update.</summary>
     public static Sequence Sequence()
     {
         var s = new Sequence();
-        s.Init(ManagerFor(null, "DOTween.Sequence"), 0f);
+        s.Init(ManagerFor(null, "Tweens.Sequence"), 0f);
         return s;
     }
 
@@ -82,16 +82,14 @@ public static class DOTween
     public static bool IsTweening(object targetOrId, bool alsoCheckIfIsPlaying = false) => Manager?.IsTweening(targetOrId, alsoCheckIfIsPlaying) ?? false;
     public static int TotalActiveTweens() => Manager?.ActiveCount ?? 0;
     public static int TotalPlayingTweens() => Manager?.PlayingCount ?? 0;
-}
 
-/// <summary>Small tween helpers without a target.</summary>
-public static class DOVirtual
-{
+    // Small helpers without a target.
+
     /// <summary>Calls <paramref name="callback"/> after <paramref name="delay"/> seconds (game time unless
     /// <paramref name="ignoreTimeScale"/>); it is a tween, so it can be killed, paused or awaited.</summary>
     public static Sequence DelayedCall(float delay, Action callback, bool ignoreTimeScale = false)
     {
-        var s = DOTween.Sequence().AppendInterval(delay).AppendCallback(callback);
+        var s = Tweens.Sequence().AppendInterval(delay).AppendCallback(callback);
         s._ignoreTimeScale = ignoreTimeScale;
         return s;
     }
@@ -100,7 +98,7 @@ public static class DOVirtual
     public static Tweener Float(float from, float to, float duration, Action<float> onUpdate)
     {
         var v = from;
-        return DOTween.To(() => v, x => { v = x; onUpdate(x); }, to, duration);
+        return Tweens.To(() => v, x => { v = x; onUpdate(x); }, to, duration);
     }
 
     /// <summary>The eased value between <paramref name="from"/> and <paramref name="to"/> at fraction <paramref name="t"/>.</summary>

@@ -2,7 +2,7 @@ namespace Zephrin.Engine;
 
 /// <summary>Fluent settings, callbacks and controls of tweens (each returns the tween for chaining).
 /// Settings are meant to be made before the tween starts, in the code that creates it.</summary>
-public static class TweenSettingsExtensions
+public static class TweenOptions
 {
     public static T SetEase<T>(this T t, Ease ease) where T : Tween
     {
@@ -86,9 +86,9 @@ public static class TweenSettingsExtensions
     }
 
     /// <summary>Kills the tween (without completing) when <paramref name="node"/> is destroyed.</summary>
-    public static T SetLink<T>(this T t, Node? node) where T : Tween
+    public static T KillWith<T>(this T t, Node? node) where T : Tween
     {
-        t.SetLinkInternal(node);
+        t.KillWithInternal(node);
         return t;
     }
 

@@ -5,74 +5,66 @@ using Zephrin.Engine;
 namespace Zephrin.Game.Hangar;
 
 /// <summary>
-/// Owns the player record: gold, the twelve airfield slots, the store records, the level reached,
-/// the double-speed time, the pending air drops and the departure time. Loads it at creation,
-/// writes it back and announces every change through its events. A write request is carried out
-/// at the end of the frame (so an operation such as a purchase reaches the file as one state,
-/// never half done), at most once every 4 seconds (a request inside the window is written when
-/// the window ends; quit writes at once). The record's text is built on the main thread and
-/// written by the world's background writer.
+/// The player's state and the one face the rest of the game sees: gold (<see cref="Wallet"/>),
+/// the twelve airfield slots and the drop rules (<see cref="Board"/>), the store records
+/// (<see cref="StoreRecords"/>), the level reached, the double-speed time, the pending air drops
+/// and the departure time. Loads the record at creation and announces every change through its
+/// events; writes go through the <see cref="SaveScheduler"/> (at the end of the frame, at most
+/// once every 4 seconds, quit writes at once).
 /// Reached through <c>StoreMgr.INSTANCE.GetPlayerMgr()</c>.
 /// </summary>
 public sealed class PlayerMgr
 {
     /// <summary>Least time between two writes of the record.</summary>
-    public const double SAVE_INTERVAL_SECONDS = 4.0;
+    public const double SAVE_INTERVAL_SECONDS = SaveScheduler.SAVE_INTERVAL_SECONDS;
 
     readonly World _world;
     readonly AirplaneTable _table;
-    PlayerInfoEnityClass _record;
-    BigInteger _gold;
-    double _lastWrite;
-    bool _savePending;
+    readonly PlayerInfoEnityClass _record;
+    readonly Wallet _wallet;
+    readonly Board _board;
+    readonly StoreRecords _store;
+    readonly SaveScheduler _saving;
     bool _incomeSaturationLogged;
     BigInteger _heldOffLineIncome;
 
     // ---- events (subscribers run in subscription order, inside the changing operation) ----
 
     /// <summary>A new highest airplane level (raised by <see cref="AddAirplane"/>).</summary>
-    public event Action<int>? PlayerMaxAirplaneIdAction;
+    public event Action<int>? PlayerMaxAirplaneIdAction { add => _board.HighestReached += value; remove => _board.HighestReached -= value; }
     /// <summary>The new gold balance, after every gold change and on <see cref="GetRefreshGoldAction"/>.</summary>
-    public event Action<BigInteger>? RefreshGoldAction;
+    public event Action<BigInteger>? RefreshGoldAction { add => _wallet.Changed += value; remove => _wallet.Changed -= value; }
     /// <summary>Slot index and a value: the new level for <see cref="AddAirplane"/>, the slot's previous state for <see cref="DelAirplane"/>.</summary>
-    public event Action<int, int>? RefreshAirplaneAction;
+    public event Action<int, int>? RefreshAirplaneAction { add => _board.SlotChanged += value; remove => _board.SlotChanged -= value; }
     /// <summary>The board's gold per second (boost not included).</summary>
     public event Action<decimal>? RefreshTaxRevenueAction;
     /// <summary>The levels passed, after <see cref="AlterAddGameLevel"/>.</summary>
     public event Action<int>? RefreshGameLevelAction;
     /// <summary>An airplane id whose store state changed.</summary>
-    public event Action<int>? UnlockStroeAirplaneAction;
+    public event Action<int>? UnlockStroeAirplaneAction { add => _store.StateChanged += value; remove => _store.StateChanged -= value; }
     /// <summary>An airplane id that was just bought.</summary>
-    public event Action<int>? RefreshAiplaneGoldAction;
+    public event Action<int>? RefreshAiplaneGoldAction { add => _store.Bought += value; remove => _store.Bought -= value; }
     /// <summary>Remaining double-speed seconds, after <see cref="SubtractionOneSecondTimer"/>.</summary>
     public event Action<float>? DoubleTaxTimeAction;
 
     internal PlayerMgr(World world)
     {
         _world = world;
-        // 1. the last write is "now": the first writes after start are spaced as well
-        _lastWrite = Now;
-        // 2. the airplane table
+        // 1. the airplane table
         _table = new AirplaneTable(HangarPlatform.Current.ReadTable("PlanesInfo"));
-        // 3./4. the save, or a new game
+        // 2. the save, or a new game
         // a save the table cannot read throws StartRefusedException here, before anything is written
         var (record, source, repairs) = PlayerSaveFile.Load(HangarFiles.FullPlayerPath, _table);
-        if (record == null)
-        {
-            _record = PlayerControlMgr.CreateNewRecord(_table);
-            _gold = GoldMath.ParseInteger(_record.GoldCount);
-            SaveArchive();
-        }
-        else
-        {
-            _record = record;
-            _gold = GoldMath.ParseInteger(_record.GoldCount);
-            if (repairs > 0 || source == PlayerSaveFile.Source.RestoredFromBackup) SaveArchive();
-        }
-        // 5. the store follows the highest level
-        PlayerMaxAirplaneIdAction += UpdateStoreUnlock;
+        _record = record ?? PlayerControlMgr.CreateNewRecord(_table);
+        // 3. the last write is "now": the first writes after start are spaced as well
+        _saving = new SaveScheduler(world, _record);
+        _wallet = new Wallet(_record, SaveArchive);
+        _board = new Board(_record, _table);
+        _store = new StoreRecords(_record, _table, SaveArchive);
+        if (record == null || repairs > 0 || source == PlayerSaveFile.Source.RestoredFromBackup) SaveArchive();
+        // 4. the store follows the highest level
+        _board.HighestReached += _store.FollowHighest;
 
-        if (world.TryGetSystem<PlayerSaveSystem>() == null) world.AddSystem(new PlayerSaveSystem());
         // a data folder that cannot be written is told to the player, not only to the log
         Zyn.SaveProblemNotice.Install(world);
         // on quit: income shown by the welcome-back dialog and not yet claimed is paid (undoubled),
@@ -81,100 +73,55 @@ public sealed class PlayerMgr
         world.Application.Quitting += OnQuitting;
     }
 
-    double Now => _world.Time.RealtimeSinceStartup;
-    // frame times add up with rounding: a window short by less than a microsecond has ended
-    bool WindowOver => Now - _lastWrite + 1e-6 >= SAVE_INTERVAL_SECONDS;
-
     /// <summary>The live record (read it; change it only through the operations).</summary>
     public PlayerInfoEnityClass Record => _record;
     /// <summary>The airplane table.</summary>
     public AirplaneTable Table => _table;
+    /// <summary>The gold.</summary>
+    public Wallet Wallet => _wallet;
+    /// <summary>The slots and the drop rules.</summary>
+    public Board Board => _board;
+    /// <summary>The store records.</summary>
+    public StoreRecords Store => _store;
+    /// <summary>When the record is written.</summary>
+    public SaveScheduler Saving => _saving;
 
     // ---- gold ------------------------------------------------------------------------------
 
-    public BigInteger GetGoldCount() => _gold;
+    public BigInteger GetGoldCount() => _wallet.Balance;
 
     public void AddGold(ulong n) => AddGold(new BigInteger(n));
 
     /// <summary>Balance + n, then the gold change (event and save). A negative n is refused.</summary>
-    public void AddGold(BigInteger n)
-    {
-        if (n.Sign < 0) { Log.Warning("AddGold: refused a negative amount " + n); return; }
-        SetGold(_gold + n);
-    }
+    public void AddGold(BigInteger n) => _wallet.Add(n);
 
     public bool SubtractionGold(ulong n) => SubtractionGold(new BigInteger(n));
 
     /// <summary>Takes n from the balance when it is enough (true); otherwise nothing changes (false).</summary>
-    public bool SubtractionGold(BigInteger n)
-    {
-        if (n.Sign < 0) { Log.Warning("SubtractionGold: refused a negative amount " + n); return false; }
-        if (_gold < n) return false;
-        SetGold(_gold - n);
-        return true;
-    }
-
-    void SetGold(BigInteger value)
-    {
-        _gold = value;
-        _record.GoldCount = value.ToString(CultureInfo.InvariantCulture);
-        Raise(RefreshGoldAction, _gold);
-        SaveArchive();
-    }
+    public bool SubtractionGold(BigInteger n) => _wallet.Take(n);
 
     /// <summary>Raises <see cref="RefreshGoldAction"/> with the current balance.</summary>
-    public void GetRefreshGoldAction() => Raise(RefreshGoldAction, _gold);
+    public void GetRefreshGoldAction() => _wallet.Announce();
 
     // ---- airplanes and prices --------------------------------------------------------------
 
     /// <summary>The store record of an airplane, or null. When the table has the airplane but the
     /// records lack it, the missing records are added (the player's store progress is kept) and
     /// the new record is returned.</summary>
-    public AirplaneInfo? GetAirplaneInfo(int id)
-    {
-        foreach (var a in _record.AirplaneGoldRecords) if (a.AirplaneId == id) return a;
-        if (_table.Find(id) == null) return null;
-        var existing = _record.AirplaneGoldRecords.ToDictionary(a => a.AirplaneId);
-        var rebuilt = new List<AirplaneInfo>();
-        foreach (var fresh in PlayerControlMgr.CreateAirplaneRecords(_table))
-            rebuilt.Add(existing.TryGetValue(fresh.AirplaneId, out var kept) ? kept : fresh);
-        _record.AirplaneGoldRecords = rebuilt;
-        Log.Warning($"store records lacked airplane {id} of the table; added the missing records");
-        SaveArchive();
-        return rebuilt.FirstOrDefault(a => a.AirplaneId == id);
-    }
+    public AirplaneInfo? GetAirplaneInfo(int id) => _store.Find(id);
 
     /// <summary>The current purchase price: base × rate^(purchases + 1); 0 without a record.</summary>
-    public BigInteger GetAirplaneCost(int id)
-    {
-        var info = GetAirplaneInfo(id);
-        return info == null ? BigInteger.Zero : GoldMath.Price(info.GetGold(), info.GoldRato, info.NumberOfPurchases);
-    }
+    public BigInteger GetAirplaneCost(int id) => _store.Price(id);
 
     /// <summary>The base price (also the sell price); 0 without a record.</summary>
-    public BigInteger GetAirplaneOriginalPrice(int id) => GetAirplaneInfo(id)?.GetGold() ?? BigInteger.Zero;
+    public BigInteger GetAirplaneOriginalPrice(int id) => _store.BasePrice(id);
 
     /// <summary>Charges the current price and counts the purchase; false (nothing charged) when the
     /// record is missing or the gold is not enough. Does not place the airplane.</summary>
-    public bool BuyAirplane(int id)
-    {
-        var price = GetAirplaneCost(id);
-        var info = GetAirplaneInfo(id);
-        if (info == null || !SubtractionGold(price)) return false;
-        info.NumberOfPurchases++;
-        Raise(RefreshAiplaneGoldAction, id);
-        return true;
-    }
+    public bool BuyAirplane(int id) => _store.Buy(id, _wallet);
 
     /// <summary>Makes an airplane buyable in the store.</summary>
-    public void AlterAirplaneUnLock(int id)
-    {
-        var info = GetAirplaneInfo(id);
-        if (info == null) return;
-        info.StoreState = AirplaneInfo.STATE_UNLOCK;
-        Log.Info("解锁:" + id + "  " + info.StoreState);
-        Raise(UnlockStroeAirplaneAction, id);
-    }
+    public void AlterAirplaneUnLock(int id) => _store.Unlock(id);
 
     /// <summary>The table rows for ids 1 to the largest id (an empty row for a missing id).</summary>
     public List<Dictionary<string, string>> GetAllAirplaneInfo()
@@ -190,12 +137,7 @@ public sealed class PlayerMgr
     public Dictionary<string, string>? GetMaxAirplaneInfoDic() => _table.Find(_table.MaxId);
 
     /// <summary>The store record with the largest airplane id (the first among equals), or null.</summary>
-    public AirplaneInfo? GetMaxAirplaneInfoList()
-    {
-        AirplaneInfo? best = null;
-        foreach (var a in _record.AirplaneGoldRecords) if (best == null || a.AirplaneId > best.AirplaneId) best = a;
-        return best;
-    }
+    public AirplaneInfo? GetMaxAirplaneInfoList() => _store.Highest();
 
     Dictionary<string, string>? RowOrLog(int id)
     {
@@ -246,51 +188,21 @@ public sealed class PlayerMgr
     /// (<see cref="PlayerMaxAirplaneIdAction"/> is raised before <see cref="RefreshAirplaneAction"/>).</summary>
     public bool AddAirplane(int index, int id)
     {
-        var slot = PlayerControlMgr.Slot(_record, index);
-        if (slot == null) { Log.Warning("添加飞机失败,下标溢出:" + index); return false; }
-        if (!slot.IsAllow()) { Log.Warning("机场不为空,无法添加:" + index + "  其类型:" + slot.CurrentState); return false; }
-        if (id < 1 || (_table.Count > 0 && !_table.Contains(id)))
-        {
-            Log.Warning($"添加飞机失败: airplane {id} is not in the airplane table (slot {index})");
-            return false;
-        }
-        PlayerControlMgr.PlaceAirplane(slot, id);
-        var newHighest = false;
-        if (id > _record.PlayerMaxAirplaneId)
-        {
-            _record.PlayerMaxAirplaneId = id;
-            newHighest = true;
-            Raise(PlayerMaxAirplaneIdAction, id);
-        }
-        Raise(RefreshAirplaneAction, index, id);
+        if (_board.Place(index, id) is not bool newHighest) return false;
         GetTaxRevenue();
         SaveArchive();
         return newHighest;
     }
 
     /// <summary>Puts an air-drop box (2, 3 or 5) on an open empty slot; returns the slot, or null. No event, no save.</summary>
-    public AirFieldInfo? AddAirdrop(int index, int kind)
-    {
-        var slot = PlayerControlMgr.Slot(_record, index);
-        if (slot == null) { Log.Warning("添加飞机失败,下标溢出:" + index); return null; }
-        if (!slot.IsAllow()) { Log.Warning("机场不为空,无法添加:" + index + "  其类型:" + slot.CurrentState); return null; }
-        if (kind is not ((int)AirDropType.NormalAirDrop or (int)AirDropType.GoldAirDrop or (int)AirDropType.AdAirDrop))
-        {
-            Log.Warning($"空投类型错误: {kind} cannot stand on slot {index}");
-            return null;
-        }
-        PlayerControlMgr.PlaceAirdrop(slot, kind);
-        return slot;
-    }
+    public AirFieldInfo? AddAirdrop(int index, int kind) => _board.PlaceBox(index, kind);
 
     public AirFieldInfo? AddAirdrop(int index, AirDropType kind) => AddAirdrop(index, (int)kind);
 
     /// <summary>Empties a slot whatever it held; raises <see cref="RefreshAirplaneAction"/>(index, previous state).</summary>
     public void DelAirplane(int index)
     {
-        var slot = PlayerControlMgr.Slot(_record, index);
-        var previous = slot == null ? -1 : PlayerControlMgr.Clear(slot);
-        Raise(RefreshAirplaneAction, index, previous);
+        _board.Clear(index);
         GetTaxRevenue();
         SaveArchive();
     }
@@ -298,25 +210,23 @@ public sealed class PlayerMgr
     /// <summary>Opens a locked slot (any other slot keeps its content), saves and sends "newda".</summary>
     public void UnlockAirField(int index)
     {
-        var slot = PlayerControlMgr.Slot(_record, index);
-        if (slot == null) { Log.Warning("解锁失败,下标溢出:" + index); return; }
-        PlayerControlMgr.Unlock(slot);
+        if (!_board.Unlock(index)) return;
         SaveArchive();
         HangarPlatform.Current.SendEvent("newda");
     }
 
-    public AirFieldInfo? GetVoidAirFieldInfo() => PlayerControlMgr.FirstVoid(_record);
+    public AirFieldInfo? GetVoidAirFieldInfo() => _board.FirstFree();
 
-    public AirFieldInfo? GetMaxPlane() => PlayerControlMgr.MaxPlane(_record);
+    public AirFieldInfo? GetMaxPlane() => _board.HighestSlot();
 
     /// <summary>(slot index, level) of the highest airplane on the board, or null.</summary>
     public (int Index, int Level)? GetAirFiledMaxAirplaneID()
     {
-        var s = PlayerControlMgr.MaxPlane(_record);
+        var s = _board.HighestSlot();
         return s == null ? null : (s.Num, s.AirPlaneId);
     }
 
-    public Dictionary<int, int> GetAiprlaneIdAndCount() => PlayerControlMgr.CountByLevel(_record);
+    public Dictionary<int, int> GetAiprlaneIdAndCount() => _board.CountByLevel();
 
     // ---- pending air drops -----------------------------------------------------------------
 
@@ -345,7 +255,7 @@ public sealed class PlayerMgr
     /// when no slot is free or nothing is pending. Saved with the next write.</summary>
     public AirDropType GetAirDropNoPPOrAm()
     {
-        if (PlayerControlMgr.FirstVoid(_record) == null) return AirDropType.None;
+        if (_board.FirstFree() == null) return AirDropType.None;
         var map = _record.CacheAirplaneDic;
         int? found = null;
         foreach (var (kind, _) in map)
@@ -380,7 +290,7 @@ public sealed class PlayerMgr
     public void AlterAddGameLevel(int n = 1)
     {
         _record.GameLevel = (int)Math.Clamp((long)_record.GameLevel + n, 0, int.MaxValue);
-        Raise(RefreshGameLevelAction, _record.GameLevel);
+        ModelEvents.Raise(RefreshGameLevelAction, _record.GameLevel);
     }
 
     /// <summary>Records the departure time (pause or quit) as ISO 8601 text and asks for a write:
@@ -389,8 +299,7 @@ public sealed class PlayerMgr
     public void AlterCurrOfflineTime()
     {
         _record.OffLineIncomeTime = FormatDeparture(LocalClock.Current.Now);
-        if (_world.Application.HasQuit) WriteNow();
-        else SaveArchive();
+        _saving.Departure();
     }
 
     /// <summary>The departure as round-trip ISO 8601 text with the local offset, which reads the
@@ -494,24 +403,24 @@ public sealed class PlayerMgr
     public void SubtractionOneSecondTimer()
     {
         _record.Timer = Math.Max(0f, _record.Timer - 1f);
-        Raise(DoubleTaxTimeAction, _record.Timer);
+        ModelEvents.Raise(DoubleTaxTimeAction, _record.Timer);
     }
 
     /// <summary>The board's gold per second (boost not included); raises <see cref="RefreshTaxRevenueAction"/>.
     /// Beyond the decimal range it saturates at <see cref="decimal.MaxValue"/>.</summary>
     public decimal GetTaxRevenue()
     {
-        if (!PlayerControlMgr.SumTaxRevenue(_record, _table, out var perSecond) && !_incomeSaturationLogged)
+        if (!_board.Income(out var perSecond) && !_incomeSaturationLogged)
         {
             _incomeSaturationLogged = true;
             Log.Warning("gold per second is beyond the decimal range; shown as " + perSecond.ToString(CultureInfo.InvariantCulture));
         }
-        Raise(RefreshTaxRevenueAction, perSecond);
+        ModelEvents.Raise(RefreshTaxRevenueAction, perSecond);
         return perSecond;
     }
 
     /// <summary>The battle's gold reference value: ten times the gold per lap of every airplane on the board.</summary>
-    public BigInteger GetGoldValue() => PlayerControlMgr.SumGoldValue(_record);
+    public BigInteger GetGoldValue() => _board.GoldValue();
 
     /// <summary>The battle's gold-drop rating: 0.5 - 0.01 × ((levels passed + 1) div 10), at least 0.4.</summary>
     public float GetGoldKnockRating()
@@ -522,84 +431,22 @@ public sealed class PlayerMgr
         return Math.Max(r, c[3]);
     }
 
-    // ---- store unlock ----------------------------------------------------------------------
-
-    void UpdateStoreUnlock(int m)
-    {
-        var distance = PlayerConfig.STORE_RESTRICTIONS;
-        if (m - distance < 1) return;
-        for (var id = m; id >= 1; id--)
-        {
-            var info = _record.AirplaneGoldRecords.FirstOrDefault(a => a.AirplaneId == id);
-            if (info == null || !info.IsLock()) continue;
-            if (id <= m - distance) info.StoreState = AirplaneInfo.STATE_UNLOCK;
-            else if (id == m - 1) info.StoreState = AirplaneInfo.STATE_LOCK_TWO_AD;
-            else if (id == m - 2) info.StoreState = AirplaneInfo.STATE_LOCK_ONE_AD;
-            Raise(UnlockStroeAirplaneAction, id);
-        }
-    }
-
     // ---- saving ----------------------------------------------------------------------------
 
     /// <summary>Asks for a write of the record. It is carried out at the end of the frame, never in
     /// the middle of an operation; writes are at least 4 seconds apart: a request inside the
     /// window is written when the window ends.</summary>
-    public void SaveArchive() => _savePending = true;
+    public void SaveArchive() => _saving.Request();
 
     /// <summary>True while a requested write waits for the end of the window.</summary>
-    public bool IsSavePending => _savePending;
+    public bool IsSavePending => _saving.IsPending;
 
     /// <summary>Writes a waiting request at once.</summary>
-    public void FlushSave() { if (_savePending) WriteNow(); }
+    public void FlushSave() => _saving.Flush();
 
     /// <summary>Player record writes handed to the writer (diagnostics and tests).</summary>
-    public int WriteCount { get; private set; }
+    public int WriteCount => _saving.WriteCount;
 
-    /// <summary>Writes the record now, whatever the window: its text is taken here (a consistent
-    /// snapshot) and the world's writer puts it on the disk off the main thread.</summary>
-    public void WriteNow()
-    {
-        _lastWrite = Now;
-        _savePending = false;
-        string text;
-        try { text = PlayerSaveFile.Serialize(_record); }
-        catch (Exception e) { Log.Error("保存出现异常:" + e.Message); return; }
-        if (string.IsNullOrEmpty(text) || text == "null") { Log.Error("保存的数据为空,不能进行保存!"); return; }
-        WriteCount++;
-        _world.Writer.Submit(HangarFiles.FullPlayerPath, text);
-    }
-
-    internal void StepSaveWindow()
-    {
-        if (_savePending && WindowOver) WriteNow();
-    }
-
-    // ---- raising ---------------------------------------------------------------------------
-
-    static void Raise<T>(Action<T>? list, T arg)
-    {
-        if (list == null) return;
-        foreach (var d in list.GetInvocationList())
-        {
-            try { ((Action<T>)d)(arg); }
-            catch (Exception e) { World.ReportException(e, "player event subscriber " + d.Method.Name); }
-        }
-    }
-
-    static void Raise<T1, T2>(Action<T1, T2>? list, T1 a, T2 b)
-    {
-        if (list == null) return;
-        foreach (var d in list.GetInvocationList())
-        {
-            try { ((Action<T1, T2>)d)(a, b); }
-            catch (Exception e) { World.ReportException(e, "player event subscriber " + d.Method.Name); }
-        }
-    }
-}
-
-/// <summary>Writes a deferred save request of the player record when its window has ended.</summary>
-internal sealed class PlayerSaveSystem : IFrameSystem
-{
-    public FramePhase Phase => FramePhase.EndOfFrame;
-    public void Step(World world) => world.TryService<StoreMgr>()?.PeekPlayerMgr()?.StepSaveWindow();
+    /// <summary>Writes the record now, whatever the window (see <see cref="SaveScheduler.WriteNow"/>).</summary>
+    public void WriteNow() => _saving.WriteNow();
 }

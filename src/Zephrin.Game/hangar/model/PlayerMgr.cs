@@ -25,6 +25,7 @@ public sealed class PlayerMgr
     readonly Board _board;
     readonly StoreRecords _store;
     readonly SaveScheduler _saving;
+    readonly AirDropQueue _airDrops;
     bool _incomeSaturationLogged;
     BigInteger _heldOffLineIncome;
 
@@ -61,6 +62,7 @@ public sealed class PlayerMgr
         _wallet = new Wallet(_record, SaveArchive);
         _board = new Board(_record, _table);
         _store = new StoreRecords(_record, _table, SaveArchive);
+        _airDrops = new AirDropQueue(_record, SaveArchive);
         if (record == null || repairs > 0 || source == PlayerSaveFile.Source.RestoredFromBackup) SaveArchive();
         // 4. the store follows the highest level
         _board.HighestReached += _store.FollowHighest;
@@ -83,6 +85,8 @@ public sealed class PlayerMgr
     public Board Board => _board;
     /// <summary>The store records.</summary>
     public StoreRecords Store => _store;
+    /// <summary>The air drops earned and not landed yet.</summary>
+    public AirDropQueue AirDrops => _airDrops;
     /// <summary>When the record is written.</summary>
     public SaveScheduler Saving => _saving;
 
@@ -231,55 +235,15 @@ public sealed class PlayerMgr
     // ---- pending air drops -----------------------------------------------------------------
 
     /// <summary>Adds drops to the pending queue (a count below 1 counts as 1; PP and Am are capped at 50).</summary>
-    public void AddCacheBox(int kind, int count)
-    {
-        if (count < 1)
-        {
-            Log.Info("数量不能小于1,小于1自动设置成1" + kind + "  " + count);
-            count = 1;
-        }
-        var capped = kind is (int)AirDropType.PP or (int)AirDropType.Am;
-        var map = _record.CacheAirplaneDic;
-        if (map.TryGetValue(kind, out var old))
-        {
-            var sum = (long)old + count;
-            map[kind] = capped ? (int)Math.Min(sum, PlayerConfig.PP_OR_AM_MAX_COUNT) : (int)Math.Min(sum, int.MaxValue);
-        }
-        else map.Add(kind, capped ? Math.Min(count, PlayerConfig.PP_OR_AM_MAX_COUNT) : count);
-        SaveArchive();
-    }
+    public void AddCacheBox(int kind, int count) => _airDrops.Add(kind, count);
 
     public void AddCacheBox(AirDropType kind, int count) => AddCacheBox((int)kind, count);
 
     /// <summary>Takes one pending drop that may land now (never PP or Am), or <see cref="AirDropType.None"/>
     /// when no slot is free or nothing is pending. Saved with the next write.</summary>
-    public AirDropType GetAirDropNoPPOrAm()
-    {
-        if (_board.FirstFree() == null) return AirDropType.None;
-        var map = _record.CacheAirplaneDic;
-        int? found = null;
-        foreach (var (kind, _) in map)
-        {
-            if (kind is (int)AirDropType.PP or (int)AirDropType.Am) continue;
-            found = kind;
-            break;
-        }
-        if (found is not int k) return AirDropType.None;
-        Log.Info("添加空投:" + KindName(k));
-        var count = map[k];
-        Log.Info("空投数量:" + count);
-        if (count <= 1)
-        {
-            map.Remove(k);
-            Log.Info("对空投缓存移除:" + KindName(k));
-        }
-        else map[k] = count - 1;
-        return (AirDropType)k;
-    }
+    public AirDropType GetAirDropNoPPOrAm() => _board.FirstFree() == null ? AirDropType.None : _airDrops.TakeLandable();
 
-    static string KindName(int kind) => Enum.IsDefined(typeof(AirDropType), kind) ? ((AirDropType)kind).ToString() : kind.ToString(CultureInfo.InvariantCulture);
-
-    public int GetAirDropCount(int kind) => _record.CacheAirplaneDic.TryGetValue(kind, out var c) ? c : 0;
+    public int GetAirDropCount(int kind) => _airDrops.Count(kind);
     public int GetAirDropCount(AirDropType kind) => GetAirDropCount((int)kind);
 
     // ---- level, time, income ---------------------------------------------------------------
@@ -298,14 +262,9 @@ public sealed class PlayerMgr
     /// comes when the window ends); quit writes at once.</summary>
     public void AlterCurrOfflineTime()
     {
-        _record.OffLineIncomeTime = FormatDeparture(LocalClock.Current.Now);
+        _record.OffLineIncomeTime = DepartureTime.Format(LocalClock.Current.Now);
         _saving.Departure();
     }
-
-    /// <summary>The departure as round-trip ISO 8601 text with the local offset, which reads the
-    /// same in every culture.</summary>
-    internal static string FormatDeparture(DateTime local)
-        => new DateTimeOffset(DateTime.SpecifyKind(local, DateTimeKind.Unspecified), TimeZoneInfo.Local.GetUtcOffset(local)).ToString("o", CultureInfo.InvariantCulture);
 
     /// <summary>Keeps the income the welcome-back dialog shows until it is claimed: should the
     /// game quit first, it is paid undoubled then.</summary>
@@ -337,7 +296,7 @@ public sealed class PlayerMgr
         if (string.IsNullOrEmpty(text)) return TimeSpan.Zero;
         _record.OffLineIncomeTime = null;
         var now = LocalClock.Current.Now;
-        if (!TryParseDeparture(text, now, out var left))
+        if (!DepartureTime.TryParse(text, now, out var left))
         {
             Log.Warning($"departure time \"{text}\" is not a date in any known form; counted as no recorded departure");
             return TimeSpan.Zero;
@@ -347,44 +306,6 @@ public sealed class PlayerMgr
         if (d > max) return max;
         if (d < min) return TimeSpan.Zero;
         return d;
-    }
-
-    /// <summary>Reads a departure time: the ISO 8601 text the game writes, or the culture-dependent
-    /// text older saves hold. An old text can read differently in different cultures (day and
-    /// month swapped); a departure lies in the past, and of the readings that do the latest one
-    /// wins, so a doubtful text never pays more time away than it may mean.</summary>
-    internal static bool TryParseDeparture(string text, DateTime now, out DateTime value)
-    {
-        if (DateTimeOffset.TryParseExact(text.Trim(), "o", CultureInfo.InvariantCulture, DateTimeStyles.None, out var iso)
-            || DateTimeOffset.TryParse(text.Trim(), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out iso) && LooksIso(text))
-        {
-            value = iso.LocalDateTime;
-            return true;
-        }
-        DateTime? best = null, future = null;
-        foreach (var culture in OldDepartureCultures())
-        {
-            if (!DateTime.TryParse(text, culture, DateTimeStyles.AllowWhiteSpaces, out var t)) continue;
-            if (t.Kind == DateTimeKind.Utc) t = t.ToLocalTime();
-            if (t <= now) { if (best == null || t > best) best = t; }
-            else future ??= t;
-        }
-        value = best ?? future ?? default;
-        return best != null || future != null;
-    }
-
-    static bool LooksIso(string text) => text.Length >= 10 && text[4] == '-' && text[7] == '-';
-
-    static IEnumerable<CultureInfo> OldDepartureCultures()
-    {
-        yield return CultureInfo.CurrentCulture;
-        yield return CultureInfo.InvariantCulture;
-        foreach (var name in new[] { "en-US", "en-GB", "de-DE", "fr-FR", "ja-JP", "zh-CN" })
-        {
-            CultureInfo? c = null;
-            try { c = CultureInfo.GetCultureInfo(name); } catch (CultureNotFoundException) { }
-            if (c != null) yield return c;
-        }
     }
 
     public float GetWatchAdTimer() => _record.Timer;

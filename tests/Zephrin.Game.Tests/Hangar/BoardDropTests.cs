@@ -77,4 +77,25 @@ public class BoardDropTests
         var d = MakeBoard(layout, out _).Drop(from, to);
         Assert.Equal((level, merged, ofBest), (d.Level, d.MergedLevel, d.OfBestLevel));
     }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(4, 1)]
+    [InlineData(5, 2)]
+    [InlineData(10, 7)]
+    public void TheQuickBuyBuysThreeLevelsBelowTheBestAndNeverBelowOne(int best, int bought)
+    {
+        var board = MakeBoard("", out var record);
+        record.PlayerMaxAirplaneId = best;
+        Assert.Equal(bought, board.QuickBuyLevel());
+    }
+
+    [Theory]
+    [InlineData(2, null)]
+    [InlineData(3, 5)]
+    [InlineData(4, 6)]
+    [InlineData(5, 7)]
+    [InlineData(6, null)]
+    public void ReachingLevelsThreeToFiveOpensSlotsFiveToSeven(int level, int? slot)
+        => Assert.Equal(slot, Board.SlotOpenedAt(level));
 }

@@ -244,18 +244,12 @@ public sealed class AirFieldControl
     /// <summary>Level-reached slot unlock: reaching 3, 4 or 5 opens slot 5, 6 or 7.</summary>
     void GetNewAirField(int level)
     {
-        var pairs = PlayerConfig.UNLOCK_AIRFILED;
-        for (var i = 0; i < pairs.GetLength(0); i++)
-        {
-            if (pairs[i, 0] != level) continue;
-            var index = pairs[i, 1];
-            Player.UnlockAirField(index);
-            var infos = Player.GetAirFieldInfos();
-            if (index >= infos.Count || GetAirField(index) is not { } slot) return;
-            if (infos[index].IsLock()) slot.DisplayState(true);
-            else slot.PlayUnlocked();
-            return;
-        }
+        if (Board.SlotOpenedAt(level) is not int index) return;
+        Player.UnlockAirField(index);
+        var infos = Player.GetAirFieldInfos();
+        if (index >= infos.Count || GetAirField(index) is not { } slot) return;
+        if (infos[index].IsLock()) slot.DisplayState(true);
+        else slot.PlayUnlocked();
     }
 
     /// <summary>Lets go of the record's events (the screen is gone).</summary>

@@ -190,6 +190,23 @@ public sealed class Board
 
     // ---- questions --------------------------------------------------------------------------
 
+    /// <summary>The level the quick-buy button buys: the best level reached minus 3, at least 1.</summary>
+    public int QuickBuyLevel()
+    {
+        var level = _record.PlayerMaxAirplaneId - PlayerConfig.STORE_RESTRICTIONS;
+        return level > 1 ? level : 1;
+    }
+
+    /// <summary>The slot that first reaching <paramref name="level"/> opens (3 opens 5, 4 opens 6,
+    /// 5 opens 7), or null.</summary>
+    public static int? SlotOpenedAt(int level)
+    {
+        var pairs = PlayerConfig.UNLOCK_AIRFILED;
+        for (var i = 0; i < pairs.GetLength(0); i++)
+            if (pairs[i, 0] == level) return pairs[i, 1];
+        return null;
+    }
+
     /// <summary>The open empty slot with the lowest index, or null.</summary>
     public AirFieldInfo? FirstFree() => _record.AirFieldInfos.FirstOrDefault(s => s.IsAllow());
 

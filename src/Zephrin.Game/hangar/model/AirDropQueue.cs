@@ -8,13 +8,13 @@ namespace Zephrin.Game.Hangar;
 public sealed class AirDropQueue
 {
     readonly PlayerInfoEnityClass _record;
-    readonly Action _changed;
+    readonly SaveScheduler _saving;
 
-    /// <param name="changed">the save request, after drops were added</param>
-    internal AirDropQueue(PlayerInfoEnityClass record, Action changed)
+    /// <param name="saving">asked for a write after drops were added</param>
+    internal AirDropQueue(PlayerInfoEnityClass record, SaveScheduler saving)
     {
         _record = record;
-        _changed = changed;
+        _saving = saving;
     }
 
     /// <summary>Adds drops (a count below 1 counts as 1; PP and Am are capped at 50) and asks for a save.</summary>
@@ -33,7 +33,7 @@ public sealed class AirDropQueue
             map[kind] = capped ? (int)Math.Min(sum, PlayerConfig.PP_OR_AM_MAX_COUNT) : (int)Math.Min(sum, int.MaxValue);
         }
         else map.Add(kind, capped ? Math.Min(count, PlayerConfig.PP_OR_AM_MAX_COUNT) : count);
-        _changed();
+        _saving.Request();
     }
 
     /// <summary>Takes the first pending drop that lands on the board (never PP or Am), or

@@ -59,10 +59,10 @@ public sealed class PlayerMgr
         _record = record ?? PlayerControlMgr.CreateNewRecord(_table);
         // 3. the last write is "now": the first writes after start are spaced as well
         _saving = new SaveScheduler(world, _record);
-        _wallet = new Wallet(_record, SaveArchive);
+        _wallet = new Wallet(_record, _saving);
         _board = new Board(_record, _table);
-        _store = new StoreRecords(_record, _table, SaveArchive);
-        _airDrops = new AirDropQueue(_record, SaveArchive);
+        _store = new StoreRecords(_record, _table, _saving);
+        _airDrops = new AirDropQueue(_record, _saving);
         if (record == null || repairs > 0 || source == PlayerSaveFile.Source.RestoredFromBackup) SaveArchive();
         // 4. the store follows the highest level
         _board.HighestReached += _store.FollowHighest;

@@ -11,14 +11,14 @@ public sealed class StoreRecords
 {
     readonly PlayerInfoEnityClass _record;
     readonly AirplaneTable _table;
-    readonly Action _changed;
+    readonly SaveScheduler _saving;
 
-    /// <param name="changed">the save request, after a repair of the records</param>
-    internal StoreRecords(PlayerInfoEnityClass record, AirplaneTable table, Action changed)
+    /// <param name="saving">asked for a write after a repair of the records</param>
+    internal StoreRecords(PlayerInfoEnityClass record, AirplaneTable table, SaveScheduler saving)
     {
         _record = record;
         _table = table;
-        _changed = changed;
+        _saving = saving;
     }
 
     /// <summary>An airplane id whose store state changed.</summary>
@@ -39,7 +39,7 @@ public sealed class StoreRecords
             rebuilt.Add(existing.TryGetValue(fresh.AirplaneId, out var kept) ? kept : fresh);
         _record.AirplaneGoldRecords = rebuilt;
         Log.Warning($"store records lacked airplane {id} of the table; added the missing records");
-        _changed();
+        _saving.Request();
         return rebuilt.FirstOrDefault(a => a.AirplaneId == id);
     }
 

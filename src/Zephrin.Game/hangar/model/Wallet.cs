@@ -11,14 +11,14 @@ namespace Zephrin.Game.Hangar;
 public sealed class Wallet
 {
     readonly PlayerInfoEnityClass _record;
-    readonly Action _changed;
+    readonly SaveScheduler _saving;
     BigInteger _gold;
 
-    /// <param name="changed">called after every change, once the followers were told (the save request)</param>
-    internal Wallet(PlayerInfoEnityClass record, Action changed)
+    /// <param name="saving">asked for a write after every change, once the followers were told</param>
+    internal Wallet(PlayerInfoEnityClass record, SaveScheduler saving)
     {
         _record = record;
-        _changed = changed;
+        _saving = saving;
         _gold = GoldMath.ParseInteger(record.GoldCount);
     }
 
@@ -51,6 +51,6 @@ public sealed class Wallet
         _gold = value;
         _record.GoldCount = value.ToString(CultureInfo.InvariantCulture);
         Announce();
-        _changed();
+        _saving.Request();
     }
 }

@@ -5,9 +5,9 @@ public enum FrameStage
 {
     /// <summary>The host's input events of this frame reach <see cref="World.Input"/>.</summary>
     Input,
-    /// <summary>The <see cref="FramePhase.Input"/> systems: tasks waiting for the next frame
-    /// wake, the event system turns pointer input into enter/down/up/click/drag events (a
-    /// button's click handlers run here).</summary>
+    /// <summary>The <see cref="FramePhase.Input"/> systems: the task runner counts the frame, the
+    /// event system turns the pointer input into enter/down/up/click/drag events (a button's
+    /// click handlers run here).</summary>
     InputSystems,
     /// <summary>Start of the components enabled since the previous Start stage.</summary>
     Start,

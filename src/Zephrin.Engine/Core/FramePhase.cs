@@ -7,8 +7,8 @@ namespace Zephrin.Engine;
 /// scene loads → <see cref="EndOfFrame"/> → render.</summary>
 public enum FramePhase
 {
-    /// <summary>After the host's input events reached <see cref="World.Input"/>: pointer events,
-    /// waking tasks that wait for the next frame.</summary>
+    /// <summary>After the host's input events reached <see cref="World.Input"/> (the task frame
+    /// clock, the pointer events of the event system).</summary>
     Input,
     /// <summary>Once per fixed step, after the components' FixedUpdate (the trigger contacts).</summary>
     FixedStep,

@@ -42,8 +42,7 @@ public sealed class FrameAnimation : Component
     /// <summary>Index of the frame shown (0 before any was shown).</summary>
     public int CurrentFrame => Math.Max(0, _frame);
 
-    /// <summary>Starts from the first frame and shows it now; does nothing but show nothing when
-    /// there are no frames.</summary>
+    /// <summary>Starts from the first frame and shows it now (with no frames it does not play).</summary>
     public void Play()
     {
         _time = 0;

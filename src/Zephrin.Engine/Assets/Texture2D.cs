@@ -122,7 +122,7 @@ public sealed class Texture2D : IAsset
     public void MarkChanged() => Version++;
 
     /// <summary>The pixel at (<paramref name="x"/>, <paramref name="y"/>), counted from the
-    /// top-left; out of range throws. Reads a shared source without copying it.</summary>
+    /// top-left; coordinates are not checked. Reads a shared source without copying it.</summary>
     public Color GetPixel(int x, int y)
     {
         var i = (y * Width + x) * 4;

@@ -64,8 +64,8 @@ public sealed class Node
     /// <summary>The child at <paramref name="index"/> in sibling order; out of range
     /// throws.</summary>
     public Node GetChild(int index) => _children[index];
-    /// <summary>The components in the order added (destroyed ones may remain until the end of the
-    /// frame).</summary>
+    /// <summary>The components in the order added (one queued for destruction stays until the end
+    /// of the frame).</summary>
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>The top of this node's tree (a scene root, or the top of a detached
@@ -88,7 +88,7 @@ public sealed class Node
     public bool IsRunning => _world != null && !IsDestroyed && ActiveInHierarchy;
 
     /// <summary>Sets the own active flag; when that starts or stops the node running, its
-    /// components get OnEnable (and Awake/Start) or OnDisable at once. Ignored on a destroyed
+    /// components get OnEnable (Awake first, the first time) or OnDisable at once. Ignored on a destroyed
     /// node.</summary>
     public void SetActive(bool value)
     {

@@ -116,7 +116,8 @@ public sealed class TweenPath
 }
 
 /// <summary>Moves a rect transform along a path that starts at its position when the tween starts and
-/// passes through the waypoints (DOPath in world space, DOLocalPath in local space).</summary>
+/// passes through the waypoints (<see cref="TweenShortcuts.TweenPath"/> in world space,
+/// <see cref="TweenShortcuts.TweenLocalPath"/> in local space).</summary>
 public sealed class PathTweener : Tweener
 {
     readonly RectTransform _rt;

@@ -18,6 +18,26 @@ public sealed class ScriptHooks
     public Func<string, Node?>? ResolveForm { get; set; }
     /// <summary>Adds the game's own entries (open forms, the player record, key labels) to a dump.</summary>
     public Action<JsonObject>? FillDump { get; set; }
+
+    /// <summary>The world's hooks, created and registered as a service on first use.</summary>
+    public static ScriptHooks Of(World world)
+    {
+        var hooks = world.TryService<ScriptHooks>();
+        if (hooks == null)
+        {
+            hooks = new ScriptHooks();
+            world.SetService(hooks);
+        }
+        return hooks;
+    }
+
+    /// <summary>Adds one part of the dump. Adding the same handler again keeps a single copy, so
+    /// installers may run however often their owner is created.</summary>
+    public void AddDumpPart(Action<JsonObject> fill)
+    {
+        FillDump -= fill;
+        FillDump += fill;
+    }
 }
 
 public enum ScriptCommandKind { Frames, Wait, Click, Drag, Key, ExpectText, ExpectActive, ExpectInactive, Screenshot, Dump, WaitForm, Hold, DragBy, Tap, ExpectFits, Pad, Stick }

@@ -25,10 +25,7 @@ public static class BattleScriptHooks
     public static void Install(World world)
     {
         FormMgr.InstallScriptHooks(world);
-        var hooks = world.TryService<ScriptHooks>() ?? new ScriptHooks();
-        hooks.FillDump -= FillDump;
-        hooks.FillDump += FillDump;
-        world.SetService(hooks);
+        ScriptHooks.Of(world).AddDumpPart(FillDump);
     }
 
     static void FillDump(JsonObject o)

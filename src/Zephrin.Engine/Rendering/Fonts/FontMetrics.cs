@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
-using Zephrin.Engine;
 
-namespace Zephrin.Engine.Raylib.Text;
+namespace Zephrin.Engine.Fonts;
 
 /// <summary>
 /// The horizontal metrics of a TrueType/OpenType font read straight from the file (the cmap,

@@ -86,6 +86,6 @@ public static class PunchShortcuts
     /// <summary>Punches the local Euler angles by <paramref name="punch"/> (degrees),
     /// <paramref name="vibrato"/> half-swings dying away over <paramref name="duration"/>
     /// seconds.</summary>
-    public static PunchTweener DOPunchRotation(this RectTransform rt, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
-        Make(rt, TransformProperty.LocalEulerAngles, punch, duration, vibrato, elasticity, "DOPunchRotation");
+    public static PunchTweener TweenPunchRotation(this RectTransform rt, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
+        Make(rt, TransformProperty.LocalEulerAngles, punch, duration, vibrato, elasticity, "TweenPunchRotation");
 }

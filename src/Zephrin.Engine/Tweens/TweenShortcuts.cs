@@ -29,7 +29,7 @@ public static class TweenShortcuts
     /// <summary>Moves the world y only.</summary>
     public static Tweener TweenMoveY(this RectTransform rt, float endValue, float duration) => Tr(rt, TransformProperty.Position, new Vector3(0, endValue, 0), duration, "TweenMoveY", 2);
     /// <summary>Moves the world z only.</summary>
-    public static Tweener DOMoveZ(this RectTransform rt, float endValue, float duration) => Tr(rt, TransformProperty.Position, new Vector3(0, 0, endValue), duration, "DOMoveZ", 4);
+    public static Tweener TweenMoveZ(this RectTransform rt, float endValue, float duration) => Tr(rt, TransformProperty.Position, new Vector3(0, 0, endValue), duration, "TweenMoveZ", 4);
     /// <summary>Moves to a position in the parent's space (canvas units).</summary>
     public static Tweener TweenLocalMove(this RectTransform rt, Vector3 endValue, float duration) => Tr(rt, TransformProperty.LocalPosition, endValue, duration, "TweenLocalMove");
     /// <summary>Moves the local x only.</summary>
@@ -37,7 +37,7 @@ public static class TweenShortcuts
     /// <summary>Moves the local y only.</summary>
     public static Tweener TweenLocalMoveY(this RectTransform rt, float endValue, float duration) => Tr(rt, TransformProperty.LocalPosition, new Vector3(0, endValue, 0), duration, "TweenLocalMoveY", 2);
     /// <summary>Moves the local z only.</summary>
-    public static Tweener DOLocalMoveZ(this RectTransform rt, float endValue, float duration) => Tr(rt, TransformProperty.LocalPosition, new Vector3(0, 0, endValue), duration, "DOLocalMoveZ", 4);
+    public static Tweener TweenLocalMoveZ(this RectTransform rt, float endValue, float duration) => Tr(rt, TransformProperty.LocalPosition, new Vector3(0, 0, endValue), duration, "TweenLocalMoveZ", 4);
     /// <summary>Moves the anchored position (canvas units from the anchors).</summary>
     public static Tweener TweenAnchorPos(this RectTransform rt, Vector2 endValue, float duration) => Tr(rt, TransformProperty.AnchoredPosition, new Vector3(endValue, 0), duration, "TweenAnchorPos", 3);
     /// <summary>Moves the anchored x only.</summary>
@@ -72,9 +72,9 @@ public static class TweenShortcuts
     /// <summary>Scales to a uniform local scale (z included).</summary>
     public static Tweener TweenScale(this RectTransform rt, float endValue, float duration) => Tr(rt, TransformProperty.LocalScale, new Vector3(endValue), duration, "TweenScale");
     /// <summary>Scales the local x only.</summary>
-    public static Tweener DOScaleX(this RectTransform rt, float endValue, float duration) => Tr(rt, TransformProperty.LocalScale, new Vector3(endValue, 0, 0), duration, "DOScaleX", 1);
+    public static Tweener TweenScaleX(this RectTransform rt, float endValue, float duration) => Tr(rt, TransformProperty.LocalScale, new Vector3(endValue, 0, 0), duration, "TweenScaleX", 1);
     /// <summary>Scales the local y only.</summary>
-    public static Tweener DOScaleY(this RectTransform rt, float endValue, float duration) => Tr(rt, TransformProperty.LocalScale, new Vector3(0, endValue, 0), duration, "DOScaleY", 2);
+    public static Tweener TweenScaleY(this RectTransform rt, float endValue, float duration) => Tr(rt, TransformProperty.LocalScale, new Vector3(0, endValue, 0), duration, "TweenScaleY", 2);
 
     // ---- colours, fades, fills -------------------------------------------------------------
 

@@ -14,16 +14,21 @@ namespace Vantor;
 /// <code>
 /// public static MyMgr Instance => WorldSingleton.Get(() => new MyMgr());
 /// </code>
-/// and use <see cref="Peek{T}"/> where "not created yet" must stay observable.
+/// and use <see cref="Peek{T}"/> where "not created yet" must stay observable. There is no
+/// process-wide fallback: outside a world <see cref="Get{T}"/> throws, so code that runs without
+/// a game (a tool, a test) opens a world first.
 /// </summary>
 public static class WorldSingleton
 {
     /// <summary>The current world's instance, created with <paramref name="create"/> on first use.</summary>
     public static T Get<T>(Func<T> create) where T : class
     {
-        var world = World.Current ?? throw new InvalidOperationException($"{typeof(T).Name} needs a running game world on this thread");
+        var world = World.Current ?? throw new InvalidOperationException($"{Owner(typeof(T))} needs a running game world on this thread");
         return (T)world.GetOrCreateService(typeof(T), create);
     }
+
+    // a private holder class is named after the manager it belongs to
+    static string Owner(Type t) => t.IsNested && t.DeclaringType is { } d ? d.Name : t.Name;
 
     /// <summary>The current world's instance, or null when it was not created (or there is no world).</summary>
     public static T? Peek<T>() where T : class => World.Current?.TryService<T>();

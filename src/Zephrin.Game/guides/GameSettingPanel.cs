@@ -2,6 +2,7 @@ using Vantor;
 using Zephrin.Engine;
 using Zephrin.Engine.UI;
 using Zyn;
+using Zephrin.Game.Hangar;
 
 namespace Zephrin.Game.Guides;
 
@@ -33,19 +34,19 @@ public sealed class GameSettingPanel : UIPanelBehaviour
         vibrationSwitch?.onValueChanged(on => Visrator.Instance.IsOn = on);
         homeBtn?.OnClick.AddListener(() =>
         {
-            GI.AudioMgr.PlayEffect(AudioConfig.BtnSound);
+            HangarServices.Click();
             Result = RESULT_HOME;
             Close(true);
         });
         resumeBtn?.OnClick.AddListener(() =>
         {
-            GI.AudioMgr.PlayEffect(AudioConfig.BtnSound);
+            HangarServices.Click();
             Close(true);
         });
         if (musicSwitch != null) musicSwitch.isOn = audio.OpenBGMAudio;
         if (soundSwitch != null) soundSwitch.isOn = audio.OpenEffectAudio;
         if (vibrationSwitch != null) vibrationSwitch.isOn = Visrator.Instance.IsOn;
         if (versionText != null) versionText.Content = LanguageText.Format("version_format", "VERSION: {0}", Application.version);
-        closeButton?.OnClick.AddListener(() => GI.AudioMgr.PlayEffect(AudioConfig.BtnSound));
+        closeButton?.OnClick.AddListener(() => HangarServices.Click());
     }
 }

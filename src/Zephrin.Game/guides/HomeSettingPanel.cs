@@ -44,7 +44,7 @@ public sealed class HomeSettingPanel : UIPanelBehaviour
         if (vibrationSwitch != null) vibrationSwitch.isOn = Visrator.Instance.IsOn;
         if (versionText != null) versionText.Content = LanguageText.Format("version_format", "VERSION: {0}", Application.version);
         if (uidText != null) uidText.Content = "ID:" + DataManager.Instance.Prefs.uid.ToString(CultureInfo.InvariantCulture);
-        closeButton?.OnClick.AddListener(() => GI.AudioMgr.PlayEffect(AudioConfig.BtnSound));
+        closeButton?.OnClick.AddListener(() => HangarServices.Click());
         languageButton?.OnClick.AddListener(NextLanguage);
         ShowLanguage();
     }
@@ -52,7 +52,7 @@ public sealed class HomeSettingPanel : UIPanelBehaviour
     /// <summary>Steps to the next language choice, stores it and shows the game in it at once.</summary>
     void NextLanguage()
     {
-        GI.AudioMgr.PlayEffect(AudioConfig.BtnSound);
+        HangarServices.Click();
         var cfg = LanguageConfig.Instance;
         var next = LanguageOrder[(Array.IndexOf(LanguageOrder, cfg.Choice) + 1) % LanguageOrder.Length];
         cfg.Choice = next;

@@ -42,6 +42,8 @@ public class ServiceRoadTests
         { "TimeHelper", () => TimeHelper.INSTANCE },
         { "GlobalData", () => GlobalData.ContainsKey("x") },
         { "HangarServices", () => { HangarServices.UseRewardedVideo(null); return 0; } },
+        { "StoreMgr", () => StoreMgr.INSTANCE },
+        { "ServiceSettings", () => { ServiceSettings.Use(new ServiceSettings()); return 0; } },
     };
 
     [Theory]

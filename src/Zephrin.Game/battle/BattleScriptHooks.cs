@@ -25,10 +25,9 @@ public static class BattleScriptHooks
     public static void Install(World world)
     {
         FormMgr.InstallScriptHooks(world);
-        var hooks = world.TryService<ScriptHooks>() ?? new ScriptHooks();
+        var hooks = WorldSingleton.In(world, static () => new ScriptHooks());
         hooks.FillDump -= FillDump;
         hooks.FillDump += FillDump;
-        world.SetService(hooks);
     }
 
     static void FillDump(JsonObject o)

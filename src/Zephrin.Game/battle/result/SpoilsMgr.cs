@@ -36,9 +36,8 @@ public sealed class SpoilsMgr
         // scripted runs see the spoils in their dumps ("spoils": gold and boxes by kind, in order)
         if (World.Current is { } world)
         {
-            var hooks = world.TryService<ScriptHooks>() ?? new ScriptHooks();
+            var hooks = WorldSingleton.In(world, static () => new ScriptHooks());
             hooks.FillDump += FillDump;
-            world.SetService(hooks);
         }
     }
 

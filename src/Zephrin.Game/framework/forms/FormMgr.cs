@@ -73,11 +73,10 @@ public sealed class FormMgr : Component
     /// game installs (and other parts of the dump) are kept.</summary>
     public static void InstallScriptHooks(World world)
     {
-        var hooks = world.TryService<ScriptHooks>() ?? new ScriptHooks();
+        var hooks = WorldSingleton.In(world, static () => new ScriptHooks());
         hooks.ResolveForm = ResolveOpenForm;
         hooks.FillDump -= DumpOpenForms; // once, however often a manager is created
         hooks.FillDump += DumpOpenForms;
-        world.SetService(hooks);
     }
 
     static Node? ResolveOpenForm(string path) =>

@@ -28,9 +28,8 @@ public sealed class GameSettingPanel : UIPanelBehaviour
     {
         base.Init(param);
         Result = RESULT_RESUME;
-        var audio = GI.AudioMgr;
-        musicSwitch?.onValueChanged(on => GI.AudioMgr.OpenBGMAudio = on);
-        soundSwitch?.onValueChanged(on => GI.AudioMgr.OpenEffectAudio = on);
+        musicSwitch?.onValueChanged(on => HangarServices.MusicOn = on);
+        soundSwitch?.onValueChanged(on => HangarServices.EffectsOn = on);
         vibrationSwitch?.onValueChanged(on => Visrator.Instance.IsOn = on);
         homeBtn?.OnClick.AddListener(() =>
         {
@@ -43,8 +42,8 @@ public sealed class GameSettingPanel : UIPanelBehaviour
             HangarServices.Click();
             Close(true);
         });
-        if (musicSwitch != null) musicSwitch.isOn = audio.OpenBGMAudio;
-        if (soundSwitch != null) soundSwitch.isOn = audio.OpenEffectAudio;
+        if (musicSwitch != null) musicSwitch.isOn = HangarServices.MusicOn;
+        if (soundSwitch != null) soundSwitch.isOn = HangarServices.EffectsOn;
         if (vibrationSwitch != null) vibrationSwitch.isOn = Visrator.Instance.IsOn;
         if (versionText != null) versionText.Content = LanguageText.Format("version_format", "VERSION: {0}", Application.version);
         closeButton?.OnClick.AddListener(() => HangarServices.Click());

@@ -34,13 +34,12 @@ public sealed class HomeSettingPanel : UIPanelBehaviour
     public override void Init(object? param)
     {
         base.Init(param);
-        var audio = GI.AudioMgr;
-        musicSwitch?.onValueChanged(on => GI.AudioMgr.OpenBGMAudio = on);
-        soundSwitch?.onValueChanged(on => GI.AudioMgr.OpenEffectAudio = on);
+        musicSwitch?.onValueChanged(on => HangarServices.MusicOn = on);
+        soundSwitch?.onValueChanged(on => HangarServices.EffectsOn = on);
         vibrationSwitch?.onValueChanged(on => Visrator.Instance.IsOn = on);
 
-        if (musicSwitch != null) musicSwitch.isOn = audio.OpenBGMAudio;
-        if (soundSwitch != null) soundSwitch.isOn = audio.OpenEffectAudio;
+        if (musicSwitch != null) musicSwitch.isOn = HangarServices.MusicOn;
+        if (soundSwitch != null) soundSwitch.isOn = HangarServices.EffectsOn;
         if (vibrationSwitch != null) vibrationSwitch.isOn = Visrator.Instance.IsOn;
         if (versionText != null) versionText.Content = LanguageText.Format("version_format", "VERSION: {0}", Application.version);
         if (uidText != null) uidText.Content = "ID:" + DataManager.Instance.Prefs.uid.ToString(CultureInfo.InvariantCulture);

@@ -68,6 +68,12 @@ public sealed class HangarServices
 
     public static void StopBGM() => GI.AudioMgr.StopBGM();
 
+    /// <summary>The player's music switch (kept in the settings file).</summary>
+    public static bool MusicOn { get => GI.AudioMgr.OpenBGMAudio; set => GI.AudioMgr.OpenBGMAudio = value; }
+
+    /// <summary>The player's sound-effect switch (kept in the settings file).</summary>
+    public static bool EffectsOn { get => GI.AudioMgr.OpenEffectAudio; set => GI.AudioMgr.OpenEffectAudio = value; }
+
     // ---- alerts -------------------------------------------------------------------------------
 
     /// <summary>A short notice in the game's own words ("No space"), shown in the player's language

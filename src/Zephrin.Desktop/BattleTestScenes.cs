@@ -26,13 +26,7 @@ internal static class BattleTestScenes
             Console.Error.WriteLine($"--test-scene battle:LEVEL[:AIRPLANE[:shield]]: '{spec}' is not a level (and an airplane)");
             return false;
         }
-        if (!world.LoadSceneNow("GameScene"))
-        {
-            Console.Error.WriteLine("--test-scene: the game scene could not be loaded");
-            return false;
-        }
-        if (!ResourcesMgr.INSTANCE.IsInitialised) ResourcesMgr.INSTANCE.Init();
-        var player = StoreMgr.INSTANCE.GetPlayerMgr();
+        if (TestSceneStage.OpenGameScene(world) is not { } player) return false;
         // the record counts the levels passed: the level strip and the win dialog then name the
         // level this battle flies, as they do in a real run
         if (player.GetGameLevel() < level - 1) player.AlterAddGameLevel(level - 1 - player.GetGameLevel());

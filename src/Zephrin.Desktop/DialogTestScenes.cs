@@ -20,13 +20,7 @@ internal static class DialogTestScenes
 
     public static bool Show(World world, string form)
     {
-        if (!world.LoadSceneNow("GameScene"))
-        {
-            Console.Error.WriteLine("--test-scene: the game scene could not be loaded");
-            return false;
-        }
-        if (!ResourcesMgr.INSTANCE.IsInitialised) ResourcesMgr.INSTANCE.Init();
-        var player = StoreMgr.INSTANCE.GetPlayerMgr();
+        if (TestSceneStage.OpenGameScene(world) is not { } player) return false;
         var mgr = FormMgr.GetInstance();
         if (mgr.SeekForm(FormType.Normal) is { } normal && normal.Find("Backdrop") == null)
         {

@@ -26,13 +26,7 @@ internal static class DropsTestScenes
             Console.Error.WriteLine($"--test-scene: no drops scene '{name}' ({string.Join(", ", Names)})");
             return false;
         }
-        if (!world.LoadSceneNow("GameScene"))
-        {
-            Console.Error.WriteLine("--test-scene: the game scene could not be loaded");
-            return false;
-        }
-        if (!ResourcesMgr.INSTANCE.IsInitialised) ResourcesMgr.INSTANCE.Init();
-        var player = StoreMgr.INSTANCE.GetPlayerMgr();
+        if (TestSceneStage.OpenGameScene(world) is not { } player) return false;
         foreach (var (slot, level) in new[] { (0, 3), (1, 3) })
             if (player.GetAirFieldInfos()[slot].IsAllow()) player.AddAirplane(slot, level);
         var mgr = FormMgr.GetInstance();

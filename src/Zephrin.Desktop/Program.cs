@@ -371,7 +371,7 @@ internal static class StartupReport
             if (content && last >= 0) longest = Math.Max(longest, now - last);
             if (content && last >= 0 && now - last > 40) StartupTrace.Mark($"frame gap {now - last:0} ms (bar {(barStart >= 0 ? "seen" : "not yet")}, ended {barEnd >= 0})");
             last = now;
-            if (!content && host.Window is Zephrin.Engine.Raylib.RaylibWindow w && w.Renderer.LastList is { } list && HasImage(list))
+            if (!content && host.Window.LastDrawList is { } list && HasImage(list))
             {
                 content = true;
                 Console.WriteLine("first-content-frame");

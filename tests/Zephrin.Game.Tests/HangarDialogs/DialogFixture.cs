@@ -66,7 +66,7 @@ internal sealed class DialogGame : IDisposable
         HangarServices.UseRewardedVideo(Video);
         WorldSingleton.Set<IDataAnalytics>(Analytics);
         Forms = FormMgr.GetInstance();
-        // the game scene's registration table: the dialogs join it by their class names
+        // the game scene's registration table, as the game registers its forms
         Registered = FormRegistry.RegisterAll(Forms);
         Host.Step();
     }

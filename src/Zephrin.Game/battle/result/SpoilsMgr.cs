@@ -34,11 +34,7 @@ public sealed class SpoilsMgr
     SpoilsMgr()
     {
         // scripted runs see the spoils in their dumps ("spoils": gold and boxes by kind, in order)
-        if (World.Current is { } world)
-        {
-            var hooks = WorldSingleton.In(world, static () => new ScriptHooks());
-            hooks.FillDump += FillDump;
-        }
+        if (World.Current is { } world) ScriptHooks.Of(world).AddDumpPart(FillDump);
     }
 
     void FillDump(JsonObject dump)

@@ -73,10 +73,9 @@ public sealed class FormMgr : Component
     /// game installs (and other parts of the dump) are kept.</summary>
     public static void InstallScriptHooks(World world)
     {
-        var hooks = WorldSingleton.In(world, static () => new ScriptHooks());
+        var hooks = ScriptHooks.Of(world);
         hooks.ResolveForm = ResolveOpenForm;
-        hooks.FillDump -= DumpOpenForms; // once, however often a manager is created
-        hooks.FillDump += DumpOpenForms;
+        hooks.AddDumpPart(DumpOpenForms);
     }
 
     static Node? ResolveOpenForm(string path) =>

@@ -27,12 +27,7 @@ public sealed class SceneFade : Component
     /// <summary>Fades in, runs <paramref name="switchScene"/> under the veil, fades out.</summary>
     public static SceneFade Start(Action switchScene)
     {
-        var root = new Node(RootName);
-        Node.DontDestroyOnLoad(root);
-        var canvas = root.AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
-        canvas.SortingOrder = SortingOrder;
-        root.AddComponent<CanvasScaler>();
+        var root = OverlayRoot.Create(RootName, SortingOrder);
         var veil = new Node("Veil");
         veil.SetParent(root, false);
         var rt = veil.RectTransform;

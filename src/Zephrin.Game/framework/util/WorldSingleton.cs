@@ -30,10 +30,6 @@ public static class WorldSingleton
     // a private holder class is named after the manager it belongs to
     static string Owner(Type t) => t.IsNested && t.DeclaringType is { } d ? d.Name : t.Name;
 
-    /// <summary>The instance <paramref name="world"/> keeps (for code handed its world rather than
-    /// running inside it), created with <paramref name="create"/> on first use.</summary>
-    public static T In<T>(World world, Func<T> create) where T : class => (T)world.GetOrCreateService(typeof(T), create);
-
     /// <summary>The current world's instance, or null when it was not created (or there is no world).</summary>
     public static T? Peek<T>() where T : class => World.Current?.TryService<T>();
 

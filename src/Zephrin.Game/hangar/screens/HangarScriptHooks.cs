@@ -14,9 +14,7 @@ public static class HangarScriptHooks
     public static void Install(World world)
     {
         FormMgr.InstallScriptHooks(world);
-        var hooks = WorldSingleton.In(world, static () => new ScriptHooks());
-        hooks.FillDump -= FillDump;
-        hooks.FillDump += FillDump;
+        ScriptHooks.Of(world).AddDumpPart(FillDump);
     }
 
     static void FillDump(JsonObject o)

@@ -51,12 +51,7 @@ public sealed class VideoBreakView : Component
 
     internal static VideoBreakView Create(VideoBreakPlugin plugin, float seconds)
     {
-        var root = new Node(RootName);
-        Node.DontDestroyOnLoad(root);
-        var canvas = root.AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
-        canvas.SortingOrder = SortingOrder;
-        root.AddComponent<CanvasScaler>();
+        var root = OverlayRoot.Create(RootName, SortingOrder);
         var view = root.AddComponent<VideoBreakView>();
         view._plugin = plugin;
         view._seconds = MathF.Max(0f, seconds);

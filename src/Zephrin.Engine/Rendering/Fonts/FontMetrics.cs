@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
-using Zephrin.Engine;
 
-namespace Zephrin.Engine.Raylib.Text;
+namespace Zephrin.Engine.Fonts;
 
 /// <summary>
 /// The horizontal metrics of a TrueType/OpenType font read straight from the file (the cmap,
@@ -27,12 +26,16 @@ public sealed class FontMetrics
         for (var c = 0; c < 256; c++) _asciiAdvance[c] = AdvanceUnitsSlow(c);
     }
 
+    /// <summary>The font file the metrics were read from.</summary>
     public string Path { get; }
+    /// <summary>Font units per em (head table); advances and vertical metrics are divided by it to
+    /// scale with the font size.</summary>
     public int UnitsPerEm { get; }
     /// <summary>hhea ascender (font units, positive up).</summary>
     public int Ascender { get; }
     /// <summary>hhea descender (font units, negative).</summary>
     public int Descender { get; }
+    /// <summary>hhea line gap (font units), extra space between lines.</summary>
     public int LineGap { get; }
 
     /// <summary>True when the font maps this code point to a glyph.</summary>
@@ -197,6 +200,8 @@ public sealed class FontChain
     readonly FontMetrics[] _faces;
     readonly (int Face, int CodePoint)? _box;
 
+    /// <summary>A chain of <paramref name="faces"/>, first face first; throws when the list is
+    /// empty. The replacement box is taken from the first face that has it.</summary>
     public FontChain(IReadOnlyList<FontMetrics> faces)
     {
         if (faces.Count == 0) throw new ArgumentException("a font chain needs at least one face", nameof(faces));
@@ -205,7 +210,9 @@ public sealed class FontChain
             if (_faces[f].HasGlyph(ReplacementBox)) _box = (f, ReplacementBox);
     }
 
+    /// <summary>The faces in the order characters are looked up.</summary>
     public IReadOnlyList<FontMetrics> Faces => _faces;
+    /// <summary>The first (Latin) face, whose metrics give the line height and baseline.</summary>
     public FontMetrics Primary => _faces[0];
 
     /// <summary>The face and the character drawn for <paramref name="codePoint"/>. Control
@@ -273,12 +280,18 @@ public sealed class FontChain
 /// </summary>
 public sealed class FontTextMeasurer : ITextMeasurer
 {
+    /// <summary>A measurer over a chain of faces.</summary>
     public FontTextMeasurer(FontChain chain) => Chain = chain;
+    /// <summary>A measurer over a single face.</summary>
     public FontTextMeasurer(FontMetrics metrics) : this(new FontChain(new[] { metrics })) { }
 
+    /// <summary>The faces characters are measured with.</summary>
     public FontChain Chain { get; }
+    /// <summary>The first face, whose vertical metrics give the line height.</summary>
     public FontMetrics Metrics => Chain.Primary;
 
+    /// <summary>Sum of the advances of the characters (surrogate pairs as one code point), each
+    /// from the face that draws it; <paramref name="bold"/> does not change the width.</summary>
     public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold)
     {
         float w = 0;
@@ -292,6 +305,8 @@ public sealed class FontTextMeasurer : ITextMeasurer
         return w;
     }
 
+    /// <summary>Ascender minus descender plus line gap of the first face, at
+    /// <paramref name="fontSize"/> canvas units.</summary>
     public float LineHeight(float fontSize) => (Metrics.Ascender - Metrics.Descender + Metrics.LineGap) * fontSize / Metrics.UnitsPerEm;
 
     /// <summary>The measurer for a content folder: its fonts (or the system's), else the approximate one.</summary>

@@ -21,6 +21,7 @@ public sealed class World : IDisposable
     readonly List<Node> _roots = new();
     readonly List<ILogSink> _localSinks = new();
 
+    /// <summary>A world set up by <paramref name="options"/> (defaults: headless, the platform's data folder).</summary>
     public World(WorldOptions? options = null)
     {
         _loop = new FrameLoop(this);
@@ -39,13 +40,19 @@ public sealed class World : IDisposable
     internal ComponentLifecycle Lifecycle { get; }
     internal SceneLoader Scenes { get; }
 
+    /// <summary>How the host set the world up.</summary>
     public WorldOptions Options { get; }
+    /// <summary>The world's clock (frame time, time scale, fixed steps).</summary>
     public TimeState Time { get; }
+    /// <summary>The application's state and events (folders, pause, quit).</summary>
     public ApplicationState Application { get; }
+    /// <summary>The key-value preferences ("prefs.json" in the data folder), written at the frame's end when changed.</summary>
     public PrefsStore Prefs { get; }
     /// <summary>Writes the saves off the main thread; quit and <see cref="Dispose"/> wait for it.</summary>
     public SaveWriter Writer { get; } = new();
+    /// <summary>Templates, scenes, textures and sounds of the content folder.</summary>
     public ResourceManager Resources { get; }
+    /// <summary>This frame's pointer, keys and gamepad.</summary>
     public InputState Input { get; }
     /// <summary>The sound output (silent unless the host installs a device).</summary>
     public IAudioBackend Audio { get; set; } = new NullAudioBackend();
@@ -60,6 +67,7 @@ public sealed class World : IDisposable
 
     // ---- log -------------------------------------------------------------------------------
 
+    /// <summary>Adds a sink that receives the log lines written while this world is current.</summary>
     public void AddLogSink(ILogSink sink) => _localSinks.Add(sink);
     internal void WriteLocalLog(LogLevel level, string message) { foreach (var s in _localSinks) s.Write(level, message); }
 
@@ -94,6 +102,7 @@ public sealed class World : IDisposable
 
     // ---- roots -----------------------------------------------------------------------------
 
+    /// <summary>The scene roots and the persistent roots of this world.</summary>
     public IReadOnlyList<Node> Roots => _roots;
     internal List<Node> RootList => _roots;
     /// <summary>Bumps whenever the tree's shape or sibling order changes (for draw-order caches).</summary>
@@ -239,6 +248,7 @@ public sealed class World : IDisposable
         return n;
     }
 
+    /// <summary>Disposes the engine systems, writes changed preferences and waits for the save writer.</summary>
     public void Dispose()
     {
         _loop.Dispose();

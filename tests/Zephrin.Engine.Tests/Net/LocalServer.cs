@@ -54,14 +54,7 @@ public sealed class LocalServer : IDisposable
     public Func<Received, bool> Endless { get; set; } = _ => false;
 
     /// <summary>A port nothing listens on (for refused connections).</summary>
-    public static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+    public static int FreePort() => Zephrin.Testing.LoopbackPort.Free();
 
     async Task Serve()
     {

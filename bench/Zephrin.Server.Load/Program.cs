@@ -182,14 +182,7 @@ static class LoadTest
         return seqs;
     }
 
-    public static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+    public static int FreePort() => Zephrin.Testing.LoopbackPort.Free();
 }
 
 /// <summary>The game server as a child process.</summary>

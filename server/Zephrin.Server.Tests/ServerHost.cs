@@ -126,14 +126,7 @@ public sealed class ServerHost : WebApplicationFactory<Program>
 
     public static string Signature(string key) => Convert.ToHexString(MD5.HashData(Encoding.UTF8.GetBytes(key.ToUpperInvariant())));
 
-    public static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+    public static int FreePort() => Zephrin.Testing.LoopbackPort.Free();
 
     /// <summary>A signed form: the fields, then "signaturekey" and "uid".</summary>
     public static FormUrlEncodedContent Signed(long uid, params (string, string)[] fields) =>

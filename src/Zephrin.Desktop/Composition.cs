@@ -15,7 +15,7 @@ internal static class Composition
             world.SetService(StartupArt.Work(art.Library, world.Application.StreamingAssetsPath));
         // the window installs its own measurer; headless runs measure with the same font file
         if (world.TextMeasurer is ApproximateTextMeasurer)
-            world.TextMeasurer = Zephrin.Engine.Raylib.Text.FontTextMeasurer.ForContent(world.Application.StreamingAssetsPath);
+            world.TextMeasurer = Zephrin.Engine.Fonts.FontTextMeasurer.ForContent(world.Application.StreamingAssetsPath);
     }
 
     /// <summary>Loads the first scene (the loading-bar start scene), whose bootstrap starts the game.</summary>
@@ -110,27 +110,21 @@ internal static class WindowFactory
         }
     }
 
-    /// <summary>Gives the world the window's renderer, font measuring and audio device (before the first scene).</summary>
-    public static void Install(IHostWindow window, World world)
-    {
-        if (window is Zephrin.Engine.Raylib.RaylibWindow w) w.Install(world, waitForAudio: false);
-    }
+    /// <summary>Gives the world the window's renderer and font measuring (before the first scene).</summary>
+    public static void Install(IHostWindow window, World world) => window.InstallRenderer(world);
 
     /// <summary>Waits for the sound device (opened together with the window) before the game plays anything.</summary>
-    public static void InstallAudio(IHostWindow window, World world)
-    {
-        if (window is Zephrin.Engine.Raylib.RaylibWindow w) w.InstallAudio(world);
-    }
+    public static void InstallAudio(IHostWindow window, World world) => window.InstallAudio(world);
 
     /// <summary>Saves the whole window, letterbox bars included.</summary>
     public static bool SaveWholeWindow(GameHost? host, string file)
     {
-        if (host?.Window is not Zephrin.Engine.Raylib.RaylibWindow w)
+        if (host == null)
         {
             Console.Error.WriteLine($"--window-screenshot {file}: this run has no window");
             return false;
         }
-        if (w.SaveWindowScreenshot(file, host.World, out var why)) return true;
+        if (host.Window.SaveWindowScreenshot(file, host.World, out var why)) return true;
         Console.Error.WriteLine($"--window-screenshot {file}: {why}");
         return false;
     }

@@ -11,35 +11,31 @@ public static class Program
         WindowsConsole.AttachToParent();
         StartupTrace.Mark("main");
         CultureInfo.DefaultThreadCurrentUICulture ??= CultureInfo.CurrentUICulture;
-        if (Cli.EarlyWindowArgs(args, out var size, out var contentDir, out var dataDir))
+        // the command line is parsed once; a plain game run reads what its window needs from
+        // that parse and opens the window while the log files open on another thread
+        var cli = new Cli();
+        var parse = cli.Root.Parse(args);
+        StartupTrace.Mark("command line parsed");
+        if (cli.EarlyWindow(parse) is { } start)
         {
-            var logDir = dataDir ?? ApplicationState.DefaultDataDir();
+            var logDir = start.DataDir ?? ApplicationState.DefaultDataDir();
+            var content = start.ContentDir ?? ApplicationState.DefaultContentDir();
             // one game per data folder: the lock comes before the window and the log files
             DataFolderLock.Early = DataFolderLock.TryAcquire(logDir, out var why);
             if (DataFolderLock.Early == null)
             {
-                // a mistyped command line is told so (usage, status 2) whether or not a game is running
-                var check = new Cli();
-                var checkedArgs = check.Root.Parse(args);
-                if (checkedArgs.Errors.Count > 0) return check.Invoke(checkedArgs, null, null);
                 Console.Error.WriteLine(why);
-                var language = StartupMessages.ChooseLanguage(StartupMessages.CommandLineChoice(args), logDir, CultureInfo.CurrentUICulture);
-                MessageWindow.Show(StartupMessages.AlreadyRunning(contentDir ?? ApplicationState.DefaultContentDir(), language, logDir), contentDir ?? ApplicationState.DefaultContentDir());
+                var language = StartupMessages.ChooseLanguage(start.Language, logDir, CultureInfo.CurrentUICulture);
+                MessageWindow.Show(StartupMessages.AlreadyRunning(content, language, logDir), content);
                 return DataFolderLock.AlreadyRunningStatus;
             }
-            // a plain game run: the window opens on this thread while the command line is built
-            // and parsed, and the log files open, on others
-            var parsing = Task.Run(() => { var c = new Cli(); return (Cli: c, Parse: c.Root.Parse(args)); });
             var logging = Task.Run(() => Logging.Install(logDir));
-            var content = contentDir ?? ApplicationState.DefaultContentDir();
             // the first screens' art and the music start on worker threads while the window opens
             _ = Task.Run(() => StartupArt.Begin(content));
-            var window = WindowFactory.Open(new WorldOptions { ContentDir = content }, size, quiet: true);
-            var (cli, parse) = parsing.Result;
+            var window = WindowFactory.Open(new WorldOptions { ContentDir = content }, start.Size, quiet: true);
             return cli.Invoke(parse, window, (logDir, logging));
         }
-        var plain = new Cli();
-        return plain.Invoke(plain.Root.Parse(args), null, null);
+        return cli.Invoke(parse, null, null);
     }
 }
 
@@ -97,37 +93,29 @@ public sealed class Cli
         return parse.Invoke();
     }
 
-    /// <summary>True for a run that will open the window (no --headless, help, version or tool
-    /// subcommand), with the two options the window needs read ahead of the full parse.</summary>
-    internal static bool EarlyWindowArgs(string[] args, out (int W, int H)? size, out string? contentDir, out string? dataDir)
+    /// <summary>What a plain game run needs before its window opens, read from the parsed command line.</summary>
+    internal readonly record struct WindowStart((int W, int H)? Size, string? ContentDir, string? DataDir, Vantor.LanguageChoice? Language);
+
+    /// <summary>The window start of a run that will open the window at once: the game itself
+    /// without errors, --headless, help or version. Null for every other run, and for a value the
+    /// game refuses (a window size, content folder, frame count or language, reported by the run
+    /// before any window opens).</summary>
+    internal WindowStart? EarlyWindow(ParseResult parse)
     {
-        size = null;
-        contentDir = null;
-        dataDir = null;
-        if (args.Length > 0 && !args[0].StartsWith('-')) return false; // a subcommand
-        if (args.Any(a => a is "art" or "content" or "autoplay")) return false;   // a subcommand after options
-        for (var i = 0; i < args.Length; i++)
+        if (parse.Errors.Count > 0 || parse.CommandResult.Command != _root || parse.Action != _root.Action) return null;
+        if (parse.GetValue(_headless)) return null;
+        (int W, int H)? size = null;
+        if (parse.GetValue(_window) is { } windowSize)
         {
-            switch (args[i])
-            {
-                case "--headless" or "-h" or "-?" or "--help" or "--version": return false;
-                case "--window":
-                    if (i + 1 >= args.Length || !TryParseSize(args[i + 1], out var w, out var h) || !SizeInBounds(w, h, out _)) return false;
-                    size = (w, h);
-                    i++;
-                    break;
-                case "--content":
-                    if (i + 1 >= args.Length) return false;
-                    contentDir = args[++i];
-                    if (!Directory.Exists(contentDir)) return false; // reported by the full parse, before any window
-                    break;
-                case "--data-dir":
-                    if (i + 1 >= args.Length) return false;
-                    dataDir = args[++i];
-                    break;
-            }
+            if (!TryParseSize(windowSize, out var w, out var h) || !SizeInBounds(w, h, out _)) return null;
+            size = (w, h);
         }
-        return true;
+        var content = parse.GetValue(_content);
+        if (content != null && !Directory.Exists(content)) return null;
+        if (parse.GetValue(_frames) is < 0) return null;
+        Vantor.LanguageChoice? language = null;
+        if (parse.GetValue(_language) is { } text && (language = Vantor.LanguageConfig.ParseChoice(text)) == null) return null;
+        return new WindowStart(size, content, parse.GetValue(_dataDir), language);
     }
 
     int RunGame(ParseResult parse)
@@ -371,7 +359,7 @@ internal static class StartupReport
             if (content && last >= 0) longest = Math.Max(longest, now - last);
             if (content && last >= 0 && now - last > 40) StartupTrace.Mark($"frame gap {now - last:0} ms (bar {(barStart >= 0 ? "seen" : "not yet")}, ended {barEnd >= 0})");
             last = now;
-            if (!content && host.Window is Zephrin.Engine.Raylib.RaylibWindow w && w.Renderer.LastList is { } list && HasImage(list))
+            if (!content && host.Window.LastDrawList is { } list && HasImage(list))
             {
                 content = true;
                 Console.WriteLine("first-content-frame");

@@ -50,18 +50,6 @@ public static class StartupMessages
         return system == SystemLanguage.ChineseSimplified ? system : SystemLanguage.English;
     }
 
-    /// <summary>The value of --language in raw arguments (before the command line is parsed), or
-    /// null when there is none or it names no language (the full parse reports that).</summary>
-    public static LanguageChoice? CommandLineChoice(IReadOnlyList<string> args)
-    {
-        for (var i = 0; i < args.Count; i++)
-        {
-            if (args[i] == "--language" && i + 1 < args.Count) return LanguageConfig.ParseChoice(args[i + 1]);
-            if (args[i].StartsWith("--language=", StringComparison.Ordinal)) return LanguageConfig.ParseChoice(args[i]["--language=".Length..]);
-        }
-        return null;
-    }
-
     /// <summary>The language choice stored in "DATA/SettingData.json" (or its last good copy), read
     /// without changing either file; System when there is none or it cannot be read.</summary>
     public static LanguageChoice StoredChoice(string? dataDir)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Zephrin.Engine.Fonts;
 using Zephrin.Engine.Raylib.Text;
 using RL = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
@@ -163,15 +164,12 @@ public sealed unsafe class RaylibWindow : IHostWindow
         RL.UnloadImage(icon);
     }
 
-    /// <summary>Gives the world this window's renderer, text measuring and sound. With
-    /// <paramref name="waitForAudio"/> false the sound device may still be opening: call
-    /// <see cref="InstallAudio"/> before the game starts playing sounds.</summary>
-    public void Install(World world, bool waitForAudio = true)
+    /// <summary>Gives the world this window's renderer and text measuring; the sound follows with <see cref="InstallAudio"/>.</summary>
+    public void InstallRenderer(World world)
     {
         _installedWorld = world;
         world.Renderer = Renderer;
         world.TextMeasurer = Measurer;
-        if (waitForAudio) InstallAudio(world);
     }
 
     /// <summary>Waits for the sound device opened with the window and hands it to the world.</summary>
@@ -186,6 +184,7 @@ public sealed unsafe class RaylibWindow : IHostWindow
 
     // ---- IHostWindow --------------------------------------------------------------------------
 
+    public DrawList? LastDrawList => Renderer.LastList;
     public bool ShouldClose => RL.WindowShouldClose();
     public bool IsFocused => RL.IsWindowFocused();
     public bool IsMinimized => RL.IsWindowMinimized();

@@ -39,6 +39,68 @@ public class CommandLineTests
         Assert.True(r.ExitCode == expected, r.All);
     }
 
+    // what a windowed run reads before its window opens comes from the one parse of the command
+    // line, so "--opt value" and "--opt=value" start the same run
+    public static TheoryData<string[], string?> EarlyWindowRuns => new()
+    {
+        { new[] { "--data-dir", "D" }, "data D" },
+        { new[] { "--data-dir=D" }, "data D" },
+        { new[] { "--window", "400x800", "--language", "zh" }, "size 400x800 language ChineseSimplified" },
+        { new[] { "--window=400x800", "--language=zh" }, "size 400x800 language ChineseSimplified" },
+        { new[] { "--content", "CONTENT", "--data-dir", "D" }, "content CONTENT data D" },
+        { new[] { "--content=CONTENT", "--data-dir=D" }, "content CONTENT data D" },
+        { new[] { "--language", "English", "--frames", "3" }, "language English" },
+        { new[] { "--frames", "2" }, "" },
+        { new[] { "--headless", "--frames", "1" }, null },
+        { new[] { "--frames", "1", "--headless" }, null },
+        { new[] { "--help" }, null },
+        { new[] { "-h" }, null },
+        { new[] { "--version" }, null },
+        { new[] { "content", "check" }, null },
+        { new[] { "--no-such-option" }, null },
+        { new[] { "--data-dir" }, null },
+        { new[] { "--window", "big" }, null },
+        { new[] { "--window=20000x100" }, null },
+        { new[] { "--content=/no/such/folder" }, null },
+        { new[] { "--language=klingon" }, null },
+        { new[] { "--frames=-1" }, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(EarlyWindowRuns))]
+    public void AWindowedRunReadsItsWindowOptionsFromTheParsedCommandLine(string[] args, string? expected)
+    {
+        var content = GameProcess.TempDir();
+        args = args.Select(a => a.Replace("CONTENT", content)).ToArray();
+        var cli = new Zephrin.Desktop.Cli();
+        var start = cli.EarlyWindow(cli.Root.Parse(args));
+        string? seen = start is not { } s ? null : string.Join(" ", new[]
+        {
+            s.Size is { } size ? $"size {size.W}x{size.H}" : null,
+            s.ContentDir != null ? "content CONTENT" : null,
+            s.DataDir != null ? $"data {s.DataDir}" : null,
+            s.Language != null ? $"language {s.Language}" : null,
+        }.Where(p => p != null));
+        if (start?.ContentDir is { } readContent) Assert.Equal(content, readContent);
+        Assert.Equal(expected, seen);
+    }
+
+    [WindowFact]
+    public void AWindowedRunKeepsItsLogsInTheDataFolderGivenEitherWay()
+    {
+        foreach (var form in new[] { new[] { "--data-dir", "DIR" }, new[] { "--data-dir=DIR" } })
+        {
+            var data = GameProcess.TempDir();
+            var userData = GameProcess.TempDir();
+            var r = GameProcess.Run(new[] { "--frames", "1" }.Concat(form.Select(a => a.Replace("DIR", data))), windowed: true,
+                environment: new Dictionary<string, string> { ["XDG_DATA_HOME"] = userData });
+            Assert.True(r.ExitCode == 0, r.All);
+            Assert.True(Directory.EnumerateFiles(Path.Combine(data, "logs")).Any(), $"{string.Join(' ', form)}: no log in the data folder");
+            Assert.False(Directory.EnumerateFileSystemEntries(userData, "*", SearchOption.AllDirectories).Any(),
+                $"{string.Join(' ', form)}: the default data folder was written: {string.Join(", ", Directory.EnumerateFileSystemEntries(userData, "*", SearchOption.AllDirectories))}");
+        }
+    }
+
     [Fact]
     public void WithoutADisplayTheWindowedGameExitsWithAClearMessage()
     {

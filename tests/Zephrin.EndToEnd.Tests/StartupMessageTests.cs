@@ -58,16 +58,6 @@ public class StartupMessageTests
         Assert.Equal(SystemLanguage.English, StartupMessages.ChooseLanguage(null, odd, new CultureInfo("en-GB")));
     }
 
-    [Theory]
-    [InlineData(new[] { "--data-dir", "d", "--language", "zh" }, LanguageChoice.ChineseSimplified)]
-    [InlineData(new[] { "--language=English" }, LanguageChoice.English)]
-    [InlineData(new[] { "--language", "system", "--window", "400x800" }, LanguageChoice.System)]
-    [InlineData(new[] { "--language", "klingon" }, null)]
-    [InlineData(new[] { "--data-dir", "d", "--language" }, null)]
-    [InlineData(new string[0], null)]
-    public void The_language_is_read_from_the_raw_command_line(string[] args, LanguageChoice? expected) =>
-        Assert.Equal(expected, StartupMessages.CommandLineChoice(args));
-
     [Fact]
     public void Both_language_tables_hold_the_window_texts_and_they_are_shown_in_their_language()
     {

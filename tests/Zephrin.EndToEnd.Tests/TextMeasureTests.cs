@@ -1,5 +1,5 @@
 using Zephrin.Engine;
-using Zephrin.Engine.Raylib.Text;
+using Zephrin.Engine.Fonts;
 
 namespace Zephrin.EndToEnd.Tests;
 

@@ -107,10 +107,10 @@ public static class Program
     static string FindRepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Zephrin.sln"))) return dir.FullName;
+            if (File.Exists(Path.Combine(dir.FullName, "Zephrin.slnx"))) return dir.FullName;
         for (var dir = new DirectoryInfo(Environment.CurrentDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Zephrin.sln"))) return dir.FullName;
-        throw new PackageException("Zephrin.sln was not found above the tool or the current folder");
+            if (File.Exists(Path.Combine(dir.FullName, "Zephrin.slnx"))) return dir.FullName;
+        throw new PackageException("Zephrin.slnx was not found above the tool or the current folder");
     }
 
     /// <summary>Runs the dotnet command and returns what it printed; throws when it fails.</summary>

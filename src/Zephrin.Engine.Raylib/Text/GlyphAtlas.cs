@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Zephrin.Engine.Fonts;
 using Zephrin.Engine;
 using RL = Raylib_cs.Raylib;
 

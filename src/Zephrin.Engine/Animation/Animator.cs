@@ -10,6 +10,9 @@ namespace Zephrin.Engine;
 /// </summary>
 public sealed class AnimatorState
 {
+    /// <summary>Creates a state lasting <paramref name="duration"/> seconds;
+    /// <paramref name="sample"/> (may be null) poses the node each frame, and a looping state
+    /// starts over instead of ending.</summary>
     public AnimatorState(string name, float duration, Action<Node, float>? sample = null, bool loop = false)
     {
         Name = name;
@@ -18,9 +21,18 @@ public sealed class AnimatorState
         Loop = loop;
     }
 
+    /// <summary>The name <see cref="Animator.Play"/> and <see cref="Next"/> refer to it by
+    /// (ordinal, case-sensitive).</summary>
     public string Name { get; }
+    /// <summary>Length in seconds; zero or less ends the state in the frame it starts (after one
+    /// sample at time 1).</summary>
     public float Duration { get; }
+    /// <summary>Whether the state starts over when it ends (raising
+    /// <see cref="Animator.StateCompleted"/> after every pass) instead of going on with
+    /// <see cref="Next"/>.</summary>
     public bool Loop { get; }
+    /// <summary>Poses the node for a normalised time 0..1; null: the state only waits. Exceptions
+    /// are reported, not thrown.</summary>
     public Action<Node, float>? Sample { get; }
     /// <summary>Called once when the state starts.</summary>
     public Action<Node>? OnEnter { get; init; }
@@ -66,16 +78,27 @@ public sealed class AnimatorController
 
     readonly Dictionary<string, AnimatorState> _states = new(StringComparer.Ordinal);
 
+    /// <summary>Creates an empty controller; it is found by name only once
+    /// <see cref="Register"/>ed.</summary>
     public AnimatorController(string name) { Name = name; }
 
+    /// <summary>The name templates and <see cref="Animator.ControllerName"/> use to find
+    /// it.</summary>
     public string Name { get; }
     /// <summary>Played when the animator is enabled (none: it waits for <see cref="Animator.Play"/>).</summary>
     public string? DefaultState { get; set; }
+    /// <summary>The states by name; animators read them live, so states added later are
+    /// seen.</summary>
     public IReadOnlyDictionary<string, AnimatorState> States => _states;
 
+    /// <summary>Adds or replaces (same name) a state; returns this controller for
+    /// chaining.</summary>
     public AnimatorController Add(AnimatorState state) { _states[state.Name] = state; return this; }
 
+    /// <summary>Makes the controller findable by name process-wide; a later controller of the same
+    /// name replaces it.</summary>
     public static void Register(AnimatorController controller) => Registry[controller.Name] = controller;
+    /// <summary>The registered controller of that name, or null.</summary>
     public static AnimatorController? Find(string name) => Registry.TryGetValue(name, out var c) ? c : null;
 }
 
@@ -90,7 +113,11 @@ public sealed class Animator : Component
     /// <summary>The registered controller to use (see <see cref="AnimatorController.Register"/>).</summary>
     public string ControllerName { get => _controllerName; set { _controllerName = value ?? ""; if (_controller?.Name != _controllerName) _controller = null; } }
     string _controllerName = "";
+    /// <summary>Multiplies the time a state advances each frame (1: real speed, 0:
+    /// frozen).</summary>
     public float Speed { get; set; } = 1f;
+    /// <summary>When true the state advances with unscaled time, so it keeps playing while the
+    /// world's time scale is 0 (paused).</summary>
     public bool UseUnscaledTime { get; set; }
 
     [NoClone] AnimatorController? _controller;
@@ -99,15 +126,23 @@ public sealed class Animator : Component
     [NoClone] float _time;
     [NoClone] bool _playing;
 
+    /// <summary>Raised with the state's name when a state ends (and after every pass of a looping
+    /// one); handler exceptions are reported, not thrown.</summary>
     public event Action<Animator, string>? StateCompleted;
 
+    /// <summary>The controller to take states from; setting it also sets
+    /// <see cref="ControllerName"/> (null clears it). Looked up lazily from the name.</summary>
     public AnimatorController? Controller
     {
         get => _controller ??= string.IsNullOrEmpty(_controllerName) ? null : AnimatorController.Find(_controllerName);
         set { _controller = value; _controllerName = value?.Name ?? ""; }
     }
 
+    /// <summary>The state playing or last played (it stays after the state ended); null before the
+    /// first <see cref="Play"/>.</summary>
     public string? CurrentStateName => _state?.Name;
+    /// <summary>True while a state advances; false after <see cref="Stop"/> or once a non-looping
+    /// state without a next state ended.</summary>
     public bool IsPlaying => _playing;
     /// <summary>0..1 through the current state.</summary>
     public float NormalizedTime => _state == null ? 0 : _state.Duration <= 0 ? 1 : Math.Clamp(_time / _state.Duration, 0f, 1f);
@@ -119,6 +154,8 @@ public sealed class Animator : Component
         return this;
     }
 
+    /// <summary>Whether a state of that name is added to this animator or found in its
+    /// controller.</summary>
     public bool HasState(string name) => Find(name) != null;
 
     AnimatorState? Find(string name) =>
@@ -144,13 +181,19 @@ public sealed class Animator : Component
         return true;
     }
 
+    /// <summary>Freezes the current state where it is (the pose stays); <see cref="Play"/> starts
+    /// again.</summary>
     public void Stop() => _playing = false;
 
+    /// <summary>Plays the controller's default state unless something already plays.</summary>
     protected internal override void OnEnable()
     {
         if (Controller?.DefaultState is { } d && !_playing) Play(d);
     }
 
+    /// <summary>Advances the current state by the frame's time (scaled or unscaled) times
+    /// <see cref="Speed"/>, sampling the node and ending, looping or following on as the state
+    /// says.</summary>
     protected internal override void Update()
     {
         if (!_playing || _state == null) return;

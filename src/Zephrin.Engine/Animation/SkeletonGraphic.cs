@@ -18,6 +18,8 @@ public sealed class SkeletonGraphic : Component, IColorTarget
     /// <summary>The data to use; when null, <see cref="SkeletonDataName"/> is looked up in the registry.
     /// Assigning other data starts the graphic afresh (set-up pose captured again, tracks cleared).</summary>
     public SkeletonData? SkeletonData { get => _data; set { if (!ReferenceEquals(_data, value)) { _data = value; Reset(); } } }
+    /// <summary>Name of registered <see cref="Engine.SkeletonData"/> to use when
+    /// <see cref="SkeletonData"/> is not set; changing it starts the graphic afresh.</summary>
     public string SkeletonDataName { get => _dataName; set { if (_dataName != (value ?? "")) { _dataName = value ?? ""; if (_data?.Name != _dataName) _data = null; Reset(); } } }
 
     void Reset()
@@ -28,11 +30,17 @@ public sealed class SkeletonGraphic : Component, IColorTarget
         _state = null;
         if (Node != null && Node.IsRunning) Initialize();
     }
+    /// <summary>Skin applied when the graphic first runs (empty: none).</summary>
     public string InitialSkin { get; set; } = "";
     /// <summary>Started on track 0 when the graphic first runs (empty: none).</summary>
     public string StartingAnimation { get; set; } = "";
+    /// <summary>Whether <see cref="StartingAnimation"/> loops.</summary>
     public bool StartingLoop { get; set; }
+    /// <summary>Multiplies the time the tracks advance each frame (on top of
+    /// <see cref="AnimationState.TimeScale"/>).</summary>
     public float TimeScale { get; set; } = 1f;
+    /// <summary>When true the tracks advance with unscaled time, so they keep playing while the
+    /// world is paused.</summary>
     public bool UseUnscaledTime { get; set; }
 
     Color _color = Color.White;
@@ -42,6 +50,8 @@ public sealed class SkeletonGraphic : Component, IColorTarget
     [NoClone] Skeleton? _skeleton;
     [NoClone] AnimationState? _state;
 
+    /// <summary>The data in use: <see cref="SkeletonData"/>, else the registered data named
+    /// <see cref="SkeletonDataName"/>; null when neither gives any.</summary>
     public SkeletonData? Data => _data ??= string.IsNullOrEmpty(_dataName) ? null : Zephrin.Engine.SkeletonData.Find(_dataName);
 
     /// <summary>The pose: skins and set-up pose.</summary>
@@ -64,8 +74,11 @@ public sealed class SkeletonGraphic : Component, IColorTarget
         if (!string.IsNullOrEmpty(StartingAnimation)) _state.SetAnimation(0, StartingAnimation, StartingLoop);
     }
 
+    /// <summary>Captures the set-up pose when the node first wakes.</summary>
     protected internal override void Awake() => Initialize();
 
+    /// <summary>Advances the tracks by the frame's time and, while active and enabled, poses the
+    /// slots.</summary>
     protected internal override void Update()
     {
         var w = Node.World;
@@ -137,9 +150,13 @@ public sealed class Skeleton
         _ordered.Add(s);
     }
 
+    /// <summary>The data the skeleton was built from (null: the slots are only the sub-images
+    /// found).</summary>
     public SkeletonData? Data { get; }
     /// <summary>The current skin's name (empty: none).</summary>
     public string Skin { get; private set; } = "";
+    /// <summary>Paths of the captured slots below the graphic ("Body/Wing"), in capture
+    /// order.</summary>
     public IEnumerable<string> SlotPaths => _ordered.Select(s => s.Path);
 
     internal Slot? FindSlot(string path) => _slots.TryGetValue(path, out var s) ? s : null;
@@ -182,6 +199,7 @@ public sealed class Skeleton
         SetSlotsToSetupPose();
     }
 
+    /// <summary>Puts every slot's position, rotation and scale back to the set-up pose.</summary>
     public void SetBonesToSetupPose()
     {
         foreach (var s in _ordered)
@@ -194,6 +212,8 @@ public sealed class Skeleton
         }
     }
 
+    /// <summary>Puts every slot's colour, sprite and active state back to the set-up pose, then
+    /// applies the current skin.</summary>
     public void SetSlotsToSetupPose()
     {
         foreach (var s in _ordered)
@@ -227,12 +247,18 @@ public sealed class TrackEntry
         Delay = delay;
     }
 
+    /// <summary>The track it plays on (0 is the lowest).</summary>
     public int TrackIndex { get; }
+    /// <summary>The clip it plays.</summary>
     public SkeletonClip Animation { get; }
+    /// <summary>Whether it wraps at the clip's end (raising <see cref="Complete"/> after every
+    /// pass) instead of holding the last pose.</summary>
     public bool Loop { get; set; }
     /// <summary>Seconds to wait before it starts: after the entry before it on the track completed,
     /// or from now on an empty track.</summary>
     public float Delay { get; set; }
+    /// <summary>Multiplies the time this entry advances (on top of the state's time
+    /// scale).</summary>
     public float TimeScale { get; set; } = 1f;
     /// <summary>Seconds played (keeps growing over loops).</summary>
     public float TrackTime { get; set; }
@@ -252,6 +278,7 @@ public sealed class TrackEntry
         catch (Exception e) { World.ReportException(e, $"skeleton animation '{Animation.Name}' handler"); }
     }
 
+    /// <summary>Track, clip name and loop flag, for logs.</summary>
     public override string ToString() => $"TrackEntry({TrackIndex}: {Animation.Name}{(Loop ? ", loop" : "")})";
 }
 
@@ -270,12 +297,21 @@ public sealed class AnimationState
 
     internal AnimationState(SkeletonGraphic owner, Skeleton skeleton) { _owner = owner; _skeleton = skeleton; }
 
+    /// <summary>Multiplies the time every track advances (negative counts as 0).</summary>
     public float TimeScale { get; set; } = 1f;
+    /// <summary>Raised when an entry starts being played on a track; handler exceptions are
+    /// reported.</summary>
     public event Action<TrackEntry>? Start;
+    /// <summary>Raised when any entry reaches its end (after every pass when looping); handler
+    /// exceptions are reported.</summary>
     public event Action<TrackEntry>? Complete;
+    /// <summary>Raised when any entry stops being played (replaced, cleared or followed); handler
+    /// exceptions are reported.</summary>
     public event Action<TrackEntry>? End;
 
+    /// <summary>Number of tracks ever used (empty ones included).</summary>
     public int TrackCount => _tracks.Count;
+    /// <summary>The entry playing on a track, or null for an empty or unknown track.</summary>
     public TrackEntry? GetCurrent(int track) => track >= 0 && track < _tracks.Count ? _tracks[track] : null;
 
     /// <summary>Plays an animation on a track now, replacing what played there; null (and logged) when the name is unknown.</summary>
@@ -302,11 +338,15 @@ public sealed class AnimationState
         return entry;
     }
 
+    /// <summary>Stops every track and drops their queues, raising <see cref="End"/> for what
+    /// played. The pose stays.</summary>
     public void ClearTracks()
     {
         for (var i = 0; i < _tracks.Count; i++) ClearTrack(i);
     }
 
+    /// <summary>Stops one track and drops its queue, raising <see cref="End"/> for what played; an
+    /// unknown track is ignored.</summary>
     public void ClearTrack(int track)
     {
         if (track < 0 || track >= _tracks.Count) return;

@@ -22,17 +22,25 @@ public sealed class ResourceManager
         _providers.Add(new ContentTemplateProvider(world));
     }
 
-    /// <summary>Adds a provider in front of the others (a later provider overrides earlier ones).</summary>
+    /// <summary>Adds a provider after the others, or in front of them with <paramref name="highestPriority"/>
+    /// (providers are asked in order and the first that has a path wins); clears the cache.</summary>
     public void AddProvider(IResourceProvider provider, bool highestPriority = false)
     {
         if (highestPriority) _providers.Insert(0, provider); else _providers.Add(provider);
         _cache.Clear();
     }
 
+    /// <summary>The providers in the order they are asked.</summary>
     public IReadOnlyList<IResourceProvider> Providers => _providers;
 
+    /// <summary>The asset at <paramref name="path"/> as <typeparamref name="T"/>, or null when no
+    /// provider has it; results (misses too) are cached until <see cref="UnloadUnused"/>.
+    /// Backslashes and outer slashes in the path are ignored.</summary>
     public T? Load<T>(string path) where T : class => (T?)Load(path, typeof(T));
 
+    /// <summary>The asset at <paramref name="path"/> as <paramref name="type"/>, or null (an empty
+    /// path, or no provider has it). A texture is wrapped as a whole-texture sprite and a sprite's
+    /// texture is served where the other is asked for. Results, misses too, are cached.</summary>
     public object? Load(string path, Type type)
     {
         if (string.IsNullOrEmpty(path)) return null;
@@ -91,6 +99,8 @@ public sealed class ResourceManager
 /// <summary>A provider that also has scenes.</summary>
 public interface ISceneProvider
 {
+    /// <summary>Returns true and a detached scene root (its children are the scene's roots) when
+    /// this provider has the scene <paramref name="name"/>.</summary>
     bool TryLoadScene(string name, out Node? scene);
 }
 
@@ -99,10 +109,14 @@ public interface ISceneProvider
 public sealed class ContentTemplateProvider : IResourceProvider, ISceneProvider
 {
     readonly World _world;
+    /// <summary>A provider reading the content folder
+    /// (<see cref="ApplicationState.StreamingAssetsPath"/>) of <paramref name="world"/>.</summary>
     public ContentTemplateProvider(World world) { _world = world; }
 
     string Root => _world.Application.StreamingAssetsPath;
 
+    /// <summary>Loads "Resources/PATH.yaml" as a template node; only <see cref="Node"/> is served,
+    /// and a path leaving the folder is refused.</summary>
     public bool TryLoad(string path, Type type, out object? asset)
     {
         asset = null;
@@ -113,6 +127,8 @@ public sealed class ContentTemplateProvider : IResourceProvider, ISceneProvider
         return asset != null;
     }
 
+    /// <summary>Loads "Scenes/NAME.yaml" as a detached scene root; a name leaving the folder is
+    /// refused.</summary>
     public bool TryLoadScene(string name, out Node? scene)
     {
         scene = null;
@@ -135,8 +151,13 @@ public sealed class ContentTemplateProvider : IResourceProvider, ISceneProvider
 public static class Resources
 {
     static ResourceManager S => World.Current?.Resources ?? throw new InvalidOperationException("no world is running on this thread");
+    /// <summary>The current world's asset at <paramref name="path"/>, or null; throws when no world
+    /// runs on this thread.</summary>
     public static T? Load<T>(string path) where T : class => S.Load<T>(path);
+    /// <summary>The current world's template at <paramref name="path"/> (a node to clone, not to
+    /// add as it is), or null.</summary>
     public static Node? Load(string path) => S.Load<Node>(path);
+    /// <summary>Forgets the current world's cached assets.</summary>
     public static void UnloadUnusedAssets() => S.UnloadUnused();
 }
 
@@ -146,8 +167,11 @@ public static class SceneManager
     static World S => World.Current ?? throw new InvalidOperationException("no world is running on this thread");
     /// <summary>Replaces the current scene at the end of the frame.</summary>
     public static void LoadScene(string name) => S.RequestScene(name);
+    /// <summary>Name of the current world's scene (empty before the first one loaded).</summary>
     public static string ActiveSceneName => S.ActiveSceneName;
     /// <summary>Raised after a scene of the current world was loaded.</summary>
     public static event Action<string> sceneLoaded { add => S.SceneLoaded += value; remove => S.SceneLoaded -= value; }
+    /// <summary>Raised with the old scene's name just before a new scene of the current world
+    /// replaces it.</summary>
     public static event Action<string> sceneUnloaded { add => S.SceneUnloaded += value; remove => S.SceneUnloaded -= value; }
 }

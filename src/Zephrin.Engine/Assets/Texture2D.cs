@@ -4,6 +4,8 @@ namespace Zephrin.Engine;
 /// Instantiating a node tree shares asset references instead of copying them.</summary>
 public interface IAsset
 {
+    /// <summary>The asset's name (its resource path for loaded assets), for lookups and
+    /// logs.</summary>
     string Name { get; }
 }
 
@@ -25,6 +27,9 @@ public sealed class Texture2D : IAsset
     byte[]? _borrowed;
     readonly object _gate = new();
 
+    /// <summary>A texture with its own pixels: <paramref name="pixels"/> (RGBA8, rows from the top,
+    /// length width × height × 4) or transparent black when null. Throws on a non-positive size or
+    /// a buffer of the wrong length.</summary>
     public Texture2D(string name, int width, int height, byte[]? pixels = null)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
@@ -46,8 +51,11 @@ public sealed class Texture2D : IAsset
         _source = source ?? throw new ArgumentNullException(nameof(source));
     }
 
+    /// <summary>The name given at creation (usually the resource path), for logs.</summary>
     public string Name { get; }
+    /// <summary>Width in pixels.</summary>
     public int Width { get; }
+    /// <summary>Height in pixels.</summary>
     public int Height { get; }
 
     /// <summary>The texture's own, writable pixels (a texture drawn from a shared source makes
@@ -98,15 +106,23 @@ public sealed class Texture2D : IAsset
         return p;
     }
 
+    /// <summary>Bumped by <see cref="MarkChanged"/>; the back end uploads again when it differs
+    /// from <see cref="BackendVersion"/>.</summary>
     public int Version { get; private set; }
     /// <summary>Filtering hint for the renderer.</summary>
     public bool Smooth { get; set; } = true;
     /// <summary>The render back end's upload of these pixels (opaque to everyone else).</summary>
     public object? BackendHandle { get; set; }
+    /// <summary>The <see cref="Version"/> the back end last uploaded (-1: never); written by the
+    /// back end only.</summary>
     public int BackendVersion { get; set; } = -1;
 
+    /// <summary>Tells the back end the pixels were edited so it uploads them again before the next
+    /// draw.</summary>
     public void MarkChanged() => Version++;
 
+    /// <summary>The pixel at (<paramref name="x"/>, <paramref name="y"/>), counted from the
+    /// top-left; coordinates are not checked. Reads a shared source without copying it.</summary>
     public Color GetPixel(int x, int y)
     {
         var i = (y * Width + x) * 4;
@@ -114,6 +130,9 @@ public sealed class Texture2D : IAsset
         return Color.FromBytes(px[i], px[i + 1], px[i + 2], px[i + 3]);
     }
 
+    /// <summary>Writes the pixel at (<paramref name="x"/>, <paramref name="y"/>) from the top-left
+    /// (makes a shared texture a private copy); call <see cref="MarkChanged"/> after
+    /// editing.</summary>
     public void SetPixel(int x, int y, Color c)
     {
         var i = (y * Width + x) * 4;
@@ -122,12 +141,16 @@ public sealed class Texture2D : IAsset
         px[i] = (byte)(v >> 24); px[i + 1] = (byte)(v >> 16); px[i + 2] = (byte)(v >> 8); px[i + 3] = (byte)v;
     }
 
+    /// <summary>Name and size, for logs.</summary>
     public override string ToString() => $"Texture2D({Name}, {Width}x{Height})";
 }
 
 /// <summary>A rectangle of a texture with an optional nine-slice border (left, bottom, right, top in pixels).</summary>
 public sealed class Sprite : IAsset
 {
+    /// <summary>A sprite of <paramref name="rect"/> (pixels from the texture's top-left; null: the
+    /// whole texture) with an optional nine-slice <paramref name="border"/>. The texture is shared,
+    /// not copied.</summary>
     public Sprite(string name, Texture2D texture, RectF? rect = null, Vector4Border border = default, float pixelsPerUnit = 1f)
     {
         Name = name;
@@ -137,21 +160,31 @@ public sealed class Sprite : IAsset
         PixelsPerUnit = pixelsPerUnit;
     }
 
+    /// <summary>The sprite's name (its resource path for loaded sprites).</summary>
     public string Name { get; }
+    /// <summary>The texture it is cut from (shared with other sprites).</summary>
     public Texture2D Texture { get; }
     /// <summary>Pixel rectangle inside the texture, origin at the texture's top-left.</summary>
     public RectF Rect { get; }
+    /// <summary>Nine-slice border widths in pixels; zero means the sprite stretches as a
+    /// whole.</summary>
     public Vector4Border Border { get; }
+    /// <summary>Pixels per unit the sprite was authored at (1 by default); kept with the sprite for
+    /// copies, the renderer does not scale by it.</summary>
     public float PixelsPerUnit { get; }
 
+    /// <summary>A sprite of the whole texture, with its name and no border.</summary>
     public static Sprite FromTexture(Texture2D t) => new(t.Name, t);
+    /// <summary>"Sprite(name)", for logs.</summary>
     public override string ToString() => $"Sprite({Name})";
 }
 
 /// <summary>Nine-slice border widths in pixels.</summary>
 public readonly record struct Vector4Border(float Left, float Bottom, float Right, float Top)
 {
+    /// <summary>True when every side is zero (no nine-slicing).</summary>
     public bool IsZero => Left == 0 && Bottom == 0 && Right == 0 && Top == 0;
+    /// <summary>The same width on every side.</summary>
     public static Vector4Border All(float v) => new(v, v, v, v);
 }
 
@@ -161,6 +194,9 @@ public readonly record struct Vector4Border(float Left, float Bottom, float Righ
 /// </summary>
 public sealed class AudioClip : IAsset
 {
+    /// <summary>A clip of decoded samples: interleaved 32-bit float PCM,
+    /// <paramref name="channels"/> per frame at <paramref name="sampleRate"/> frames a second. The
+    /// array is kept, not copied.</summary>
     public AudioClip(string name, int sampleRate, int channels, float[] samples)
     {
         Name = name;
@@ -178,15 +214,26 @@ public sealed class AudioClip : IAsset
         Samples = Array.Empty<float>();
     }
 
+    /// <summary>A clip that names an encoded sound file (wav, ogg, mp3) for the audio back end to
+    /// decode; it holds no samples and its <see cref="Length"/> is 0.</summary>
     public static AudioClip FromFile(string name, string filePath) => new(name, filePath);
 
+    /// <summary>The clip's name (its resource path for loaded clips).</summary>
     public string Name { get; }
+    /// <summary>Frames a second (0 for a file clip).</summary>
     public int SampleRate { get; }
+    /// <summary>Channels per frame, interleaved (0 for a file clip).</summary>
     public int Channels { get; }
+    /// <summary>Interleaved float samples, -1..1 (empty for a file clip).</summary>
     public float[] Samples { get; }
     /// <summary>An encoded sound file to play instead of <see cref="Samples"/>.</summary>
     public string? FilePath { get; }
+    /// <summary>Length in seconds of the samples (0 for a file clip, whose length only the back end
+    /// knows).</summary>
     public float Length => SampleRate > 0 && Channels > 0 ? Samples.Length / (float)(SampleRate * Channels) : 0f;
+    /// <summary>The audio back end's loaded sound for this clip (opaque to everyone
+    /// else).</summary>
     public object? BackendHandle { get; set; }
+    /// <summary>"AudioClip(name)", for logs.</summary>
     public override string ToString() => $"AudioClip({Name})";
 }

@@ -19,12 +19,20 @@ public sealed class AudioSource : Component
     [NoClone] IAudioBackend? _backend;
     [NoClone] readonly List<(int Voice, float Scale)> _oneShots = new();
 
+    /// <summary>The main clip <see cref="Play"/> starts (null: Play only stops what played);
+    /// changing it does not touch what plays now.</summary>
     public AudioClip? Clip { get => _clip; set => _clip = value; }
+    /// <summary>Whether the main clip starts over at its end; read when <see cref="Play"/> starts
+    /// it.</summary>
     public bool Loop { get => _loop; set => _loop = value; }
+    /// <summary>Whether enabling the source starts its clip (each time it is enabled, not only the
+    /// first).</summary>
     public bool PlayOnAwake { get => _playOnAwake; set => _playOnAwake = value; }
 
     /// <summary>0..1; applies at once to what is playing.</summary>
     public float Volume { get => _volume; set { _volume = Math.Clamp(value, 0f, 1f); RefreshVolumes(); } }
+    /// <summary>Silences every voice of the source at once while true (they keep running, at volume
+    /// 0).</summary>
     public bool Mute { get => _mute; set { _mute = value; RefreshVolumes(); } }
 
     /// <summary>True while the main clip or a one-shot is sounding (false while paused).</summary>
@@ -40,6 +48,8 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>True after <see cref="Pause"/> until <see cref="UnPause"/>, <see cref="Play"/> or
+    /// <see cref="Stop"/>.</summary>
     public bool IsPaused => _paused;
 
     /// <summary>Starts the clip from its beginning (a clip already playing restarts).</summary>
@@ -76,6 +86,8 @@ public sealed class AudioSource : Component
         foreach (var (v, _) in _oneShots) b.Pause(v);
     }
 
+    /// <summary>Continues the voices held by <see cref="Pause"/> (they stay held while the audio
+    /// system is paused).</summary>
     public void UnPause()
     {
         var b = LiveBackend();
@@ -158,6 +170,8 @@ public sealed class AudioSource : Component
         return _backend;
     }
 
+    /// <summary>Joins the world's audio system and starts the clip when <see cref="PlayOnAwake"/>
+    /// is on.</summary>
     protected internal override void OnEnable()
     {
         System = Node.World?.GetSystem<AudioSystem>();
@@ -165,6 +179,7 @@ public sealed class AudioSource : Component
         if (_playOnAwake && _clip != null) Play();
     }
 
+    /// <summary>Stops every voice and leaves the audio system.</summary>
     protected internal override void OnDisable()
     {
         Stop();
@@ -186,6 +201,7 @@ public sealed class AudioListener : Component
     /// <summary>Holds (true) or releases every voice of the current world.</summary>
     public static bool pause { get => S?.Paused ?? false; set { if (S is { } s) s.Paused = value; } }
 
+    /// <summary>Makes sure the world's audio system exists.</summary>
     protected internal override void OnEnable() => Node.World?.GetSystem<AudioSystem>();
 }
 
@@ -202,11 +218,16 @@ public sealed class AudioSystem : IFrameSystem
     float _master = 1f;
     bool _paused, _appPaused;
 
+    /// <summary>Runs late in the frame, after the scene's updates.</summary>
     public FramePhase Phase => FramePhase.LateFrame;
+    /// <summary>Position among the late-frame systems.</summary>
     public int Order => 100;
 
+    /// <summary>Enabled sources known to the system, for diagnostics.</summary>
     public int SourceCount => _sources.Count;
 
+    /// <summary>Master volume 0..1 (clamped) multiplied into every source; applies at once to what
+    /// is playing.</summary>
     public float MasterVolume
     {
         get => _master;
@@ -220,6 +241,8 @@ public sealed class AudioSystem : IFrameSystem
         set { var before = Paused; _paused = value; if (before != Paused) Broadcast(); }
     }
 
+    /// <summary>Follows the application's pause so voices hold while the window is in the
+    /// background.</summary>
     public void Attach(World world)
     {
         _world = world;
@@ -240,6 +263,8 @@ public sealed class AudioSystem : IFrameSystem
     internal void Add(AudioSource s) { if (!_sources.Contains(s)) _sources.Add(s); }
     internal void Remove(AudioSource s) => _sources.Remove(s);
 
+    /// <summary>Updates the back end with the unscaled frame time (an exception is reported, not
+    /// thrown) and lets every source forget finished voices.</summary>
     public void Step(World world)
     {
         try { world.Audio.Update(world.Time.UnscaledDeltaTime); }

@@ -11,6 +11,9 @@ public static class WavEncoder
     /// <summary>The size in bytes of the WAV file of <paramref name="sampleCount"/> samples.</summary>
     public static int ByteCount(int sampleCount) => HeaderBytes + sampleCount * 2;
 
+    /// <summary>A new WAV file of interleaved samples (-1..1, clamped) at
+    /// <paramref name="sampleRate"/> frames a second and <paramref name="channels"/>
+    /// channels.</summary>
     public static byte[] Encode16(ReadOnlySpan<float> samples, int sampleRate, int channels)
     {
         var bytes = new byte[ByteCount(samples.Length)];

@@ -21,19 +21,40 @@ public sealed class ApplicationState
     public string PersistentDataPath { get; }
     /// <summary>The shipped content folder.</summary>
     public string StreamingAssetsPath { get; }
+    /// <summary>The game's version as the host passed it (the build's version), e.g. for the
+    /// settings panel.</summary>
     public string Version { get; }
+    /// <summary>True for a run without a window (tests, scripted headless runs); audio is silent
+    /// there.</summary>
     public bool IsHeadless { get; }
+    /// <summary>The frame rate the game asks for (60 by default); recorded for the game, the window
+    /// paces its frames from its own options.</summary>
     public int TargetFrameRate { get; set; } = 60;
-    /// <summary>How many times the frame rate was set (diagnostics).</summary>
+    /// <summary>True while the window has the keyboard focus (see <see cref="RaiseFocus"/>).</summary>
     public bool IsFocused { get; private set; } = true;
+    /// <summary>True while the application is in the background (between
+    /// <see cref="RaisePause"/>(true) and (false)).</summary>
     public bool IsPaused { get; private set; }
+    /// <summary>True once <see cref="Quit"/> or a stop request asked the host to close; the host
+    /// then calls <see cref="RaiseQuit"/>.</summary>
     public bool QuitRequested { get; private set; }
+    /// <summary>True once <see cref="RaiseQuit"/> ran (it runs only once).</summary>
     public bool HasQuit { get; private set; }
+    /// <summary>Whether more than one pointer is followed at a time; recorded for the game, the
+    /// desktop has one pointer.</summary>
     public bool MultiTouchEnabled { get; set; } = true;
+    /// <summary>"WindowsPlayer", "OSXPlayer" or "LinuxPlayer" for the operating system running the
+    /// game.</summary>
     public string Platform => OperatingSystem.IsWindows() ? "WindowsPlayer" : OperatingSystem.IsMacOS() ? "OSXPlayer" : "LinuxPlayer";
 
+    /// <summary>Raised with true when the application goes to the background and false when it
+    /// comes back; handler exceptions are reported.</summary>
     public event Action<bool>? Paused;
+    /// <summary>Raised with the new focus when the window gains or loses it; handler exceptions are
+    /// reported.</summary>
     public event Action<bool>? FocusChanged;
+    /// <summary>Raised once by <see cref="RaiseQuit"/>, before components get
+    /// <see cref="Component.OnApplicationQuit"/>.</summary>
     public event Action? Quitting;
 
     /// <summary>Asks the host to close (as the window's close button does).</summary>
@@ -69,6 +90,9 @@ public sealed class ApplicationState
         _world.Prefs.FlushIfDirty();
     }
 
+    /// <summary>Called by the host when the window gains or loses focus: raises
+    /// <see cref="FocusChanged"/> and <see cref="Component.OnApplicationFocus"/> once per
+    /// change.</summary>
     public void RaiseFocus(bool focused)
     {
         if (IsFocused == focused) return;
@@ -92,6 +116,8 @@ public sealed class ApplicationState
         _quitDone.Set();
     }
 
+    /// <summary>The per-user data folder for this operating system (see
+    /// <see cref="PersistentDataPath"/>); not created here.</summary>
     public static string DefaultDataDir()
     {
         if (OperatingSystem.IsWindows())
@@ -108,6 +134,9 @@ public sealed class ApplicationState
     /// application bundle (Zephrin.app/Contents/MacOS/Zephrin), in Contents/Resources/content.</summary>
     public static string DefaultContentDir() => ContentDirFor(AppContext.BaseDirectory);
 
+    /// <summary>The content folder for an executable in <paramref name="executableDir"/>: "content"
+    /// beside it, else a macOS bundle's Contents/Resources/content, else the "content" path beside
+    /// it even when missing.</summary>
     public static string ContentDirFor(string executableDir)
     {
         var beside = Path.Combine(executableDir, "content");
@@ -126,11 +155,20 @@ public sealed class ApplicationState
 public static class Application
 {
     static ApplicationState S => World.Current?.Application ?? throw new InvalidOperationException("no world is running on this thread");
+    /// <summary>The current world's per-user data folder (saves, settings, logs).</summary>
     public static string persistentDataPath => S.PersistentDataPath;
+    /// <summary>The current world's shipped content folder.</summary>
     public static string streamingAssetsPath => S.StreamingAssetsPath;
+    /// <summary>The game's version.</summary>
     public static string version => S.Version;
+    /// <summary>"WindowsPlayer", "OSXPlayer" or "LinuxPlayer".</summary>
     public static string platform => S.Platform;
+    /// <summary>True while the window has focus.</summary>
     public static bool isFocused => S.IsFocused;
+    /// <summary>The frame rate the game asks for (recorded, see
+    /// <see cref="ApplicationState.TargetFrameRate"/>).</summary>
     public static int targetFrameRate { get => S.TargetFrameRate; set => S.TargetFrameRate = value; }
+    /// <summary>Asks the host to close at the next frame boundary; quit handlers run
+    /// then.</summary>
     public static void Quit() => S.Quit();
 }

@@ -24,6 +24,8 @@ public enum PadButton
 /// (x right, y up, each -1..1, dead zone already taken out).</summary>
 public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position = default, Key Key = Key.None, float Wheel = 0, PadButton Pad = PadButton.None);
 
+/// <summary>What an <see cref="InputEvent"/> reports: pointer down/move/up (one pointer, the
+/// mouse), wheel, key down/up, or a gamepad change.</summary>
 public enum InputEventKind
 {
     PointerDown, PointerMove, PointerUp, Wheel, KeyDown, KeyUp,
@@ -57,9 +59,14 @@ public sealed class InputState
 
     /// <summary>Pointer position in canvas units (origin bottom-left).</summary>
     public Vector2 PointerPosition { get; private set; } = new(-10000, -10000);
+    /// <summary>True while the pointer (left mouse button) is down.</summary>
     public bool PointerHeld { get; private set; }
+    /// <summary>True in the frame the pointer went down.</summary>
     public bool PointerPressedThisFrame { get; private set; }
+    /// <summary>True in the frame the pointer came up.</summary>
     public bool PointerReleasedThisFrame { get; private set; }
+    /// <summary>Wheel movement this frame, summed over its events (positive: away from the
+    /// user).</summary>
     public float WheelDelta { get; private set; }
     /// <summary>This frame's events in arrival order (the event system replays them).</summary>
     public IReadOnlyList<InputEvent> FrameEvents => _frameEvents;
@@ -68,8 +75,12 @@ public sealed class InputState
     public Vector2 PadStick { get; private set; }
 
     // a key's gamepad alias (B for Esc) counts as that key
+    /// <summary>True while the key, or its gamepad alias (B for Esc), is held.</summary>
     public bool GetKey(Key k) => _held.Contains(k) || _padHeld.Contains(PadAliasOf(k));
+    /// <summary>True in the frame the key (or its gamepad alias) went down; key repeats do not
+    /// count again.</summary>
     public bool GetKeyDown(Key k) => _down.Contains(k) || _padDown.Contains(PadAliasOf(k));
+    /// <summary>True in the frame the key (or its gamepad alias) came up.</summary>
     public bool GetKeyUp(Key k) => _up.Contains(k) || _padUp.Contains(PadAliasOf(k));
 
     /// <summary>True for the first caller in a frame in which the key (or its gamepad alias) went
@@ -81,8 +92,11 @@ public sealed class InputState
         return true;
     }
 
+    /// <summary>True while the gamepad button is held.</summary>
     public bool GetPadButton(PadButton b) => _padHeld.Contains(b);
+    /// <summary>True in the frame the gamepad button went down.</summary>
     public bool GetPadButtonDown(PadButton b) => _padDown.Contains(b);
+    /// <summary>True in the frame the gamepad button came up.</summary>
     public bool GetPadButtonUp(PadButton b) => _padUp.Contains(b);
 
     /// <summary>As <see cref="ConsumeKeyDown"/>, for a gamepad button.</summary>
@@ -204,17 +218,28 @@ public sealed class GamepadTracker
 public static class Input
 {
     static InputState? S => World.Current?.Input;
+    /// <summary>The pointer in canvas units (origin bottom-left); (0, 0) without a world.</summary>
     public static Vector2 mousePosition => S?.PointerPosition ?? default;
+    /// <summary>True while the pointer is down; only button 0 (left) exists, other buttons read
+    /// false.</summary>
     public static bool GetMouseButton(int button) => button == 0 && (S?.PointerHeld ?? false);
+    /// <summary>True in the frame the pointer went down (button 0 only).</summary>
     public static bool GetMouseButtonDown(int button) => button == 0 && (S?.PointerPressedThisFrame ?? false);
+    /// <summary>True in the frame the pointer came up (button 0 only).</summary>
     public static bool GetMouseButtonUp(int button) => button == 0 && (S?.PointerReleasedThisFrame ?? false);
+    /// <summary>This frame's wheel movement (0 without a world).</summary>
     public static float mouseScrollDelta => S?.WheelDelta ?? 0;
+    /// <summary>See <see cref="InputState.GetKey"/>; false without a world.</summary>
     public static bool GetKey(Key k) => S?.GetKey(k) ?? false;
+    /// <summary>See <see cref="InputState.GetKeyDown"/>; false without a world.</summary>
     public static bool GetKeyDown(Key k) => S?.GetKeyDown(k) ?? false;
+    /// <summary>See <see cref="InputState.GetKeyUp"/>; false without a world.</summary>
     public static bool GetKeyUp(Key k) => S?.GetKeyUp(k) ?? false;
     /// <summary>See <see cref="InputState.ConsumeKeyDown"/>.</summary>
     public static bool ConsumeKeyDown(Key k) => S?.ConsumeKeyDown(k) ?? false;
+    /// <summary>See <see cref="InputState.GetPadButton"/>; false without a world.</summary>
     public static bool GetPadButton(PadButton b) => S?.GetPadButton(b) ?? false;
+    /// <summary>See <see cref="InputState.GetPadButtonDown"/>; false without a world.</summary>
     public static bool GetPadButtonDown(PadButton b) => S?.GetPadButtonDown(b) ?? false;
     /// <summary>See <see cref="InputState.ConsumePadButtonDown"/>.</summary>
     public static bool ConsumePadButtonDown(PadButton b) => S?.ConsumePadButtonDown(b) ?? false;
@@ -228,6 +253,9 @@ public static class Input
         "Vertical" => S?.PadStick.Y ?? 0,
         _ => 0,
     };
+    /// <summary>The current world's multi-touch flag
+    /// (<see cref="ApplicationState.MultiTouchEnabled"/>); false, and setting it does nothing,
+    /// without a world.</summary>
     public static bool multiTouchEnabled
     {
         get => World.Current?.Application.MultiTouchEnabled ?? false;
@@ -239,15 +267,21 @@ public static class Input
 /// its centre is the world origin and 1 world unit is 234 canvas units (an orthographic camera of size 5).</summary>
 public static class CanvasSpace
 {
+    /// <summary>Canvas width in canvas units.</summary>
     public const float ReferenceWidth = 1080f;
+    /// <summary>Canvas height in canvas units.</summary>
     public const float ReferenceHeight = 2340f;
+    /// <summary>Canvas units per world unit.</summary>
     public const float UnitsPerWorldUnit = 234f;
+    /// <summary>Half the canvas height in world units (2340 / 234 / 2).</summary>
     public const float OrthographicSize = 5f;
 
     /// <summary>World position (world units) to canvas position (canvas units, origin bottom-left).</summary>
     public static Vector2 WorldToCanvas(Vector3 world) =>
         new(world.X * UnitsPerWorldUnit + ReferenceWidth / 2f, world.Y * UnitsPerWorldUnit + ReferenceHeight / 2f);
 
+    /// <summary>Canvas position (canvas units, origin bottom-left) to world position (world units,
+    /// origin at the canvas centre, z 0).</summary>
     public static Vector3 CanvasToWorld(Vector2 canvas) =>
         new((canvas.X - ReferenceWidth / 2f) / UnitsPerWorldUnit, (canvas.Y - ReferenceHeight / 2f) / UnitsPerWorldUnit, 0);
 

@@ -1,10 +1,13 @@
 namespace Zephrin.Engine;
 
+/// <summary>How serious a log line is; sinks choose how to show it.</summary>
 public enum LogLevel { Information, Warning, Error }
 
 /// <summary>A destination for log lines (console, rolling file, a test's capture).</summary>
 public interface ILogSink
 {
+    /// <summary>Writes one line; called from any thread, so a sink guards itself. Throwing loses
+    /// only that line.</summary>
     void Write(LogLevel level, string message);
 }
 
@@ -20,14 +23,23 @@ public static class Log
     /// <summary>Writes to the console when no process-wide sink is installed.</summary>
     public static bool ConsoleFallback { get; set; } = true;
 
+    /// <summary>Adds a sink that receives every line of the process (from any world); the console
+    /// fallback stops while one is installed.</summary>
     public static void AddGlobalSink(ILogSink sink) { lock (Gate) GlobalSinks.Add(sink); }
+    /// <summary>Removes a process-wide sink; unknown sinks are ignored.</summary>
     public static void RemoveGlobalSink(ILogSink sink) { lock (Gate) GlobalSinks.Remove(sink); }
 
+    /// <summary>Logs an information line.</summary>
     public static void Info(string message) => Write(LogLevel.Information, message);
+    /// <summary>Logs a warning.</summary>
     public static void Warning(string message) => Write(LogLevel.Warning, message);
+    /// <summary>Logs an error.</summary>
     public static void Error(string message) => Write(LogLevel.Error, message);
+    /// <summary>Logs an error line "context: exception" with the stack trace.</summary>
     public static void Exception(Exception e, string context) => Write(LogLevel.Error, $"{context}: {e}");
 
+    /// <summary>Sends a line to the process-wide sinks (or stderr when none and
+    /// <see cref="ConsoleFallback"/>) and to the current world's sinks. Never throws.</summary>
     public static void Write(LogLevel level, string message)
     {
         ILogSink[] sinks;
@@ -47,9 +59,14 @@ public static class Log
 public sealed class MemoryLogSink : ILogSink
 {
     readonly List<(LogLevel Level, string Message)> _lines = new();
+    /// <summary>A snapshot of the lines so far, oldest first.</summary>
     public IReadOnlyList<(LogLevel Level, string Message)> Lines { get { lock (_lines) return _lines.ToArray(); } }
+    /// <summary>Keeps the line.</summary>
     public void Write(LogLevel level, string message) { lock (_lines) _lines.Add((level, message)); }
+    /// <summary>Whether any line contains <paramref name="fragment"/> (ordinal).</summary>
     public bool Contains(string fragment) => Lines.Any(l => l.Message.Contains(fragment, StringComparison.Ordinal));
+    /// <summary>How many lines contain <paramref name="fragment"/> (ordinal).</summary>
     public int Count(string fragment) => Lines.Count(l => l.Message.Contains(fragment, StringComparison.Ordinal));
+    /// <summary>Forgets every line.</summary>
     public void Clear() { lock (_lines) _lines.Clear(); }
 }

@@ -31,26 +31,50 @@ public sealed class Node
     /// <summary>A node that belongs to no world (a template or a tree being assembled).</summary>
     public static Node CreateDetached(string name = "Node") => new(name, null);
 
+    /// <summary>The node's name, one step of <see cref="Path"/> (null is stored as empty); names
+    /// need not be unique, <see cref="Find"/> takes the first.</summary>
     public string Name { get => _name; set => _name = value ?? ""; }
+    /// <summary>A free label the game compares (<see cref="Component.CompareTag"/>); "Untagged" by
+    /// default.</summary>
     public string Tag { get; set; } = "Untagged";
+    /// <summary>The transform every node has (created with the node, never null).</summary>
     public RectTransform RectTransform { get; }
+    /// <summary>The parent node, or null for a scene root or the top of a detached tree.</summary>
     public Node? Parent { get; private set; }
+    /// <summary>The world the node's tree belongs to, or null for a detached tree (a
+    /// template).</summary>
     public World? World => _world;
+    /// <summary>True when the node's tree belongs to a world (see <see cref="IsRunning"/> for
+    /// taking part in the frame).</summary>
     public bool IsLive => _world != null;
+    /// <summary>True once the node was destroyed; a destroyed node is never used again.</summary>
     public bool IsDestroyed { get; internal set; }
     /// <summary>True when the node is not destroyed (handy in conditions: <c>node.IsAlive()</c>).</summary>
     public bool Alive => !IsDestroyed;
+    /// <summary>True when the node's root was kept across scene loads
+    /// (<see cref="DontDestroyOnLoad"/>).</summary>
     public bool IsPersistent => Root._persistent;
 
+    /// <summary>The children in sibling order (drawing order: later ones draw over earlier
+    /// ones).</summary>
     public IReadOnlyList<Node> Children => _children;
     internal List<Node> ChildList => _children;
+    /// <summary>Number of children.</summary>
     public int ChildCount => _children.Count;
+    /// <summary>The child at <paramref name="index"/> in sibling order; out of range
+    /// throws.</summary>
     public Node GetChild(int index) => _children[index];
+    /// <summary>The components in the order added (one queued for destruction stays until the end
+    /// of the frame).</summary>
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>The top of this node's tree (a scene root, or the top of a detached
+    /// tree).</summary>
     public Node Root { get { var n = this; while (n.Parent != null) n = n.Parent; return n; } }
 
+    /// <summary>The node's own active flag (its parents may still be inactive).</summary>
     public bool ActiveSelf => _activeSelf;
+    /// <summary>True when this node and every parent are active.</summary>
     public bool ActiveInHierarchy
     {
         get
@@ -63,6 +87,9 @@ public sealed class Node
     /// <summary>Live, active in the hierarchy and not destroyed: the node takes part in the frame.</summary>
     public bool IsRunning => _world != null && !IsDestroyed && ActiveInHierarchy;
 
+    /// <summary>Sets the own active flag; when that starts or stops the node running, its
+    /// components get OnEnable (Awake first, the first time) or OnDisable at once. Ignored on a destroyed
+    /// node.</summary>
     public void SetActive(bool value)
     {
         if (_activeSelf == value || IsDestroyed) return;
@@ -85,6 +112,7 @@ public sealed class Node
         }
     }
 
+    /// <summary>"Node(path)", for logs.</summary>
     public override string ToString() => $"Node({Path})";
 
     // ---- hierarchy -------------------------------------------------------------------------
@@ -133,8 +161,12 @@ public sealed class Node
         return null;
     }
 
+    /// <summary>Position among the siblings (or among the scene roots for a root; 0 for a detached
+    /// root); -1 when not found.</summary>
     public int GetSiblingIndex() => Parent == null ? (_world?.RootList.IndexOf(this) ?? 0) : Parent._children.IndexOf(this);
 
+    /// <summary>Moves the node to <paramref name="index"/> among its siblings (or the scene roots),
+    /// clamped to the valid range.</summary>
     public void SetSiblingIndex(int index)
     {
         var list = Parent?._children ?? _world?.RootList;
@@ -148,7 +180,9 @@ public sealed class Node
         _world?.HierarchyChanged();
     }
 
+    /// <summary>Moves the node to the front of its siblings (drawn first, behind them).</summary>
     public void SetAsFirstSibling() => SetSiblingIndex(0);
+    /// <summary>Moves the node to the end of its siblings (drawn last, over them).</summary>
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
     /// <summary>Moves this node under a new parent (null: a scene root). With
@@ -206,8 +240,12 @@ public sealed class Node
 
     // ---- components ------------------------------------------------------------------------
 
+    /// <summary>Adds a new <typeparamref name="T"/>; on a running node it gets Awake and OnEnable
+    /// at once.</summary>
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
+    /// <summary>Adds a new component of <paramref name="type"/> (which needs a public parameterless
+    /// constructor); throws when it is not a component.</summary>
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type)) throw new ArgumentException($"{type} is not a component");
@@ -225,26 +263,34 @@ public sealed class Node
 
     internal void RemoveComponentRaw(Component c) => _components.Remove(c);
 
+    /// <summary>The first component that is a <typeparamref name="T"/> (a class or interface) and
+    /// not destroyed, or null.</summary>
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in _components) if (c is T t && !c.IsDestroyed) return t;
         return null;
     }
 
+    /// <summary>The first component of <paramref name="type"/> that is not destroyed, or
+    /// null.</summary>
     public Component? GetComponent(Type type)
     {
         foreach (var c in _components) if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
         return null;
     }
 
+    /// <summary><see cref="GetComponent{T}"/> as a try pattern.</summary>
     public bool TryGetComponent<T>(out T component) where T : class
     {
         component = GetComponent<T>()!;
         return component != null;
     }
 
+    /// <summary>The first <typeparamref name="T"/>, added when there is none.</summary>
     public T GetOrAddComponent<T>() where T : Component, new() => GetComponent<T>() ?? AddComponent<T>();
 
+    /// <summary>Every component that is a <typeparamref name="T"/> and not destroyed, in the order
+    /// added.</summary>
     public List<T> GetComponents<T>() where T : class
     {
         var list = new List<T>();
@@ -252,6 +298,9 @@ public sealed class Node
         return list;
     }
 
+    /// <summary>The first <typeparamref name="T"/> on this node or below it (depth first, in
+    /// sibling order); inactive nodes are skipped unless
+    /// <paramref name="includeInactive"/>.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return null;
@@ -266,6 +315,8 @@ public sealed class Node
         return null;
     }
 
+    /// <summary>Every <typeparamref name="T"/> on this node and below it (depth first); inactive
+    /// nodes are skipped unless <paramref name="includeInactive"/>.</summary>
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
@@ -280,6 +331,8 @@ public sealed class Node
         foreach (var child in _children) child.CollectInChildren(list, includeInactive);
     }
 
+    /// <summary>The first <typeparamref name="T"/> on this node or its nearest ancestor that has
+    /// one, or null.</summary>
     public T? GetComponentInParent<T>() where T : class
     {
         for (var n = this; n != null; n = n.Parent)
@@ -364,6 +417,8 @@ public sealed class Node
         node._world.QueueDestroy(node);
     }
 
+    /// <summary>Destroys a component at the end of the frame (at once on a detached node);
+    /// OnDisable and OnDestroy run then.</summary>
     public static void Destroy(Component? component)
     {
         if (component == null || component.IsDestroyed) return;
@@ -372,6 +427,8 @@ public sealed class Node
         w.QueueDestroy(component);
     }
 
+    /// <summary>Destroys a node and its subtree now (callbacks run at once); prefer
+    /// <see cref="Destroy(Node?)"/> inside the frame.</summary>
     public static void DestroyImmediate(Node? node)
     {
         if (node == null || node.IsDestroyed) return;
@@ -380,6 +437,8 @@ public sealed class Node
         else node.DestroyDetached();
     }
 
+    /// <summary>Destroys a component now, running OnDisable and OnDestroy at once on a live
+    /// node.</summary>
     public static void DestroyImmediate(Component? component)
     {
         if (component == null || component.IsDestroyed) return;
@@ -421,9 +480,12 @@ public sealed class Node
     }
 }
 
+/// <summary>Null-safe liveness checks for nodes and components.</summary>
 public static class NodeExtensions
 {
     /// <summary>True for a node that exists and is not destroyed.</summary>
     public static bool IsAlive(this Node? node) => node != null && !node.IsDestroyed;
+    /// <summary>True for a component that exists, is not destroyed and whose node is not
+    /// destroyed.</summary>
     public static bool IsAlive(this Component? c) => c != null && !c.IsDestroyed && c.Node != null && !c.Node.IsDestroyed;
 }

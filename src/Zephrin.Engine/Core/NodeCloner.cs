@@ -12,6 +12,8 @@ public sealed class CloneContext
 
     /// <summary>The copy of a node inside the template, or the node itself when it lies outside.</summary>
     public Node? Map(Node? n) => n != null && Nodes.TryGetValue(n, out var c) ? c : n;
+    /// <summary>The copy of a component inside the template, or the component itself when it lies
+    /// outside.</summary>
     public T? Map<T>(T? comp) where T : Component => comp != null && Components.TryGetValue(comp, out var c) ? (T)c : comp;
 }
 

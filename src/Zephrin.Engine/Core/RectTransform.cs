@@ -12,6 +12,7 @@ public sealed class RectTransform
 {
     internal RectTransform(Node node) { Node = node; }
 
+    /// <summary>The node this transform belongs to.</summary>
     public Node Node { get; }
 
     Vector2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _pivot = new(0.5f, 0.5f);
@@ -28,15 +29,26 @@ public sealed class RectTransform
     bool _inverseDirty = true;
     int _version;
 
-    /// <summary>Raised when this transform's rect size or world placement changed; bumps for every change.</summary>
+    /// <summary>Bumped on every change to this transform or a parent (rect size or world placement); compare it to see whether a cached layout is stale.</summary>
     public int Version => _version;
 
+    /// <summary>Lower-left anchor as a fraction (0..1) of the parent's rect; setting it moves and
+    /// resizes at once.</summary>
     public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; MarkDirty(); } } }
+    /// <summary>Upper-right anchor as a fraction (0..1) of the parent's rect; equal anchors give a
+    /// fixed size.</summary>
     public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax != value) { _anchorMax = value; MarkDirty(); } } }
+    /// <summary>The point of the own rect (0..1 each way) that <see cref="AnchoredPosition"/>
+    /// places and rotation and scale turn around.</summary>
     public Vector2 Pivot { get => _pivot; set { if (_pivot != value) { _pivot = value; MarkDirty(); } } }
+    /// <summary>Position of the pivot relative to the anchor reference point, in canvas
+    /// units.</summary>
     public Vector2 AnchoredPosition { get => _anchoredPosition; set { if (_anchoredPosition != value) { _anchoredPosition = value; MarkDirty(); } } }
+    /// <summary>The rect's size minus the anchors' spread of the parent's size (equal anchors: the
+    /// size itself), in canvas units.</summary>
     public Vector2 SizeDelta { get => _sizeDelta; set { if (_sizeDelta != value) { _sizeDelta = value; MarkDirty(); } } }
 
+    /// <summary><see cref="AnchoredPosition"/> with the local z.</summary>
     public Vector3 AnchoredPosition3D
     {
         get => new(_anchoredPosition, _z);
@@ -88,6 +100,8 @@ public sealed class RectTransform
     /// <summary>The rect in local space (relative to the pivot).</summary>
     public RectF Rect { get { Refresh(); return _rect; } }
 
+    /// <summary>Position of the pivot in the parent's space (canvas units); setting it solves back
+    /// for <see cref="AnchoredPosition"/> and z.</summary>
     public Vector3 LocalPosition
     {
         get { Refresh(); return _localPosition; }
@@ -100,22 +114,31 @@ public sealed class RectTransform
         }
     }
 
+    /// <summary>Rotation relative to the parent (normalised when set); keeps
+    /// <see cref="LocalEulerAngles"/> in step.</summary>
     public Quaternion LocalRotation
     {
         get => _rotation;
         set { _rotation = Quaternion.Normalize(value); _euler = Mathf.QuaternionToEuler(_rotation); MarkDirty(); }
     }
 
+    /// <summary>Rotation relative to the parent as Euler angles in degrees (z turns in the canvas
+    /// plane).</summary>
     public Vector3 LocalEulerAngles
     {
         get => _euler;
         set { _euler = value; _rotation = Mathf.EulerToQuaternion(value); MarkDirty(); }
     }
 
+    /// <summary>Scale relative to the parent (1, 1, 1: unscaled).</summary>
     public Vector3 LocalScale { get => _scale; set { if (_scale != value) { _scale = value; MarkDirty(); } } }
 
+    /// <summary>Scale, rotation, then translation to the parent's space.</summary>
     public Matrix4x4 LocalMatrix { get { Refresh(); return _local; } }
+    /// <summary>This transform's space to world (canvas) space, through every parent.</summary>
     public Matrix4x4 LocalToWorldMatrix { get { Refresh(); return _world; } }
+    /// <summary>World space to this transform's space (identity when the world matrix cannot be
+    /// inverted, e.g. a zero scale).</summary>
     public Matrix4x4 WorldToLocalMatrix
     {
         get
@@ -141,6 +164,8 @@ public sealed class RectTransform
         }
     }
 
+    /// <summary>Rotation in world space (the local rotations of every parent concatenated); setting
+    /// it solves for <see cref="LocalRotation"/>.</summary>
     public Quaternion Rotation
     {
         get { var r = _rotation; for (var p = Node.Parent; p != null; p = p.Parent) r = Quaternion.Concatenate(r, p.RectTransform._rotation); return r; }
@@ -152,6 +177,7 @@ public sealed class RectTransform
         }
     }
 
+    /// <summary><see cref="Rotation"/> as Euler angles in degrees (0..360).</summary>
     public Vector3 EulerAngles { get => Mathf.QuaternionToEuler(Rotation); set => Rotation = Mathf.EulerToQuaternion(value); }
 
     /// <summary>Scale along each axis in world space (ignores rotation skew).</summary>
@@ -160,10 +186,17 @@ public sealed class RectTransform
         get { var s = _scale; for (var p = Node.Parent; p != null; p = p.Parent) s *= p.RectTransform._scale; return s; }
     }
 
+    /// <summary>A point of this transform's space in world space.</summary>
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
+    /// <summary>A point of this transform's space (z 0) in world space.</summary>
     public Vector3 TransformPoint(Vector2 local) => TransformPoint(new Vector3(local, 0));
+    /// <summary>A world point in this transform's space.</summary>
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
+    /// <summary>A direction of this transform's space in world space (rotated and scaled, not
+    /// moved).</summary>
     public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, LocalToWorldMatrix);
+    /// <summary>A world direction in this transform's space (rotated and scaled, not
+    /// moved).</summary>
     public Vector3 InverseTransformVector(Vector3 v) => Vector3.TransformNormal(v, WorldToLocalMatrix);
 
     /// <summary>World positions of the rect's corners: bottom-left, top-left, top-right, bottom-right.</summary>
@@ -180,7 +213,11 @@ public sealed class RectTransform
     /// <summary>World position of the rect's centre.</summary>
     public Vector3 WorldCenter => TransformPoint(Rect.Center);
 
+    /// <summary>Moves the node to the front of its parent's children (drawn first, so behind its
+    /// siblings).</summary>
     public void SetAsFirstSibling() => Node.SetSiblingIndex(0);
+    /// <summary>Moves the node to the end of its parent's children (drawn last, so over its
+    /// siblings).</summary>
     public void SetAsLastSibling() => Node.SetAsLastSibling();
 
     internal void CopyFrom(RectTransform o)

@@ -1,27 +1,13 @@
-using System.Runtime.CompilerServices;
-
 namespace Zephrin.Engine;
 
-/// <summary>Where in the frame a system steps. The frame runs, in order: input → fixed steps
-/// (FixedUpdate, then <see cref="FixedStep"/> systems such as triggers) → Update → tasks →
-/// tweens → LateUpdate → end-of-frame destruction and scene loads → render.</summary>
-public enum FramePhase { Input, FixedStep, Tasks, Tweens, LateFrame, EndOfFrame }
-
-/// <summary>An engine system stepped once per frame (or per fixed step) at its phase.</summary>
-public interface IFrameSystem
-{
-    FramePhase Phase { get; }
-    /// <summary>Systems of one phase run in ascending order.</summary>
-    int Order => 0;
-    void Attach(World world) { }
-    void Step(World world);
-}
-
 /// <summary>
-/// One running game: the scene roots, the clock, the per-frame lists of components, the engine
-/// systems (tweens, tasks, triggers, the event system …), resources, preferences and services.
-/// Hosts own a world and drive <see cref="RunFrame"/>. The world in use on the current thread is
-/// <see cref="Current"/>, so tests on different threads stay independent.
+/// One running game: the scene roots, the clock, the input, resources, preferences and
+/// services. Its parts each keep one concern: <see cref="FrameLoop"/> runs the frame in
+/// <see cref="FrameOrder"/> (the per-frame component lists and the engine systems),
+/// <see cref="ComponentLifecycle"/> takes components through Awake … OnDestroy,
+/// <see cref="SceneLoader"/> replaces scenes and <see cref="ServiceRegistry"/> holds the per-world
+/// services. Hosts own a world and drive <see cref="RunFrame"/>. The world in use on the current
+/// thread is <see cref="Current"/>, so tests on different threads stay independent.
 /// </summary>
 public sealed class World : IDisposable
 {
@@ -30,8 +16,17 @@ public sealed class World : IDisposable
     /// <summary>The world of the current thread (set by its host).</summary>
     public static World? Current { get => _current; set => _current = value; }
 
+    readonly FrameLoop _loop;
+    readonly ServiceRegistry _services = new();
+    readonly List<Node> _roots = new();
+    readonly List<ILogSink> _localSinks = new();
+
+    /// <summary>A world set up by <paramref name="options"/> (defaults: headless, the platform's data folder).</summary>
     public World(WorldOptions? options = null)
     {
+        _loop = new FrameLoop(this);
+        Lifecycle = new ComponentLifecycle(this, _loop);
+        Scenes = new SceneLoader(this);
         Options = options ?? new WorldOptions();
         Time = new TimeState();
         Application = new ApplicationState(this, Options);
@@ -42,13 +37,22 @@ public sealed class World : IDisposable
         Input = new InputState();
     }
 
+    internal ComponentLifecycle Lifecycle { get; }
+    internal SceneLoader Scenes { get; }
+
+    /// <summary>How the host set the world up.</summary>
     public WorldOptions Options { get; }
+    /// <summary>The world's clock (frame time, time scale, fixed steps).</summary>
     public TimeState Time { get; }
+    /// <summary>The application's state and events (folders, pause, quit).</summary>
     public ApplicationState Application { get; }
+    /// <summary>The key-value preferences ("prefs.json" in the data folder), written at the frame's end when changed.</summary>
     public PrefsStore Prefs { get; }
     /// <summary>Writes the saves off the main thread; quit and <see cref="Dispose"/> wait for it.</summary>
     public SaveWriter Writer { get; } = new();
+    /// <summary>Templates, scenes, textures and sounds of the content folder.</summary>
     public ResourceManager Resources { get; }
+    /// <summary>This frame's pointer, keys and gamepad.</summary>
     public InputState Input { get; }
     /// <summary>The sound output (silent unless the host installs a device).</summary>
     public IAudioBackend Audio { get; set; } = new NullAudioBackend();
@@ -58,82 +62,51 @@ public sealed class World : IDisposable
     public IRenderBackend? Renderer { get; set; }
     /// <summary>Seeded when the host was given a seed.</summary>
     public Random Random { get; }
-    public string ActiveSceneName { get; private set; } = "";
-
-    /// <summary>Raised after a scene was loaded and its nodes created (argument: the scene name).</summary>
-    public event Action<string>? SceneLoaded;
-    /// <summary>Raised before the nodes of the previous scene are destroyed (argument: its name).</summary>
-    public event Action<string>? SceneUnloaded;
-
-    readonly List<Node> _roots = new();
-    public IReadOnlyList<Node> Roots => _roots;
-    internal List<Node> RootList => _roots;
-    /// <summary>Bumps whenever the tree's shape or sibling order changes (for draw-order caches).</summary>
-    public int HierarchyVersion { get; private set; }
-
-    readonly UpdateList _update = new(0), _fixed = new(1), _late = new(2);
-    readonly List<Component> _startQueue = new();
-    readonly List<object> _destroyQueue = new();
-    readonly Dictionary<Type, IFrameSystem> _systems = new();
-    readonly List<IFrameSystem>[] _phaseSystems = Enumerable.Range(0, 6).Select(_ => new List<IFrameSystem>()).ToArray();
-    readonly Dictionary<Type, object> _services = new();
-    readonly List<ILogSink> _localSinks = new();
-    string? _pendingScene;
-    bool _inFixed;
-
-    public bool InFixedStep => _inFixed;
-    readonly List<InputEvent> _inputBuffer = new();
-
     /// <summary>Where this world's input comes from (the window, or injected events).</summary>
     public IInputSource? InputSource { get; set; }
 
     // ---- log -------------------------------------------------------------------------------
 
+    /// <summary>Adds a sink that receives the log lines written while this world is current.</summary>
     public void AddLogSink(ILogSink sink) => _localSinks.Add(sink);
     internal void WriteLocalLog(LogLevel level, string message) { foreach (var s in _localSinks) s.Write(level, message); }
 
     // ---- services and systems --------------------------------------------------------------
 
     /// <summary>A per-world singleton, created on first use. Game singletons live here so a new world starts clean.</summary>
-    public T Service<T>() where T : class, new()
-    {
-        if (_services.TryGetValue(typeof(T), out var o)) return (T)o;
-        var t = new T();
-        _services[typeof(T)] = t;
-        return t;
-    }
-
-    public T? TryService<T>() where T : class => _services.TryGetValue(typeof(T), out var o) ? (T)o : null;
-    public void SetService<T>(T? value) where T : class { if (value == null) _services.Remove(typeof(T)); else _services[typeof(T)] = value; }
-    public object GetOrCreateService(Type t, Func<object> create)
-    {
-        if (!_services.TryGetValue(t, out var o)) { o = create(); _services[t] = o; }
-        return o;
-    }
+    public T Service<T>() where T : class, new() => _services.Get<T>();
+    /// <summary>The per-world singleton of a type, or null when none was created or set.</summary>
+    public T? TryService<T>() where T : class => _services.TryGet<T>();
+    /// <summary>Installs (or, with null, removes) the per-world singleton of a type.</summary>
+    public void SetService<T>(T? value) where T : class => _services.Set(value);
+    /// <summary>The per-world singleton of type <paramref name="t"/>, made by <paramref name="create"/> on first use.</summary>
+    public object GetOrCreateService(Type t, Func<object> create) => _services.GetOrCreate(t, create);
 
     /// <summary>The world's instance of an engine system, created and attached on first use.</summary>
     public T GetSystem<T>() where T : class, IFrameSystem, new()
     {
-        if (_systems.TryGetValue(typeof(T), out var s)) return (T)s;
+        if (_loop.TryGetSystem<T>() is { } s) return s;
         var sys = new T();
         AddSystem(sys);
         return sys;
     }
 
-    public T? TryGetSystem<T>() where T : class, IFrameSystem => _systems.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    /// <summary>The world's system of a type, or null when it has none.</summary>
+    public T? TryGetSystem<T>() where T : class, IFrameSystem => _loop.TryGetSystem<T>();
 
-    public void AddSystem(IFrameSystem sys)
-    {
-        _systems[sys.GetType()] = sys;
-        var list = _phaseSystems[(int)sys.Phase];
-        list.Add(sys);
-        list.Sort((a, b) => a.Order.CompareTo(b.Order));
-        sys.Attach(this);
-    }
+    /// <summary>Adds an engine system: it steps from the next time its phase runs.</summary>
+    public void AddSystem(IFrameSystem sys) => _loop.AddSystem(sys);
 
-    public IEnumerable<IFrameSystem> Systems => _systems.Values;
+    /// <summary>The world's engine systems.</summary>
+    public IEnumerable<IFrameSystem> Systems => _loop.Systems;
 
     // ---- roots -----------------------------------------------------------------------------
+
+    /// <summary>The scene roots and the persistent roots of this world.</summary>
+    public IReadOnlyList<Node> Roots => _roots;
+    internal List<Node> RootList => _roots;
+    /// <summary>Bumps whenever the tree's shape or sibling order changes (for draw-order caches).</summary>
+    public int HierarchyVersion { get; private set; }
 
     internal void AddRoot(Node node)
     {
@@ -170,6 +143,7 @@ public sealed class World : IDisposable
         return list;
     }
 
+    /// <summary>The first component of a type in tree order, or null.</summary>
     public T? FindFirst<T>(bool includeInactive = false) where T : class
     {
         foreach (var r in _roots.ToArray())
@@ -181,148 +155,16 @@ public sealed class World : IDisposable
         return null;
     }
 
-    // ---- lifecycle -------------------------------------------------------------------------
+    // ---- lifecycle (see ComponentLifecycle) -------------------------------------------------
 
-    internal void ActivateSubtree(Node node)
-    {
-        if (!node.IsRunning) return;
-        // Snapshot: callbacks may add children or components. The snapshots are rented, so
-        // showing and hiding pooled objects (bullets, blocks, effects) allocates nothing.
-        var comps = Snapshot(node.Components, out var nc);
-        try { for (var i = 0; i < nc; i++) ActivateComponent(comps[i]); }
-        finally { Release(comps, nc); }
-        var children = Snapshot(node.Children, out var nk);
-        try
-        {
-            for (var i = 0; i < nk; i++)
-            {
-                var child = children[i];
-                if (child.ActiveSelf && !child.IsDestroyed && child.Parent == node) ActivateSubtree(child);
-            }
-        }
-        finally { Release(children, nk); }
-    }
-
-    static T[] Snapshot<T>(IReadOnlyList<T> list, out int count)
-    {
-        count = list.Count;
-        if (count == 0) return Array.Empty<T>();
-        var a = System.Buffers.ArrayPool<T>.Shared.Rent(count);
-        for (var i = 0; i < count; i++) a[i] = list[i];
-        return a;
-    }
-
-    static void Release<T>(T[] a, int count)
-    {
-        if (count == 0) return;
-        Array.Clear(a, 0, count);
-        System.Buffers.ArrayPool<T>.Shared.Return(a);
-    }
-
-    internal void ActivateComponent(Component c)
-    {
-        if (c.IsDestroyed || c.Node == null || !c.Node.IsRunning) return;
-        if (!c._awoken)
-        {
-            c._awoken = true;
-            Call(c, CallbackKind.Awake);
-            if (c.IsDestroyed || !c.Node.IsRunning) return;
-        }
-        if (c.Enabled) EnableComponent(c);
-    }
-
-    internal void EnableComponent(Component c)
-    {
-        if (c._enabledState || c.IsDestroyed) return;
-        if (!c._awoken) { ActivateComponent(c); return; }
-        c._enabledState = true;
-        Call(c, CallbackKind.OnEnable);
-        if (!c._enabledState) return;
-        if (!c._started && !c._startQueued) { c._startQueued = true; _startQueue.Add(c); }
-        var info = TypeInfoCache.Get(c.GetType());
-        if (info.HasUpdate) _update.Add(c, ref c._updateSlot);
-        if (info.HasFixedUpdate) _fixed.Add(c, ref c._fixedSlot);
-        if (info.HasLateUpdate) _late.Add(c, ref c._lateSlot);
-    }
-
-    internal void DisableComponent(Component c)
-    {
-        if (!c._enabledState) return;
-        c._enabledState = false;
-        _update.Remove(ref c._updateSlot);
-        _fixed.Remove(ref c._fixedSlot);
-        _late.Remove(ref c._lateSlot);
-        Call(c, CallbackKind.OnDisable);
-    }
-
-    internal void DeactivateSubtree(Node node, bool force = false)
-    {
-        var comps = Snapshot(node.Components, out var nc);
-        try { for (var i = 0; i < nc; i++) DisableComponent(comps[i]); }
-        finally { Release(comps, nc); }
-        var children = Snapshot(node.Children, out var nk);
-        try { for (var i = 0; i < nk; i++) DeactivateSubtree(children[i], force); }
-        finally { Release(children, nk); }
-    }
-
-    internal void QueueDestroy(object o) => _destroyQueue.Add(o);
-
-    internal void DestroyNodeNow(Node node)
-    {
-        if (node.IsDestroyed) return;
-        DeactivateSubtree(node);
-        DestroyRecursive(node);
-        node.DetachFromParentForDestroy();
-        HierarchyChanged();
-    }
-
-    void DestroyRecursive(Node node)
-    {
-        foreach (var child in node.Children.ToArray()) DestroyRecursive(child);
-        foreach (var c in node.Components.ToArray()) FinishComponent(c);
-        node.IsDestroyed = true;
-    }
-
-    void FinishComponent(Component c)
-    {
-        if (c.IsDestroyed) return;
-        DisableComponent(c);
-        if (c._awoken) Call(c, CallbackKind.OnDestroy);
-        c.IsDestroyed = true;
-    }
-
-    internal void DestroyComponentNow(Component c)
-    {
-        FinishComponent(c);
-        c.Node?.RemoveComponentRaw(c);
-    }
-
-    // ---- callbacks -------------------------------------------------------------------------
-
-    internal enum CallbackKind { Awake, OnEnable, Start, Update, FixedUpdate, LateUpdate, OnDisable, OnDestroy }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static void Call(Component c, CallbackKind kind)
-    {
-        try
-        {
-            switch (kind)
-            {
-                case CallbackKind.Awake: c.Awake(); break;
-                case CallbackKind.OnEnable: c.OnEnable(); break;
-                case CallbackKind.Start: c.Start(); break;
-                case CallbackKind.Update: c.Update(); break;
-                case CallbackKind.FixedUpdate: c.FixedUpdate(); break;
-                case CallbackKind.LateUpdate: c.LateUpdate(); break;
-                case CallbackKind.OnDisable: c.OnDisable(); break;
-                case CallbackKind.OnDestroy: c.OnDestroy(); break;
-            }
-        }
-        catch (Exception e)
-        {
-            ReportException(e, $"{c.GetType().Name}.{kind} on {Node.DescribePath(c.Node)}");
-        }
-    }
+    internal void ActivateSubtree(Node node) => Lifecycle.ActivateSubtree(node);
+    internal void ActivateComponent(Component c) => Lifecycle.ActivateComponent(c);
+    internal void EnableComponent(Component c) => Lifecycle.EnableComponent(c);
+    internal void DisableComponent(Component c) => Lifecycle.DisableComponent(c);
+    internal void DeactivateSubtree(Node node, bool force = false) => Lifecycle.DeactivateSubtree(node, force);
+    internal void QueueDestroy(object o) => Lifecycle.QueueDestroy(o);
+    internal void DestroyNodeNow(Node node) => Lifecycle.DestroyNodeNow(node);
+    internal void DestroyComponentNow(Component c) => Lifecycle.DestroyComponentNow(c);
 
     /// <summary>Logs an exception that escaped game code, with where it happened.</summary>
     public static void ReportException(Exception e, string where)
@@ -362,128 +204,43 @@ public sealed class World : IDisposable
         }
     }
 
-    // ---- scenes ----------------------------------------------------------------------------
+    // ---- scenes (see SceneLoader) ------------------------------------------------------------
+
+    /// <summary>The name of the scene loaded last ("" before the first).</summary>
+    public string ActiveSceneName => Scenes.ActiveSceneName;
+
+    /// <summary>Raised after a scene was loaded and its nodes created (argument: the scene name).</summary>
+    public event Action<string>? SceneLoaded { add => Scenes.Loaded += value; remove => Scenes.Loaded -= value; }
+    /// <summary>Raised before the nodes of the previous scene are destroyed (argument: its name).</summary>
+    public event Action<string>? SceneUnloaded { add => Scenes.Unloaded += value; remove => Scenes.Unloaded -= value; }
 
     /// <summary>Requests a scene; it replaces the current one at the end of this frame.</summary>
-    public void RequestScene(string name) => _pendingScene = name;
+    public void RequestScene(string name) => Scenes.Request(name);
 
     /// <summary>Replaces the current scene now: non-persistent roots are destroyed, the scene's
     /// nodes are created from "Scenes/NAME" and <see cref="SceneLoaded"/> is raised.
     /// Returns false (and logs) when the scene cannot be loaded; the old scene is then kept.</summary>
-    public bool LoadSceneNow(string name)
-    {
-        var template = Resources.LoadScene(name);
-        if (template == null)
-        {
-            Log.Error($"Scene '{name}' could not be loaded");
-            return false;
-        }
-        var previous = ActiveSceneName;
-        if (previous.Length > 0) SceneUnloaded?.Invoke(previous);
-        foreach (var r in _roots.ToArray())
-            if (!r._persistent && !r.IsDestroyed) DestroyNodeNow(r);
-        ActiveSceneName = name;
-        foreach (var rootTemplate in template.Children.ToArray())
-            Node.Instantiate(rootTemplate, null, false);
-        try { SceneLoaded?.Invoke(name); }
-        catch (Exception e) { ReportException(e, $"scene-loaded handler of {name}"); }
-        return true;
-    }
+    public bool LoadSceneNow(string name) => Scenes.LoadNow(name);
 
-    // ---- the frame -------------------------------------------------------------------------
+    // ---- the frame (see FrameLoop) ----------------------------------------------------------
 
-    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds of wall time.</summary>
+    /// <summary>True while the fixed steps of the frame run.</summary>
+    public bool InFixedStep => _loop.InFixedStep;
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds of wall time, stage by
+    /// stage in <see cref="FrameOrder.Stages"/>, with this world current.</summary>
     public void RunFrame(double realDelta)
     {
         var prev = _current;
         _current = this;
-        try
-        {
-            Time.BeginFrame(realDelta);
-            _inputBuffer.Clear();
-            InputSource?.Drain(_inputBuffer);
-            Input.BeginFrame(_inputBuffer);
-            RunSystems(FramePhase.Input);
-            RunStarts();
-
-            Time.AccumulateFixed();
-            var steps = 0;
-            while (steps < TimeState.MaxFixedStepsPerFrame && Time.TakeFixedStep())
-            {
-                steps++;
-                _inFixed = true;
-                _fixed.Run(CallbackKind.FixedUpdate);
-                RunSystems(FramePhase.FixedStep);
-                _inFixed = false;
-            }
-
-            Time.LeaveFixedSteps();
-            RunStarts();
-            _update.Run(CallbackKind.Update);
-            RunSystems(FramePhase.Tasks);
-            RunSystems(FramePhase.Tweens);
-            _late.Run(CallbackKind.LateUpdate);
-            RunSystems(FramePhase.LateFrame);
-            EndOfFrame();
-            RunSystems(FramePhase.EndOfFrame);
-            Prefs.FlushIfDirty();
-            Time.EndFrame();
-        }
-        finally
-        {
-            _inFixed = false;
-            _current = prev;
-        }
+        try { _loop.Run(realDelta); }
+        finally { _current = prev; }
     }
 
-    void RunSystems(FramePhase phase)
-    {
-        var list = _phaseSystems[(int)phase];
-        for (var i = 0; i < list.Count; i++)
-        {
-            try { list[i].Step(this); }
-            catch (Exception e) { ReportException(e, $"engine system {list[i].GetType().Name}"); }
-        }
-    }
+    /// <summary>Components with an Update in this world (diagnostics).</summary>
+    public int UpdateCount => _loop.UpdateCount;
 
-    void RunStarts()
-    {
-        if (_startQueue.Count == 0) return;
-        var batch = _startQueue.ToArray();
-        _startQueue.Clear();
-        foreach (var c in batch)
-        {
-            c._startQueued = false;
-            if (c._started || c.IsDestroyed) continue;
-            if (!c.IsActiveAndEnabled) continue; // started when it is enabled again
-            c._started = true;
-            Call(c, CallbackKind.Start);
-        }
-    }
-
-    void EndOfFrame()
-    {
-        // Destruction requested during destruction callbacks runs in the same pass.
-        for (var i = 0; i < _destroyQueue.Count; i++)
-        {
-            switch (_destroyQueue[i])
-            {
-                case Node n: n._destroyQueued = false; DestroyNodeNow(n); break;
-                case Component c: DestroyComponentNow(c); break;
-            }
-        }
-        _destroyQueue.Clear();
-        if (_pendingScene != null)
-        {
-            var s = _pendingScene;
-            _pendingScene = null;
-            LoadSceneNow(s);
-        }
-    }
-
-    /// <summary>Counts for diagnostics.</summary>
-    public int UpdateCount => _update.Count;
-
+    /// <summary>The nodes of every root (diagnostics).</summary>
     public int CountNodes()
     {
         var n = 0;
@@ -491,9 +248,10 @@ public sealed class World : IDisposable
         return n;
     }
 
+    /// <summary>Disposes the engine systems, writes changed preferences and waits for the save writer.</summary>
     public void Dispose()
     {
-        foreach (var s in _systems.Values) (s as IDisposable)?.Dispose();
+        _loop.Dispose();
         Prefs.FlushIfDirty();
         Writer.Dispose();
         if (_current == this) _current = null;
@@ -508,93 +266,4 @@ public sealed class World : IDisposable
     }
 
     sealed class Scope(Action onDispose) : IDisposable { public void Dispose() => onDispose(); }
-
-    /// <summary>An ordered list of components with O(1) removal; holes are compacted between runs.</summary>
-    sealed class UpdateList(int which)
-    {
-        Component?[] _items = new Component?[64];
-        int _count, _holes;
-        bool _running;
-        public int Count => _count - _holes;
-
-        public void Add(Component c, ref int slot)
-        {
-            if (slot >= 0) return;
-            if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-            slot = _count;
-            _items[_count++] = c;
-        }
-
-        public void Remove(ref int slot)
-        {
-            if (slot < 0) return;
-            _items[slot] = null;
-            _holes++;
-            slot = -1;
-        }
-
-        public void Run(CallbackKind kind)
-        {
-            if (_holes > 0 && !_running) Compact();
-            _running = true;
-            var n = _count; // components enabled during the walk run from the next frame
-            for (var i = 0; i < n; i++)
-            {
-                var c = _items[i];
-                if (c == null) continue;
-                Call(c, kind);
-            }
-            _running = false;
-            if (_holes > 0) Compact();
-        }
-
-        void Compact()
-        {
-            var w = 0;
-            for (var r = 0; r < _count; r++)
-            {
-                var c = _items[r];
-                if (c == null) continue;
-                _items[w] = c;
-                if (which == 0) c._updateSlot = w; else if (which == 1) c._fixedSlot = w; else c._lateSlot = w;
-                w++;
-            }
-            for (var i = w; i < _count; i++) _items[i] = null;
-            _count = w;
-            _holes = 0;
-        }
-    }
-}
-
-/// <summary>Which lifecycle methods a component type overrides (so empty ones are never called).</summary>
-internal static class TypeInfoCache
-{
-    internal sealed record Info(bool HasUpdate, bool HasFixedUpdate, bool HasLateUpdate);
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Info> Cache = new();
-
-    public static Info Get(Type t) => Cache.GetOrAdd(t, static type => new Info(
-        Overrides(type, "Update"), Overrides(type, "FixedUpdate"), Overrides(type, "LateUpdate")));
-
-    static bool Overrides(Type t, string name)
-    {
-        var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
-        return m != null && m.DeclaringType != typeof(Component);
-    }
-}
-
-/// <summary>How a world is set up by its host.</summary>
-public sealed class WorldOptions
-{
-    /// <summary>The per-user data folder (saves, preferences, logs). Defaults to the platform's.</summary>
-    public string? DataDir { get; set; }
-    /// <summary>The shipped content folder (the streaming-assets folder).</summary>
-    public string? ContentDir { get; set; }
-    public int? Seed { get; set; }
-    /// <summary>True when no window exists (tests, --headless).</summary>
-    public bool Headless { get; set; } = true;
-    public string Version { get; set; } = "1.0.0";
-    /// <summary>Where the world's web requests go. Null: the network for a windowed game, and
-    /// <see cref="WebTransport.Offline"/> for a headless world (tests), so that a test never
-    /// reaches a port it did not open; a headless run or a test that wants the network says so.</summary>
-    public WebTransport? Network { get; set; }
 }

@@ -5,7 +5,9 @@ using System.Runtime.InteropServices;
 
 namespace Zephrin.Engine;
 
-/// <summary>How the device could reach the internet, as far as the machine can tell.</summary>
+/// <summary>How the device could reach the internet, as far as the machine can tell from its
+/// network interfaces (nothing is sent): none usable, only a mobile-data link, or a local network
+/// (wired or Wi-Fi).</summary>
 public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, ReachableViaLocalAreaNetwork }
 
 /// <summary>
@@ -40,10 +42,18 @@ public static class DeviceInfo
     /// <summary>A stable id of this installation (32 lower-case hex digits), created on first use and kept in the data folder.</summary>
     public static string DeviceId => World.Current?.Service<DeviceIdentity>().Id ?? throw new InvalidOperationException("no world is running on this thread");
 
+    /// <summary>The machine's name as the operating system reports it.</summary>
     public static string DeviceName => Environment.MachineName;
+    /// <summary>The operating system's description (the desktop has no device model to
+    /// report).</summary>
     public static string DeviceModel => RuntimeInformation.OSDescription;
+    /// <summary>The operating system's description and version, e.g. "Ubuntu 24.04.1
+    /// LTS".</summary>
     public static string OperatingSystem => RuntimeInformation.OSDescription;
+    /// <summary>"WindowsPlayer", "OSXPlayer" or "LinuxPlayer" (works without a world
+    /// too).</summary>
     public static string Platform => World.Current?.Application.Platform ?? (System.OperatingSystem.IsWindows() ? "WindowsPlayer" : System.OperatingSystem.IsMacOS() ? "OSXPlayer" : "LinuxPlayer");
+    /// <summary>The current world's game version, or "" without a world.</summary>
     public static string AppVersion => World.Current?.Application.Version ?? "";
 
     /// <summary>Best effort without network traffic: reachable when a non-loopback interface is up with an address.</summary>
@@ -139,9 +149,12 @@ public static class DeviceInfo
 /// damaged file gets a fresh id (logged); when the folder cannot be written the id lasts for the run.</summary>
 public sealed class DeviceIdentity
 {
+    /// <summary>Name of the file in the data folder that holds the id.</summary>
     public const string FileName = "device-id";
     string? _id;
 
+    /// <summary>The id (32 lower-case hex digits): read from the data folder on first use, or made
+    /// and written there; a damaged file is replaced.</summary>
     public string Id => _id ??= LoadOrCreate();
 
     static bool IsValid(string s) => s.Length == 32 && s.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f');

@@ -10,6 +10,7 @@ public static class Md5
     /// <summary>The digest of the text's UTF-8 bytes.</summary>
     public static string Hex(string text) => Hex(Encoding.UTF8.GetBytes(text ?? ""));
 
+    /// <summary>The digest of <paramref name="data"/> (null counts as empty).</summary>
     public static string Hex(byte[] data) => Convert.ToHexString(MD5.HashData(data ?? Array.Empty<byte>()));
 
     /// <summary>The digest of a file, or null (logged) when it cannot be read.</summary>
@@ -31,6 +32,8 @@ public static class Md5
 /// <summary>Globally unique ids in the 8-4-4-4-12 lower-case form ("0f8fad5b-d9cb-469f-a165-70867728950e").</summary>
 public static class Guids
 {
+    /// <summary>A fresh random id (not repeatable; use <see cref="New(Random)"/> in seeded
+    /// runs).</summary>
     public static string New() => Guid.NewGuid().ToString("D");
 
     /// <summary>A version-4 id drawn from <paramref name="random"/> (repeatable in a seeded run).</summary>

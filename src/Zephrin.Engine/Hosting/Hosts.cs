@@ -9,7 +9,8 @@ public interface IRenderBackend
     void Render(World world);
 }
 
-/// <summary>A native window: events, focus, drawing and screenshots.</summary>
+/// <summary>A native window: events, focus, drawing, sound and screenshots. The desktop
+/// composition drives it through this interface alone, whatever back end opened it.</summary>
 public interface IHostWindow : IInputSource, IDisposable
 {
     bool ShouldClose { get; }
@@ -23,6 +24,17 @@ public interface IHostWindow : IInputSource, IDisposable
     void Present(World world);
     /// <summary>Saves the last drawn canvas as a PNG file.</summary>
     bool SaveScreenshot(string file, out string error);
+    /// <summary>Saves the whole window, letterbox bars included, as a PNG file: the frame of
+    /// <paramref name="world"/> is drawn once more and captured before it is presented.</summary>
+    bool SaveWindowScreenshot(string file, World world, out string error);
+    /// <summary>Gives <paramref name="world"/> this window's renderer and text measurer (before
+    /// its first scene). The sound device may still be opening; <see cref="InstallAudio"/> hands it over.</summary>
+    void InstallRenderer(World world);
+    /// <summary>Waits for the sound device opened with the window and gives it to
+    /// <paramref name="world"/>; a window without sound leaves the world's audio as it is.</summary>
+    void InstallAudio(World world);
+    /// <summary>The draw list of the last frame drawn to the window; null before the first.</summary>
+    DrawList? LastDrawList { get; }
 }
 
 /// <summary>What a script runner or a test drives: a world, a way to run one frame, and input injection.</summary>
@@ -179,6 +191,17 @@ public sealed class HeadlessHost : IGameHost, IDisposable
     }
 
     public void Drag(Vector2 from, Vector2 to, int steps = 10) => HostActions.Drag(this, from, to, steps);
+
+    /// <summary>
+    /// What a window would draw for the frame run last: the UI's draw list (quads, text runs and
+    /// clips in canvas units), built as the window builds it before drawing, without running a
+    /// frame. The list is reused: it holds until the next build.
+    /// </summary>
+    public DrawList BuildDrawList()
+    {
+        using var _ = World.Enter();
+        return World.Service<UiRenderer>().Build(World);
+    }
 
     public bool SaveScreenshot(string file, out string error)
     {

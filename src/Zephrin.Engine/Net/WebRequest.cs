@@ -44,9 +44,14 @@ public sealed class WebRequest : IWaitable
     /// <summary>A POST of the fields as "application/x-www-form-urlencoded".</summary>
     public static WebRequest Post(string url, IEnumerable<KeyValuePair<string, string>> form) => new("POST", url, form.ToList());
 
+    /// <summary>A POST of a <see cref="WebForm"/>'s fields as
+    /// "application/x-www-form-urlencoded".</summary>
     public static WebRequest Post(string url, WebForm form) => new("POST", url, form.Fields.ToList());
 
+    /// <summary>"GET" or "POST".</summary>
     public string Method { get; }
+    /// <summary>The absolute http or https URL; anything else fails the request as "Malformed URL"
+    /// when sent.</summary>
     public string Url { get; }
     /// <summary>Seconds before the request gives up (0: <see cref="DefaultTimeoutSeconds"/>). Set before <see cref="Send"/>.</summary>
     public float Timeout { get; set; }
@@ -54,9 +59,12 @@ public sealed class WebRequest : IWaitable
     /// one fails the request ("Reply too large") without being read further. Set before <see cref="Send"/>.</summary>
     public long MaxResponseBytes { get; set; }
 
+    /// <summary>True once <see cref="Send"/> was called (headers can no longer be set).</summary>
     public bool IsSent => _task != null;
     /// <summary>The transfer off the main thread (null before <see cref="Send"/>).</summary>
     internal Task? Transfer => _task;
+    /// <summary>True once the result was taken over on the main thread; the result fields are valid
+    /// from then on.</summary>
     public bool IsDone { get; private set; }
     /// <summary>Done with a 2xx status.</summary>
     public bool IsSuccess { get; private set; }
@@ -78,6 +86,8 @@ public sealed class WebRequest : IWaitable
     /// <summary>Raised on the main thread when the request is done (also for failures).</summary>
     public event Action<WebRequest>? Completed;
 
+    /// <summary>Adds a header to send (content headers such as Content-Type go on the body); throws
+    /// once the request was sent. Returns this request.</summary>
     public WebRequest SetRequestHeader(string name, string value)
     {
         if (IsSent) throw new InvalidOperationException("headers must be set before the request is sent");
@@ -89,6 +99,9 @@ public sealed class WebRequest : IWaitable
     public WebRequest Send(Action<WebRequest>? onComplete = null) =>
         Send(World.Current ?? throw new InvalidOperationException("a web request is sent from the main thread of a running world"), onComplete);
 
+    /// <summary>Starts the request in <paramref name="world"/>: off the main thread through the
+    /// world's network (headless worlds without one are offline), with the time-out running from
+    /// now.</summary>
     public WebRequest Send(World world, Action<WebRequest>? onComplete = null)
     {
         if (IsSent) throw new InvalidOperationException("the request was already sent");
@@ -230,6 +243,7 @@ public sealed class WebRequest : IWaitable
         return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
     }
 
+    /// <summary>Method, URL without query and outcome, for logs.</summary>
     public override string ToString() => $"WebRequest({Method} {SafeUrl}{(IsDone ? IsSuccess ? " ok" : " failed: " + Error : "")})";
 }
 
@@ -237,8 +251,11 @@ public sealed class WebRequest : IWaitable
 public sealed class WebForm
 {
     readonly List<KeyValuePair<string, string>> _fields = new();
+    /// <summary>The fields in the order added.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> Fields => _fields;
+    /// <summary>Adds a text field (null counts as empty); returns this form.</summary>
     public WebForm AddField(string name, string value) { _fields.Add(new(name, value ?? "")); return this; }
+    /// <summary>Adds a number field, written with invariant digits; returns this form.</summary>
     public WebForm AddField(string name, int value) => AddField(name, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
 }
 
@@ -252,13 +269,19 @@ public sealed class WebRequestSystem : IFrameSystem, IDisposable
     readonly List<WebRequest> _inFlight = new();
     readonly CancellationTokenSource _shutdown = new();
 
+    /// <summary>Runs in the tasks phase of the frame.</summary>
     public FramePhase Phase => FramePhase.Tasks;
+    /// <summary>Runs before the task runner, so a task waiting on a request sees it done in the
+    /// same frame.</summary>
     public int Order => -1000;
+    /// <summary>Requests sent and not yet taken over.</summary>
     public int InFlight => _inFlight.Count;
     internal CancellationToken Shutdown => _shutdown.Token;
 
     internal void Track(WebRequest r) => _inFlight.Add(r);
 
+    /// <summary>Takes over every finished request and runs its callbacks; requests sent by those
+    /// callbacks are looked at from the next frame.</summary>
     public void Step(World world)
     {
         if (_inFlight.Count == 0) return;
@@ -287,6 +310,7 @@ public sealed class WebRequestSystem : IFrameSystem, IDisposable
         catch (AggregateException) { return true; } // ended (badly) all the same
     }
 
+    /// <summary>Cancels the requests in flight (they never complete) and forgets them.</summary>
     public void Dispose()
     {
         try { _shutdown.Cancel(); } catch (ObjectDisposedException) { }

@@ -5,12 +5,20 @@ namespace Zephrin.Engine;
 /// <summary>A value picked uniformly between <see cref="Min"/> and <see cref="Max"/> (equal for a constant).</summary>
 public struct FloatRange
 {
+    /// <summary>The smallest value.</summary>
     public float Min;
+    /// <summary>The largest value (equal to <see cref="Min"/> for a constant).</summary>
     public float Max;
+    /// <summary>A constant range.</summary>
     public FloatRange(float value) { Min = value; Max = value; }
+    /// <summary>A range from <paramref name="min"/> to <paramref name="max"/>.</summary>
     public FloatRange(float min, float max) { Min = min; Max = max; }
+    /// <summary>A value drawn uniformly from the range with <paramref name="rng"/> (the constant
+    /// itself, without drawing, when min equals max).</summary>
     public readonly float Sample(Random rng) => Min == Max ? Min : Min + (Max - Min) * (float)rng.NextDouble();
+    /// <summary>A constant range; lets templates and code write a plain number.</summary>
     public static implicit operator FloatRange(float v) => new(v);
+    /// <summary>"value" or "min..max".</summary>
     public override readonly string ToString() => Min == Max ? $"{Min}" : $"{Min}..{Max}";
 }
 
@@ -18,21 +26,35 @@ public struct FloatRange
 /// repeated <see cref="Cycles"/> times every <see cref="Interval"/> seconds.</summary>
 public struct ParticleBurst
 {
+    /// <summary>Seconds into the cycle of the first burst (after the start delay).</summary>
     public float Time;
+    /// <summary>Particles emitted by each burst (up to the cap).</summary>
     public int Count;
+    /// <summary>How many bursts fire per cycle (less than 1 counts as 1).</summary>
     public int Cycles;
+    /// <summary>Seconds between repeated bursts of one cycle.</summary>
     public float Interval;
+    /// <summary>A burst of <paramref name="count"/> particles at <paramref name="time"/> seconds,
+    /// repeated <paramref name="cycles"/> times every <paramref name="interval"/>
+    /// seconds.</summary>
     public ParticleBurst(float time, int count, int cycles = 1, float interval = 0.01f) { Time = time; Count = count; Cycles = cycles; Interval = interval; }
 }
 
 /// <summary>A colour of a colour-over-lifetime gradient at <see cref="Time"/> (0 = birth, 1 = death).</summary>
 public struct GradientKey
 {
+    /// <summary>Point in the particle's life, 0 (birth) to 1 (death); keys are listed in ascending
+    /// time.</summary>
     public float Time;
+    /// <summary>The tint at that time (multiplied with the particle's start colour).</summary>
     public Color Color;
+    /// <summary>A key of <paramref name="color"/> at life fraction
+    /// <paramref name="time"/>.</summary>
     public GradientKey(float time, Color color) { Time = time; Color = color; }
 }
 
+/// <summary>Whether live particles move with their emitter (<c>Local</c>: they live in the node's
+/// space) or stay where they were born (<c>World</c>: they live in canvas space).</summary>
 public enum ParticleSimulationSpace { Local, World }
 
 /// <summary>Where particles are born and which way they start: a point (every direction), a circle
@@ -77,43 +99,66 @@ public sealed class ParticleSystem : Component, IDrawable
 
     // ---- settings (templates set these) ----------------------------------------------------
 
+    /// <summary>Seconds of one emission cycle (below 0.001 counts as 0.001); rate and bursts repeat
+    /// per cycle.</summary>
     public float Duration { get; set; } = 1f;
+    /// <summary>Whether emission starts a new cycle after <see cref="Duration"/> (false: it stops
+    /// emitting after one).</summary>
     public bool Looping { get; set; } = true;
+    /// <summary>Whether enabling the component clears it and plays from the start.</summary>
     public bool PlayOnAwake { get; set; } = true;
+    /// <summary>Seconds after <see cref="Play"/> before the first cycle begins.</summary>
     public float StartDelay { get; set; }
     /// <summary>Cap on live particles; lowering it at run time removes the oldest surplus.</summary>
     public int MaxParticles { get => _max; set { _max = Math.Max(0, value); Trim(); } }
+    /// <summary>Seconds each particle lives (at least 0.001).</summary>
     public FloatRange StartLifetime { get; set; } = new(1f);
+    /// <summary>Start speed in units per second along the shape's direction.</summary>
     public FloatRange StartSpeed { get; set; } = new(200f);
+    /// <summary>Start side of the particle's quad, in units.</summary>
     public FloatRange StartSize { get; set; } = new(40f);
     /// <summary>Degrees.</summary>
     public FloatRange StartRotation { get; set; }
     /// <summary>Degrees per second.</summary>
     public FloatRange AngularVelocity { get; set; }
+    /// <summary>Start colour (the lower end when <see cref="StartColorMax"/> is set).</summary>
     public Color StartColor { get; set; } = Color.White;
     /// <summary>When set, each particle's start colour is picked between <see cref="StartColor"/> and this.</summary>
     public Color? StartColorMax { get; set; }
     /// <summary>Tint over a particle's life; empty: none.</summary>
     public List<GradientKey> ColorOverLifetime { get; set; } = new();
+    /// <summary>Size factor at birth; blended to <see cref="SizeEndMultiplier"/> over the
+    /// particle's life.</summary>
     public float SizeStartMultiplier { get; set; } = 1f;
+    /// <summary>Size factor at death (0 shrinks particles away).</summary>
     public float SizeEndMultiplier { get; set; } = 1f;
     /// <summary>Acceleration in units per second squared (for example (0, -900) pulls down).</summary>
     public Vector2 Gravity { get; set; }
     /// <summary>Fraction of speed lost per second (0: none).</summary>
     public float Drag { get; set; }
+    /// <summary>Whether particles follow the emitter or stay in canvas space once born.</summary>
     public ParticleSimulationSpace SimulationSpace { get; set; } = ParticleSimulationSpace.Local;
+    /// <summary>Where particles are born and which way they start.</summary>
     public ParticleShape Shape { get; set; } = ParticleShape.Cone;
+    /// <summary>Circle: radius of the disc particles are born in. Cone: half-width of the line
+    /// across the cone's base. In units.</summary>
     public float ShapeRadius { get; set; }
     /// <summary>Cone: half the opening in degrees. Circle: the arc in degrees (360 = full).</summary>
     public float ShapeAngle { get; set; } = 25f;
+    /// <summary>Box: width and height of the area particles are born in, in units.</summary>
     public Vector2 ShapeBoxSize { get; set; } = new(100, 100);
     /// <summary>The direction of cones and boxes, in degrees (90 = up).</summary>
     public float EmitDirection { get; set; } = 90f;
+    /// <summary>Particles emitted per second while emitting (0: bursts only).</summary>
     public float RateOverTime { get; set; } = 10f;
+    /// <summary>Bursts fired in each cycle.</summary>
     public List<ParticleBurst> Bursts { get; set; } = new();
     /// <summary>The particle image (a sprite's rectangle wins over a whole texture); none: a soft round dot.</summary>
     public Texture2D? Texture { get; set; }
+    /// <summary>The particle image; wins over <see cref="Texture"/>.</summary>
     public Sprite? Sprite { get; set; }
+    /// <summary>When true the system simulates with unscaled time, so it goes on while the world is
+    /// paused.</summary>
     public bool UseUnscaledTime { get; set; }
 
     /// <summary>Raised when a system that stopped emitting has no live particles left.</summary>
@@ -129,10 +174,14 @@ public sealed class ParticleSystem : Component, IDrawable
     [NoClone] int[] _burstDone = Array.Empty<int>();
     [NoClone] Random? _rng;
 
+    /// <summary>Particles alive now.</summary>
     public int ParticleCount => _count;
+    /// <summary>True while new particles are emitted (from <see cref="Play"/> until
+    /// <see cref="Stop"/> or the end of a non-looping cycle).</summary>
     public bool IsEmitting => _emitting;
     /// <summary>From <see cref="Play"/> until it has stopped emitting and its last particle died.</summary>
     public bool IsPlaying => _playing;
+    /// <summary>True while playing or while particles are still alive.</summary>
     public bool IsAlive => _playing || _count > 0;
     /// <summary>Seconds into the current cycle.</summary>
     public float Time => _time;
@@ -141,6 +190,8 @@ public sealed class ParticleSystem : Component, IDrawable
 
     // ---- control -------------------------------------------------------------------------
 
+    /// <summary>Starts emitting from the start of a cycle (this system and, by default, those of
+    /// its children); a system already emitting goes on undisturbed.</summary>
     public void Play(bool withChildren = true)
     {
         ForEach(withChildren, static ps => ps.PlaySelf());
@@ -167,6 +218,8 @@ public sealed class ParticleSystem : Component, IDrawable
         });
     }
 
+    /// <summary>Removes every live particle at once (this system and, by default, its children);
+    /// emission goes on.</summary>
     public void Clear(bool withChildren = true) => ForEach(withChildren, static ps => { ps.ClearSelf(); ps.CheckStopped(); });
 
     /// <summary>Stops, clears and plays again from the start.</summary>
@@ -220,11 +273,14 @@ public sealed class ParticleSystem : Component, IDrawable
 
     // ---- lifecycle -----------------------------------------------------------------------
 
+    /// <summary>Clears and plays from the start when <see cref="PlayOnAwake"/> is on.</summary>
     protected internal override void OnEnable()
     {
         if (PlayOnAwake) { _playing = false; _emitting = false; ClearSelf(); PlaySelf(); }
     }
 
+    /// <summary>Stops emitting and removes every particle (no <see cref="Stopped"/>
+    /// event).</summary>
     protected internal override void OnDisable()
     {
         _playing = false;
@@ -232,6 +288,8 @@ public sealed class ParticleSystem : Component, IDrawable
         ClearSelf();
     }
 
+    /// <summary>Simulates with the frame's time (scaled, or unscaled with
+    /// <see cref="UseUnscaledTime"/>).</summary>
     protected internal override void Update()
     {
         var w = Node.World;
@@ -427,6 +485,8 @@ public sealed class ParticleSystem : Component, IDrawable
         return t;
     });
 
+    /// <summary>Adds one quad per live particle to the draw list, in the node's place of the
+    /// drawing order.</summary>
     public void Draw(DrawContext context)
     {
         if (_count == 0) return;

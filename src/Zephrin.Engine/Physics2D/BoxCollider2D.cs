@@ -10,8 +10,13 @@ namespace Zephrin.Engine;
 /// </summary>
 public interface ITriggerHandler2D
 {
+    /// <summary>Called in the first fixed step in which the two boxes touch (or overlapped in
+    /// between two steps).</summary>
     void OnTriggerEnter2D(BoxCollider2D other) { }
+    /// <summary>Called in every later fixed step in which the two boxes still touch.</summary>
     void OnTriggerStay2D(BoxCollider2D other) { }
+    /// <summary>Called in the first fixed step after the contact ended (also when the other
+    /// collider was disabled or destroyed).</summary>
     void OnTriggerExit2D(BoxCollider2D other) { }
 }
 
@@ -77,6 +82,7 @@ public sealed class BoxCollider2D : Component
         }
     }
 
+    /// <summary>Joins the world's trigger system; contacts start at the next fixed step.</summary>
     protected internal override void OnEnable()
     {
         var w = Node.World;
@@ -84,5 +90,6 @@ public sealed class BoxCollider2D : Component
         w.GetSystem<TriggerSystem2D>().Register(this);
     }
 
+    /// <summary>Leaves the trigger system; its contacts exit at the next fixed step.</summary>
     protected internal override void OnDisable() => _system?.Unregister(this);
 }

@@ -22,7 +22,9 @@ namespace Zephrin.Engine;
 /// </summary>
 public sealed class TriggerSystem2D : IFrameSystem
 {
+    /// <summary>Runs in every fixed step, after the components' FixedUpdate.</summary>
     public FramePhase Phase => FramePhase.FixedStep;
+    /// <summary>Position among the fixed-step systems.</summary>
     public int Order => 0;
 
     /// <summary>Sweep-and-prune broad phase on (default) or every pair tested.</summary>
@@ -30,7 +32,9 @@ public sealed class TriggerSystem2D : IFrameSystem
     /// <summary>Report pairs that overlapped only between two steps (default on).</summary>
     public bool ContinuousDetection { get; set; } = true;
 
+    /// <summary>Colliders registered now (enabled on running nodes).</summary>
     public int ColliderCount => _count;
+    /// <summary>Contacts found in the last step.</summary>
     public int ContactCount => _prev.Count;
     /// <summary>Pairs given to the exact test in the last step (diagnostics).</summary>
     public int PairTestsLastStep { get; private set; }
@@ -92,6 +96,8 @@ public sealed class TriggerSystem2D : IFrameSystem
         c._regId = 0;
     }
 
+    /// <summary>Finds this step's contacts and delivers exits first, then enters and stays, to both
+    /// nodes' handlers.</summary>
     public void Step(World world)
     {
         if (_count == 0 && _prev.Count == 0) return;

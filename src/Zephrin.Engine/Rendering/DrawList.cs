@@ -6,24 +6,33 @@ namespace Zephrin.Engine;
 /// coordinate (0..1, origin top-left of the texture) and straight-alpha colour.</summary>
 public struct DrawVertex
 {
+    /// <summary>Canvas position in canvas units (origin bottom-left, y up).</summary>
     public Vector2 Position;
+    /// <summary>Texture coordinate, 0..1 from the texture's top-left.</summary>
     public Vector2 UV;
+    /// <summary>Straight-alpha colour multiplied with the texel.</summary>
     public Color Color;
 
+    /// <summary>A vertex at <paramref name="position"/> (canvas units) with texture coordinate
+    /// <paramref name="uv"/> and colour <paramref name="color"/>.</summary>
     public DrawVertex(Vector2 position, Vector2 uv, Color color) { Position = position; UV = uv; Color = color; }
 }
 
+/// <summary>What a <see cref="DrawCommand"/> does: draw a batch of quads, draw one text run, or
+/// push or pop a clip rectangle.</summary>
 public enum DrawKind { Quads, Text, PushClip, PopClip }
 
 /// <summary>One batch or state change of a <see cref="DrawList"/>.</summary>
 public struct DrawCommand
 {
+    /// <summary>What the command does, and so which of the other fields count.</summary>
     public DrawKind Kind;
     /// <summary>Texture of a quad batch; null draws untextured (white) quads.</summary>
     public Texture2D? Texture;
     /// <summary>Quads: index of the first vertex; four vertices per quad, in the order
     /// bottom-left, top-left, top-right, bottom-right.</summary>
     public int FirstVertex;
+    /// <summary>Quads: number of vertices (four per quad).</summary>
     public int VertexCount;
     /// <summary>Text: index into <see cref="DrawList.Texts"/>.</summary>
     public int TextIndex;
@@ -39,17 +48,23 @@ public struct DrawCommand
 /// units (y up).</summary>
 public struct TextRun
 {
+    /// <summary>The line's characters (no line breaks: one run is one laid-out line).</summary>
     public string Text;
+    /// <summary>Font size in canvas units.</summary>
     public float FontSize;
+    /// <summary>Whether the bold face (or a synthetic bold) is used.</summary>
     public bool Bold;
+    /// <summary>Text colour (straight alpha, canvas-group alpha already applied).</summary>
     public Color Color;
     /// <summary>Top-left of the line in local text space (y up: the line extends downwards from here).</summary>
     public Vector2 Origin;
     /// <summary>Local text space to canvas units.</summary>
     public Matrix3x2 Transform;
+    /// <summary>Outline colour (used when <see cref="OutlineWidth"/> is above 0).</summary>
     public Color OutlineColor;
     /// <summary>Outline width in canvas units; 0 for none.</summary>
     public float OutlineWidth;
+    /// <summary>Shadow colour (used when <see cref="ShadowOffset"/> is not zero).</summary>
     public Color ShadowColor;
     /// <summary>Shadow offset in canvas units; zero for none.</summary>
     public Vector2 ShadowOffset;
@@ -68,11 +83,20 @@ public sealed class DrawList
     readonly List<TextRun> _texts = new();
     readonly Stack<RectF> _clips = new();
 
+    /// <summary>Every command in drawing order.</summary>
     public IReadOnlyList<DrawCommand> Commands => _commands;
+    /// <summary>The vertices in use, four per quad (see
+    /// <see cref="DrawCommand.FirstVertex"/>).</summary>
     public ReadOnlySpan<DrawVertex> Vertices => _vertices.AsSpan(0, _vertexCount);
+    /// <summary>The whole vertex array, larger than in use (back ends upload the first
+    /// <see cref="VertexCount"/>); replaced when it grows, so do not keep it across
+    /// frames.</summary>
     public DrawVertex[] VertexBuffer => _vertices;
+    /// <summary>Vertices in use.</summary>
     public int VertexCount => _vertexCount;
+    /// <summary>The text runs, indexed by <see cref="DrawCommand.TextIndex"/>.</summary>
     public IReadOnlyList<TextRun> Texts => _texts;
+    /// <summary>Quads in use.</summary>
     public int QuadCount => _vertexCount / 4;
     /// <summary>The clip in force (the whole canvas when none).</summary>
     public RectF CurrentClip => _clips.Count > 0 ? _clips.Peek() : new RectF(0, 0, CanvasSpace.ReferenceWidth, CanvasSpace.ReferenceHeight);
@@ -80,6 +104,8 @@ public sealed class DrawList
     /// <summary>While true, quads are added as light onto what lies below them (see <see cref="DrawCommand.Additive"/>).</summary>
     public bool Additive { get; set; }
 
+    /// <summary>Empties the list for the next frame (keeps its buffers) and resets
+    /// <see cref="Additive"/> and the clip stack.</summary>
     public void Clear()
     {
         Additive = false;
@@ -123,6 +149,7 @@ public sealed class DrawList
             new DrawVertex(new(canvasRect.XMax, canvasRect.YMin), new(u.XMax, u.YMax), color));
     }
 
+    /// <summary>Adds a text run as its own command.</summary>
     public void AddText(in TextRun run)
     {
         _texts.Add(run);
@@ -137,6 +164,8 @@ public sealed class DrawList
         _commands.Add(new DrawCommand { Kind = DrawKind.PushClip, Clip = clip });
     }
 
+    /// <summary>Ends the innermost clip (an unmatched pop is ignored); the command carries the clip
+    /// back in force.</summary>
     public void PopClip()
     {
         if (_clips.Count == 0) return;
@@ -158,6 +187,7 @@ public sealed class DrawContext
     public float Shade { get; set; } = 1f;
     /// <summary>Extra light added over the node being drawn (above 0 while the pointer is over a control above it).</summary>
     public float Glow { get; set; }
+    /// <summary>The list the drawables add to.</summary>
     public DrawList List { get; set; } = new();
 
     /// <summary>A node's local point in canvas units.</summary>
@@ -179,5 +209,7 @@ public sealed class DrawContext
 /// The UI walk calls it in drawing order (canvas sorting order, then tree order).</summary>
 public interface IDrawable
 {
+    /// <summary>Adds the component's quads or text to <see cref="DrawContext.List"/>, honouring the
+    /// context's alpha, shade and glow.</summary>
     void Draw(DrawContext context);
 }

@@ -16,6 +16,8 @@ public interface ITextMeasurer
 /// font could be found, so layout still works (and is the same headless and windowed).</summary>
 public sealed class ApproximateTextMeasurer : ITextMeasurer
 {
+    /// <summary>Width as the sum of fixed per-character advances (narrow, wide, capitals, digits,
+    /// CJK), 5% wider for bold.</summary>
     public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold)
     {
         float w = 0;
@@ -33,6 +35,7 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
         return w * fontSize * (bold ? 1.05f : 1f);
     }
 
+    /// <summary>1.17 times the font size.</summary>
     public float LineHeight(float fontSize) => fontSize * 1.17f;
 }
 

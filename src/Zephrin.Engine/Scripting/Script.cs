@@ -8,6 +8,7 @@ namespace Zephrin.Engine;
 /// <summary>A control that shows text (labels); scripts read it with expect-text.</summary>
 public interface ITextDisplay
 {
+    /// <summary>The text shown now, as a script's expect-text compares it.</summary>
     string Text { get; }
 }
 
@@ -40,15 +41,24 @@ public sealed class ScriptHooks
     }
 }
 
+/// <summary>The commands of the scripted-run language, one per script keyword (frames, wait, click,
+/// drag, key, expect-text, …, pad, stick).</summary>
 public enum ScriptCommandKind { Frames, Wait, Click, Drag, Key, ExpectText, ExpectActive, ExpectInactive, Screenshot, Dump, WaitForm, Hold, DragBy, Tap, ExpectFits, Pad, Stick }
 
+/// <summary>One parsed script line.</summary>
+/// <param name="Line">1-based line number in the script, for messages.</param>
+/// <param name="Source">The line as written (trimmed).</param>
+/// <param name="Kind">The command.</param>
+/// <param name="Args">Its arguments, unquoted; expect-text's second argument is the rest of the line.</param>
 public sealed record ScriptCommand(int Line, string Source, ScriptCommandKind Kind, string[] Args);
 
 /// <summary>A script line that cannot be parsed.</summary>
 public sealed class ScriptParseException(int line, string source, string message)
     : Exception($"line {line}: {message}: {source}")
 {
+    /// <summary>1-based line number of the bad line.</summary>
     public int Line { get; } = line;
+    /// <summary>The bad line as written (trimmed).</summary>
     public string SourceLine { get; } = source;
 }
 
@@ -86,6 +96,9 @@ public static class ScriptParser
 
     static bool IsSeconds(string text) => TryNumber(text, out var s) && s >= 0;
 
+    /// <summary>Parses a whole script; blank and comment lines are skipped. Throws
+    /// <see cref="ScriptParseException"/> on the first unknown command, wrong argument count, bad
+    /// number, key or button.</summary>
     public static List<ScriptCommand> Parse(string text)
     {
         var list = new List<ScriptCommand>();
@@ -164,14 +177,19 @@ public static class ScriptParser
 /// <summary>The outcome of a script: success, or the failing line with what was found.</summary>
 public sealed record ScriptResult(bool Success, string Message, int Line = 0)
 {
+    /// <summary>The result of a script that ran to its end.</summary>
     public static readonly ScriptResult Ok = new(true, "");
 }
 
 /// <summary>Runs parsed script commands against a host, the way a player would act.</summary>
 public sealed class ScriptRunner(IGameHost host)
 {
+    /// <summary>Where the runner may write progress; it writes nothing there today (the outcome
+    /// comes back as a <see cref="ScriptResult"/>).</summary>
     public TextWriter Output { get; set; } = Console.Out;
 
+    /// <summary>Runs the commands in order and stops at the first that fails (a failed expectation,
+    /// or an exception, which is caught); the result names that line.</summary>
     public ScriptResult Run(IReadOnlyList<ScriptCommand> commands)
     {
         foreach (var cmd in commands)
@@ -322,6 +340,8 @@ public sealed class ScriptRunner(IGameHost host)
         return n;
     }
 
+    /// <summary>The dump snapshot: frame, game time, scene, the text of every active label by node
+    /// path, and the game's own entries (<see cref="ScriptHooks.FillDump"/>).</summary>
     public JsonObject Dump()
     {
         var o = new JsonObject

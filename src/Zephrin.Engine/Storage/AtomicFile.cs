@@ -12,6 +12,9 @@ public static class AtomicFile
     /// <summary>Writes <paramref name="text"/> as UTF-8 (without a byte-order mark).</summary>
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text));
 
+    /// <summary>Writes <paramref name="bytes"/> crash-safely (temporary file, flush to disk, one
+    /// rename), keeping the previous file as "NAME.bak" and creating the folder when needed. Blocks
+    /// the caller; IO errors are thrown.</summary>
     public static void WriteAllBytes(string path, byte[] bytes)
     {
         var full = Path.GetFullPath(path);

@@ -11,6 +11,9 @@ namespace Zephrin.Engine;
 /// </summary>
 public static class JsonText
 {
+    /// <summary>Parses <paramref name="text"/> and checks the whole tree; false with
+    /// <paramref name="error"/> (e.g. "not JSON at line 3, position 7", "the file is empty")
+    /// instead of throwing. <paramref name="node"/> is null for the JSON literal null.</summary>
     public static bool TryParse(string text, out JsonNode? node, out string error)
     {
         node = null;

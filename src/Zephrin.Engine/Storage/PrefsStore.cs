@@ -34,6 +34,7 @@ public sealed class PrefsStore
         Load();
     }
 
+    /// <summary>The JSON file the preferences live in.</summary>
     public string FilePath => _path;
 
     void Load()
@@ -45,10 +46,16 @@ public sealed class PrefsStore
 
     static bool IsObject(string text) => JsonText.TryParseObject(text, out _, out _);
 
+    /// <summary>Whether a value is stored under <paramref name="key"/> (ordinal,
+    /// case-sensitive).</summary>
     public bool HasKey(string key) { EnsureLoaded(); return _values.ContainsKey(key); }
+    /// <summary>Removes a value; saved with the next end of frame.</summary>
     public void DeleteKey(string key) { EnsureLoaded(); if (_values.Remove(key)) _dirty = true; }
+    /// <summary>Removes every value; saved with the next end of frame.</summary>
     public void DeleteAll() { EnsureLoaded(); _values.Clear(); _dirty = true; }
 
+    /// <summary>The value as text: a stored string as it is, another value as its JSON text;
+    /// <paramref name="defaultValue"/> when missing or null.</summary>
     public string GetString(string key, string defaultValue = "")
     {
         EnsureLoaded();
@@ -56,6 +63,8 @@ public sealed class PrefsStore
         return v is JsonValue jv && jv.TryGetValue<string>(out var s) ? s : v.ToJsonString();
     }
 
+    /// <summary>The value as a whole number (a stored float is truncated, a numeric string is
+    /// parsed); <paramref name="defaultValue"/> when missing or not a number.</summary>
     public int GetInt(string key, int defaultValue = 0)
     {
         EnsureLoaded();
@@ -66,6 +75,8 @@ public sealed class PrefsStore
         return defaultValue;
     }
 
+    /// <summary>The value as a float (a numeric string is parsed, invariant digits);
+    /// <paramref name="defaultValue"/> when missing or not a number.</summary>
     public float GetFloat(string key, float defaultValue = 0)
     {
         EnsureLoaded();
@@ -75,8 +86,12 @@ public sealed class PrefsStore
         return defaultValue;
     }
 
+    /// <summary>Stores a string (null is stored as empty); written at the end of the
+    /// frame.</summary>
     public void SetString(string key, string value) { EnsureLoaded(); _values[key] = JsonValue.Create(value ?? ""); _dirty = true; }
+    /// <summary>Stores a whole number; written at the end of the frame.</summary>
     public void SetInt(string key, int value) { EnsureLoaded(); _values[key] = JsonValue.Create(value); _dirty = true; }
+    /// <summary>Stores a float; written at the end of the frame.</summary>
     public void SetFloat(string key, float value) { EnsureLoaded(); _values[key] = JsonValue.Create((double)value); _dirty = true; }
 
     /// <summary>Writes the preferences now and returns when they are on the disk (or the write failed, which is logged).</summary>
@@ -111,14 +126,25 @@ public sealed class PrefsStore
 public static class PlayerPrefs
 {
     static PrefsStore S => World.Current?.Prefs ?? throw new InvalidOperationException("no world is running on this thread");
+    /// <summary>See <see cref="PrefsStore.HasKey"/>; throws when no world runs on this thread (as
+    /// every member here).</summary>
     public static bool HasKey(string key) => S.HasKey(key);
+    /// <summary>See <see cref="PrefsStore.DeleteKey"/>.</summary>
     public static void DeleteKey(string key) => S.DeleteKey(key);
+    /// <summary>See <see cref="PrefsStore.DeleteAll"/>.</summary>
     public static void DeleteAll() => S.DeleteAll();
+    /// <summary>See <see cref="PrefsStore.GetString"/>.</summary>
     public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
+    /// <summary>See <see cref="PrefsStore.GetInt"/>.</summary>
     public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
+    /// <summary>See <see cref="PrefsStore.GetFloat"/>.</summary>
     public static float GetFloat(string key, float defaultValue = 0) => S.GetFloat(key, defaultValue);
+    /// <summary>See <see cref="PrefsStore.SetString"/>.</summary>
     public static void SetString(string key, string value) => S.SetString(key, value);
+    /// <summary>See <see cref="PrefsStore.SetInt"/>.</summary>
     public static void SetInt(string key, int value) => S.SetInt(key, value);
+    /// <summary>See <see cref="PrefsStore.SetFloat"/>.</summary>
     public static void SetFloat(string key, float value) => S.SetFloat(key, value);
+    /// <summary>Writes the preferences now and waits until they are on the disk.</summary>
     public static void Save() => S.Save();
 }

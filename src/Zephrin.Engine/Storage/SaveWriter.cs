@@ -43,6 +43,10 @@ public sealed class SaveWriter : IDisposable
     /// <summary>Hands over <paramref name="text"/> for <paramref name="path"/> (UTF-8 without a byte-order mark).</summary>
     public void Submit(string path, string text) => Submit(path, Utf8.GetBytes(text));
 
+    /// <summary>Hands over <paramref name="bytes"/> for <paramref name="path"/> and returns at
+    /// once; the background thread writes the newest bytes per file. After <see cref="Dispose"/>
+    /// the write happens on the caller instead, so nothing is dropped. The array must not be
+    /// changed afterwards.</summary>
     public void Submit(string path, byte[] bytes)
     {
         var full = Path.GetFullPath(path);

@@ -33,7 +33,10 @@ public sealed class TaskHandle : IWaitable
     public Component? Owner { get; }
     /// <summary>The routine the task was started with.</summary>
     public IEnumerator Routine { get; }
+    /// <summary>True until the task ended (finished, stopped or failed).</summary>
     public bool IsRunning => !_finished;
+    /// <summary>True once the task ended, however it ended; a task waiting on this one resumes
+    /// then.</summary>
     public bool IsDone => _finished;
     /// <summary>Ended by a stop, or because its host or owner was destroyed.</summary>
     public bool WasStopped { get; internal set; }
@@ -45,6 +48,7 @@ public sealed class TaskHandle : IWaitable
 
     internal bool HostGone => (Host != null && Host.IsDestroyed) || (Owner != null && Owner.IsDestroyed);
 
+    /// <summary>"Task(routine type on host path)", for logs.</summary>
     public override string ToString() => $"Task({Routine.GetType().Name} on {Node.DescribePath(Host)})";
 }
 
@@ -73,11 +77,15 @@ public sealed class TaskRunner : IFrameSystem, IDisposable
     World? _world;
     long _frame;
 
+    /// <summary>Runs in the tasks phase, after Update and before tweens.</summary>
     public FramePhase Phase => FramePhase.Tasks;
+    /// <summary>The world it was attached to (null before).</summary>
     public World? World => _world;
     /// <summary>Tasks that have not ended.</summary>
     public int Count { get { var c = 0; foreach (var t in _tasks) if (!t._finished) c++; return c; } }
 
+    /// <summary>Hooks the runner's frame counter into the world's input phase, so "stepped this
+    /// frame" is exact.</summary>
     public void Attach(World world)
     {
         _world = world;
@@ -114,6 +122,8 @@ public sealed class TaskRunner : IFrameSystem, IDisposable
         return h;
     }
 
+    /// <summary>Stops the task: its routines are disposed (their <c>finally</c> blocks run) and it
+    /// counts as stopped. Null, an ended task or another runner's task is ignored.</summary>
     public void StopTask(TaskHandle? handle)
     {
         if (handle == null || handle._finished || handle._runner != this) return;
@@ -161,6 +171,8 @@ public sealed class TaskRunner : IFrameSystem, IDisposable
         return n;
     }
 
+    /// <summary>Steps every task whose wait is over (at most once a frame); ends tasks whose host
+    /// or owner was destroyed.</summary>
     public void Step(World world)
     {
         var n = _tasks.Count;
@@ -307,6 +319,7 @@ public sealed class TaskRunner : IFrameSystem, IDisposable
         h._waitable = null;
     }
 
+    /// <summary>Stops every task.</summary>
     public void Dispose() => StopAll();
 }
 
@@ -337,8 +350,14 @@ public static class TaskExtensions
         return new TaskHandle(null, owner.Node, owner, routine) { _finished = true, WasStopped = true };
     }
 
+    /// <summary>Stops the task (see <see cref="TaskRunner.StopTask(TaskHandle)"/>); null is
+    /// ignored.</summary>
     public static void StopTask(this Node host, TaskHandle? handle) => handle?.Stop();
+    /// <summary>Stops the task (see <see cref="TaskRunner.StopTask(TaskHandle)"/>); null is
+    /// ignored.</summary>
     public static void StopTask(this Component owner, TaskHandle? handle) => handle?.Stop();
+    /// <summary>Stops the task started with <paramref name="routine"/> in the node's world (nothing
+    /// happens when none is running).</summary>
     public static void StopTask(this Node host, IEnumerator routine) => RunnerOf(host)?.StopTask(routine);
 
     /// <summary>Stops every task hosted by this node.</summary>

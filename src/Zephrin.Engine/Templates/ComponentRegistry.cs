@@ -11,6 +11,9 @@ public static class ComponentRegistry
 
     static ComponentRegistry() => RegisterAssembly(typeof(Component).Assembly);
 
+    /// <summary>Lets templates name <paramref name="type"/> by <paramref name="name"/> (default:
+    /// its class name) and by its full name; a later registration of the same name wins. Throws for
+    /// a type that is not a concrete component.</summary>
     public static void Register(Type type, string? name = null)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract) throw new ArgumentException($"{type} is not a concrete component");
@@ -18,6 +21,7 @@ public static class ComponentRegistry
         if (type.FullName != null) Types[type.FullName] = type;
     }
 
+    /// <summary><see cref="Register(Type, string?)"/> for <typeparamref name="T"/>.</summary>
     public static void Register<T>(string? name = null) where T : Component => Register(typeof(T), name);
 
     /// <summary>Registers every concrete component type of an assembly under its class name.</summary>
@@ -32,5 +36,7 @@ public static class ComponentRegistry
                 Register(t);
     }
 
+    /// <summary>The component type registered under <paramref name="name"/> (class or full name,
+    /// case-sensitive), or null.</summary>
     public static Type? Find(string name) => Types.TryGetValue(name, out var t) ? t : null;
 }

@@ -5,5 +5,7 @@ namespace Zephrin.Engine;
 /// instead of a plain white box.</summary>
 public interface IMissingAssetTarget
 {
+    /// <summary>Called while the template is read, with the member's name and the asset path that
+    /// was not found.</summary>
     void OnAssetMissing(string member, string path);
 }

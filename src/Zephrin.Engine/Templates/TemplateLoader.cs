@@ -7,20 +7,28 @@ using YamlDotNet.RepresentationModel;
 
 namespace Zephrin.Engine;
 
+/// <summary>What a YAML file holds: one node tree (<c>Template</c>) or a scene, whose "nodes" list
+/// becomes the children of a detached root named after the file (<c>Scene</c>).</summary>
 public enum TemplateKind { Template, Scene }
 
 /// <summary>A template or scene file that cannot be used, with where and what.</summary>
 public sealed class TemplateException : Exception
 {
+    /// <summary>A fault at <paramref name="line"/> (1-based) of <paramref name="file"/>, in
+    /// <paramref name="field"/> (empty: the node or file as a whole).</summary>
     public TemplateException(string file, long line, string field, string message)
         : base($"{file}:{line}: {(field.Length > 0 ? field + ": " : "")}{message}")
     {
         File = file; Line = line; Field = field; Reason = message;
     }
 
+    /// <summary>The file's name as the loader was given it.</summary>
     public string File { get; }
+    /// <summary>1-based line of the fault.</summary>
     public long Line { get; }
+    /// <summary>The field at fault (empty when the fault is not in one field).</summary>
     public string Field { get; }
+    /// <summary>What is wrong, without the place.</summary>
     public string Reason { get; }
 }
 
@@ -31,7 +39,11 @@ public sealed class SerializeFieldAttribute : Attribute { }
 /// <summary>Converts a template value to a field type that the built-in rules don't know.</summary>
 public interface ITemplateValueConverter
 {
+    /// <summary>Whether this converter handles fields of <paramref name="type"/>; asked only for
+    /// types the built-in rules do not know, in the order converters were added.</summary>
     bool CanConvert(Type type);
+    /// <summary>The value for a field of <paramref name="type"/> from its template text; an
+    /// exception becomes a template error naming the file, line and field.</summary>
     object? Convert(string scalar, Type type);
 }
 
@@ -43,6 +55,8 @@ public interface ITemplateValueConverter
 public static class TemplateLoader
 {
     static readonly List<ITemplateValueConverter> Converters = new();
+    /// <summary>Adds a converter for field types the built-in rules do not know (process-wide; the
+    /// first that can convert a type wins).</summary>
     public static void AddConverter(ITemplateValueConverter c) { lock (Converters) Converters.Add(c); }
 
     /// <summary>YAML read ahead on a worker thread (<see cref="Prefetch"/>), by full path, with the
@@ -424,6 +438,9 @@ public static class TemplateLoader
         ["green"] = Color.Green, ["blue"] = Color.Blue, ["yellow"] = Color.Yellow, ["gray"] = Color.Gray, ["grey"] = Color.Gray,
     };
 
+    /// <summary>A colour from a template value: a name (white, black, clear, red, green, blue,
+    /// yellow, gray/grey), "#RRGGBB[AA]", or "r,g,b[,a]" with channels 0..1; null when it is none
+    /// of those.</summary>
     public static Color? ParseColor(string s)
     {
         s = s.Trim();
@@ -546,13 +563,18 @@ public sealed class MemberAccess
     MemberAccess(FieldInfo f) { _field = f; Name = f.Name; Type = f.FieldType; }
     MemberAccess(PropertyInfo p) { _prop = p; Name = p.Name; Type = p.PropertyType; }
 
+    /// <summary>The member's declared name.</summary>
     public string Name { get; }
+    /// <summary>The member's type.</summary>
     public Type Type { get; }
+    /// <summary>Writes the member on <paramref name="target"/> (a property through its public
+    /// setter).</summary>
     public void Set(object target, object? value)
     {
         if (_field != null) _field.SetValue(target, value);
         else _prop!.SetValue(target, value);
     }
+    /// <summary>Reads the member on <paramref name="target"/>.</summary>
     public object? Get(object target) => _field != null ? _field.GetValue(target) : _prop!.GetValue(target);
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, MemberAccess[]> Cache = new();
@@ -563,6 +585,8 @@ public sealed class MemberAccess
         return n.TrimStart('_').ToLowerInvariant();
     }
 
+    /// <summary>The settable member of <paramref name="t"/> matching <paramref name="name"/>
+    /// (case-insensitive, a leading "_" or "m_" ignored; most derived first), or null.</summary>
     public static MemberAccess? Find(Type t, string name)
     {
         var key = Norm(name);

@@ -15,6 +15,8 @@ public static class TemplateWriter
 {
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
+    /// <summary>The template text of the tree under <paramref name="root"/> (the root included),
+    /// with invariant numbers.</summary>
     public static string Write(Node root)
     {
         var sb = new StringBuilder();

@@ -22,6 +22,7 @@ public enum Ease
 /// back and elastic eases overshoot in between).</summary>
 public static class EaseCurves
 {
+    /// <summary>The overshoot of back eases when none is given (about 10% past the end).</summary>
     public const float DefaultOvershoot = 1.70158f;
     const float TwoPi = MathF.PI * 2f;
     const float HalfPi = MathF.PI * 0.5f;

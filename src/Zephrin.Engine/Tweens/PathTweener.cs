@@ -28,6 +28,10 @@ public sealed class TweenPath
     readonly bool _linear;
     readonly float[] _lengths;      // cumulative length at each sample, _segments * _resolution + 1 entries
 
+    /// <summary>A path through <paramref name="points"/> (an empty list is a point at the origin,
+    /// one point a path of zero length). <paramref name="resolution"/> samples per segment
+    /// (1..1000) measure a Catmull-Rom curve; a linear path needs none. A closed path returns to
+    /// its first point.</summary>
     public TweenPath(ReadOnlySpan<Vector3> points, PathType type, int resolution, bool closed)
     {
         var list = new List<Vector3>(points.Length + 3);
@@ -67,6 +71,8 @@ public sealed class TweenPath
 
     /// <summary>The path's length as measured at its resolution.</summary>
     public float Length => _lengths[^1];
+    /// <summary>Segments between the points (a closed path counts the one back to the
+    /// start).</summary>
     public int SegmentCount => _segments;
     /// <summary>The i-th point the path passes through (0 = the start).</summary>
     public Vector3 Point(int i) => _points[i + 1];
@@ -110,7 +116,8 @@ public sealed class TweenPath
 }
 
 /// <summary>Moves a rect transform along a path that starts at its position when the tween starts and
-/// passes through the waypoints (DOPath in world space, DOLocalPath in local space).</summary>
+/// passes through the waypoints (<see cref="TweenShortcuts.TweenPath"/> in world space,
+/// <see cref="TweenShortcuts.TweenLocalPath"/> in local space).</summary>
 public sealed class PathTweener : Tweener
 {
     readonly RectTransform _rt;
@@ -131,14 +138,21 @@ public sealed class PathTweener : Tweener
         _resolution = resolution;
     }
 
+    /// <summary>The layout space asked for (see <see cref="PathMode"/>; it does not change the
+    /// move).</summary>
     public PathMode Mode { get; }
+    /// <summary>How the points are joined.</summary>
     public PathType PathType => _type;
+    /// <summary>Whether the path returns to its start (set with <c>SetOptions(true)</c> before it
+    /// starts).</summary>
     public bool IsClosed => _closed;
     /// <summary>The path, once the tween has started (it begins at the target's position then).</summary>
     public TweenPath? Path => _path;
 
     internal void SetClosed(bool closed) { if (!_startupDone) _closed = closed; }
 
+    /// <summary>Builds the path from the target's position when the tween starts, followed by the
+    /// waypoints.</summary>
     protected override void Startup()
     {
         var start = _local ? _rt.LocalPosition : _rt.Position;

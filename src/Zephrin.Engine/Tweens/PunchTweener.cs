@@ -27,6 +27,7 @@ public sealed class PunchTweener : Tweener
 
     internal override Ease DefaultEase => Ease.Linear;
 
+    /// <summary>Reads the value the punch swings around when the tween starts.</summary>
     protected override void Startup() => _start = Read();
 
     Vector3 Read() => _property switch
@@ -60,6 +61,8 @@ public sealed class PunchTweener : Tweener
     internal override void MakeRelative(bool relative) { }
 }
 
+/// <summary>Punch shortcuts on rect transforms: the value swings out by the punch and back to where
+/// it was.</summary>
 public static class PunchShortcuts
 {
     static PunchTweener Make(RectTransform rt, TransformProperty p, Vector3 punch, float duration, int vibrato, float elasticity, string what)
@@ -74,9 +77,15 @@ public static class PunchShortcuts
     public static PunchTweener TweenPunchScale(this RectTransform rt, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
         Make(rt, TransformProperty.LocalScale, punch, duration, vibrato, elasticity, "TweenPunchScale");
 
+    /// <summary>Punches the local position by <paramref name="punch"/> (canvas units),
+    /// <paramref name="vibrato"/> half-swings dying away over <paramref name="duration"/>
+    /// seconds.</summary>
     public static PunchTweener TweenPunchPosition(this RectTransform rt, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
         Make(rt, TransformProperty.LocalPosition, punch, duration, vibrato, elasticity, "TweenPunchPosition");
 
-    public static PunchTweener DOPunchRotation(this RectTransform rt, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
-        Make(rt, TransformProperty.LocalEulerAngles, punch, duration, vibrato, elasticity, "DOPunchRotation");
+    /// <summary>Punches the local Euler angles by <paramref name="punch"/> (degrees),
+    /// <paramref name="vibrato"/> half-swings dying away over <paramref name="duration"/>
+    /// seconds.</summary>
+    public static PunchTweener TweenPunchRotation(this RectTransform rt, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
+        Make(rt, TransformProperty.LocalEulerAngles, punch, duration, vibrato, elasticity, "TweenPunchRotation");
 }

@@ -131,6 +131,8 @@ public sealed class Sequence : Tween
         _duration += by;
     }
 
+    /// <summary>Locks the time line (nothing can be added from now on) and orders its items by
+    /// start time.</summary>
     protected override void Startup()
     {
         _locked = true;

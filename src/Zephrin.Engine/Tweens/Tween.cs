@@ -112,6 +112,8 @@ public abstract class Tween : IWaitable
     public bool IsActive() => !_killed;
     /// <summary>Active, not paused and not complete.</summary>
     public bool IsPlaying() => !_killed && _playing && !_complete;
+    /// <summary>True once every cycle has played (a tween looping for ever never completes); stays
+    /// true after a kill.</summary>
     public bool IsComplete() => _complete;
     /// <summary>Done for a waiting task: completed or killed.</summary>
     public bool IsDone => _killed || _complete;
@@ -131,8 +133,12 @@ public abstract class Tween : IWaitable
     public float Duration(bool includeLoops = true) =>
         !includeLoops ? _duration : _loops < 0 ? float.PositiveInfinity : _duration * _loops;
 
+    /// <summary>Seconds waited before the first cycle (inside a sequence, part of the nested tween's
+    /// length on the time line).</summary>
     public float Delay() => _delay;
+    /// <summary>Cycles to play; -1 loops for ever.</summary>
     public int Loops() => _loops;
+    /// <summary>Cycles played to their end so far.</summary>
     public int CompletedLoops() => _completedLoops;
     /// <summary>Elapsed over Duration, 0..1.</summary>
     public float ElapsedPercentage(bool includeLoops = true)
@@ -403,5 +409,6 @@ public abstract class Tween : IWaitable
         return Id != null ? $"id {Id}, {where}" : where;
     }
 
+    /// <summary>Type and target (or id), for logs.</summary>
     public override string ToString() => $"{GetType().Name}({Describe()})";
 }

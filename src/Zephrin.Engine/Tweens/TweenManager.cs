@@ -12,19 +12,27 @@ public sealed class TweenManager : IFrameSystem, IDisposable
     bool _updating;
     World? _world;
 
+    /// <summary>Runs in the tween phase, after tasks and before LateUpdate.</summary>
     public FramePhase Phase => FramePhase.Tweens;
 
     /// <summary>The ease of tweeners that set none (sequences default to linear).</summary>
     public Ease DefaultEaseType { get; set; } = Ease.OutQuad;
+    /// <summary>Whether new tweens are killed when they complete (true by default); set per tween
+    /// with <c>SetAutoKill</c>.</summary>
     public bool DefaultAutoKill { get; set; } = true;
+    /// <summary>The loop type of new tweens (restart by default).</summary>
     public LoopType DefaultLoopType { get; set; } = LoopType.Restart;
     /// <summary>Scales the time of every tween of this world (on top of the world's time scale for scaled tweens).</summary>
     public float TimeScale { get; set; } = 1f;
 
+    /// <summary>The world it was attached to (null before).</summary>
     public World? World => _world;
 
+    /// <summary>Remembers the world.</summary>
     public void Attach(World world) => _world = world;
 
+    /// <summary>Steps every playing root tween with the frame's scaled and unscaled
+    /// deltas.</summary>
     public void Step(World world) => Update(world.Time.DeltaTime, world.Time.UnscaledDeltaTime);
 
     internal void Register(Tween t)
@@ -77,6 +85,7 @@ public sealed class TweenManager : IFrameSystem, IDisposable
         }
     }
 
+    /// <summary>Root tweens playing now (not paused, not complete).</summary>
     public int PlayingCount
     {
         get
@@ -115,12 +124,24 @@ public sealed class TweenManager : IFrameSystem, IDisposable
         return count + nested.Count;
     }
 
+    /// <summary>Kills every root tween (completing it first with <paramref name="complete"/>);
+    /// returns how many.</summary>
     public int KillAll(bool complete = false) => ForEachRoot(null, t => t.Kill(complete));
+    /// <summary>Pauses the root tweens whose id or target is <paramref name="targetOrId"/>; returns
+    /// how many matched.</summary>
     public int Pause(object targetOrId) => ForEachRoot(targetOrId, t => t.PauseInternal());
+    /// <summary>Resumes the paused root tweens whose id or target is <paramref name="targetOrId"/>;
+    /// returns how many matched.</summary>
     public int Play(object targetOrId) => ForEachRoot(targetOrId, t => t.PlayInternal());
+    /// <summary>Completes the root tweens whose id or target is <paramref name="targetOrId"/>
+    /// (endless loops cannot complete); returns how many matched.</summary>
     public int Complete(object targetOrId) => ForEachRoot(targetOrId, t => t.Complete());
+    /// <summary>Restarts the root tweens whose id or target is <paramref name="targetOrId"/> from
+    /// their start values; returns how many matched.</summary>
     public int Restart(object targetOrId) => ForEachRoot(targetOrId, t => t.Restart());
+    /// <summary>Pauses every root tween; returns how many.</summary>
     public int PauseAll() => ForEachRoot(null, t => t.PauseInternal());
+    /// <summary>Resumes every paused root tween; returns how many.</summary>
     public int PlayAll() => ForEachRoot(null, t => t.PlayInternal());
 
     /// <summary>True when a live root tween with this id or target is playing (or, with <paramref name="alsoCheckIfIsPlaying"/> false, alive).</summary>
@@ -133,6 +154,7 @@ public sealed class TweenManager : IFrameSystem, IDisposable
         return false;
     }
 
+    /// <summary>Forgets every tween without killing it (no callbacks run).</summary>
     public void Dispose()
     {
         _active.Clear();

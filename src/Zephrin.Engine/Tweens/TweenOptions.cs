@@ -4,6 +4,8 @@ namespace Zephrin.Engine;
 /// Settings are meant to be made before the tween starts, in the code that creates it.</summary>
 public static class TweenOptions
 {
+    /// <summary>Sets a standard ease (<see cref="Ease.Unset"/>: the default) and drops a custom
+    /// curve, overshoot and period set before.</summary>
     public static T SetEase<T>(this T t, Ease ease) where T : Tween
     {
         t._ease = ease;
@@ -44,6 +46,8 @@ public static class TweenOptions
         return t;
     }
 
+    /// <summary>Number of cycles (-1: for ever) and how each next cycle starts; ignored once the
+    /// tween has started.</summary>
     public static T SetLoops<T>(this T t, int loops, LoopType loopType) where T : Tween
     {
         if (!t._startupDone) t._loopType = loopType;
@@ -71,6 +75,8 @@ public static class TweenOptions
         return t;
     }
 
+    /// <summary>Sets the id that filtered operations (<see cref="Tweens.Kill(object, bool)"/>,
+    /// <see cref="Tweens.Pause"/> …) match; null clears it.</summary>
     public static T SetId<T>(this T t, object? id) where T : Tween
     {
         t.Id = id;
@@ -113,18 +119,28 @@ public static class TweenOptions
         return t;
     }
 
+    /// <summary>Runs <paramref name="callback"/> once, when the tween first starts (after its
+    /// delay); replaces an earlier one.</summary>
     public static T OnStart<T>(this T t, Action callback) where T : Tween { t._onStart = callback; return t; }
+    /// <summary>Runs <paramref name="callback"/> when a paused tween is played again.</summary>
     public static T OnPlay<T>(this T t, Action callback) where T : Tween { t._onPlay = callback; return t; }
+    /// <summary>Runs <paramref name="callback"/> when the tween is paused.</summary>
     public static T OnPause<T>(this T t, Action callback) where T : Tween { t._onPause = callback; return t; }
+    /// <summary>Runs <paramref name="callback"/> after every step that moved the tween.</summary>
     public static T OnUpdate<T>(this T t, Action callback) where T : Tween { t._onUpdate = callback; return t; }
+    /// <summary>Runs <paramref name="callback"/> each time a cycle ends (every loop).</summary>
     public static T OnStepComplete<T>(this T t, Action callback) where T : Tween { t._onStepComplete = callback; return t; }
+    /// <summary>Runs <paramref name="callback"/> once, when every cycle has played.</summary>
     public static T OnComplete<T>(this T t, Action callback) where T : Tween { t._onComplete = callback; return t; }
+    /// <summary>Runs <paramref name="callback"/> when the tween is killed (also by auto-kill after
+    /// completing, or by its target's destruction).</summary>
     public static T OnKill<T>(this T t, Action callback) where T : Tween { t._onKill = callback; return t; }
 
     /// <summary>Pauses the tween; it keeps its elapsed time.</summary>
     public static T Pause<T>(this T t) where T : Tween { t.PauseInternal(); return t; }
     /// <summary>Resumes a paused tween from where it was.</summary>
     public static T Play<T>(this T t) where T : Tween { t.PlayInternal(); return t; }
+    /// <summary>Pauses a playing tween or plays a paused one.</summary>
     public static T TogglePause<T>(this T t) where T : Tween
     {
         if (t._playing) t.PauseInternal(); else t.PlayInternal();

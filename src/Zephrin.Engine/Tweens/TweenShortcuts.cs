@@ -22,17 +22,30 @@ public static class TweenShortcuts
 
     // ---- moves -----------------------------------------------------------------------------
 
+    /// <summary>Moves to a world position (canvas units).</summary>
     public static Tweener TweenMove(this RectTransform rt, Vector3 endValue, float duration) => Tr(rt, TransformProperty.Position, endValue, duration, "TweenMove");
+    /// <summary>Moves the world x only; the other axes stay free for other tweens.</summary>
     public static Tweener TweenMoveX(this RectTransform rt, float endValue, float duration) => Tr(rt, TransformProperty.Position, new Vector3(endValue, 0, 0), duration, "TweenMoveX", 1);
+    /// <summary>Moves the world y only.</summary>
     public static Tweener TweenMoveY(this RectTransform rt, float endValue, float duration) => Tr(rt, TransformProperty.Position, new Vector3(0, endValue, 0), duration, "TweenMoveY", 2);
-    public static Tweener DOMoveZ(this RectTransform rt, float endValue, float duration) => Tr(rt, TransformProperty.Position, new Vector3(0, 0, endValue), duration, "DOMoveZ", 4);
+    /// <summary>Moves the world z only.</summary>
+    public static Tweener TweenMoveZ(this RectTransform rt, float endValue, float duration) => Tr(rt, TransformProperty.Position, new Vector3(0, 0, endValue), duration, "TweenMoveZ", 4);
+    /// <summary>Moves to a position in the parent's space (canvas units).</summary>
     public static Tweener TweenLocalMove(this RectTransform rt, Vector3 endValue, float duration) => Tr(rt, TransformProperty.LocalPosition, endValue, duration, "TweenLocalMove");
+    /// <summary>Moves the local x only.</summary>
     public static Tweener TweenLocalMoveX(this RectTransform rt, float endValue, float duration) => Tr(rt, TransformProperty.LocalPosition, new Vector3(endValue, 0, 0), duration, "TweenLocalMoveX", 1);
+    /// <summary>Moves the local y only.</summary>
     public static Tweener TweenLocalMoveY(this RectTransform rt, float endValue, float duration) => Tr(rt, TransformProperty.LocalPosition, new Vector3(0, endValue, 0), duration, "TweenLocalMoveY", 2);
-    public static Tweener DOLocalMoveZ(this RectTransform rt, float endValue, float duration) => Tr(rt, TransformProperty.LocalPosition, new Vector3(0, 0, endValue), duration, "DOLocalMoveZ", 4);
+    /// <summary>Moves the local z only.</summary>
+    public static Tweener TweenLocalMoveZ(this RectTransform rt, float endValue, float duration) => Tr(rt, TransformProperty.LocalPosition, new Vector3(0, 0, endValue), duration, "TweenLocalMoveZ", 4);
+    /// <summary>Moves the anchored position (canvas units from the anchors).</summary>
     public static Tweener TweenAnchorPos(this RectTransform rt, Vector2 endValue, float duration) => Tr(rt, TransformProperty.AnchoredPosition, new Vector3(endValue, 0), duration, "TweenAnchorPos", 3);
+    /// <summary>Moves the anchored x only.</summary>
     public static Tweener TweenAnchorPosX(this RectTransform rt, float endValue, float duration) => Tr(rt, TransformProperty.AnchoredPosition, new Vector3(endValue, 0, 0), duration, "TweenAnchorPosX", 1);
+    /// <summary>Moves the anchored y only.</summary>
     public static Tweener TweenAnchorPosY(this RectTransform rt, float endValue, float duration) => Tr(rt, TransformProperty.AnchoredPosition, new Vector3(0, endValue, 0), duration, "TweenAnchorPosY", 2);
+    /// <summary>Tweens the size delta (canvas units; see
+    /// <see cref="RectTransform.SizeDelta"/>).</summary>
     public static Tweener TweenSizeDelta(this RectTransform rt, Vector2 endValue, float duration) => Tr(rt, TransformProperty.SizeDelta, new Vector3(endValue, 0), duration, "TweenSizeDelta", 3);
 
     /// <summary>Moves along a path that starts at the current world position and passes through
@@ -46,14 +59,22 @@ public static class TweenShortcuts
 
     // ---- rotation and scale ----------------------------------------------------------------
 
+    /// <summary>Turns to world Euler angles in degrees; <paramref name="mode"/> decides whether it
+    /// takes the short way.</summary>
     public static Tweener TweenRotate(this RectTransform rt, Vector3 endValue, float duration, RotateMode mode = RotateMode.Fast) =>
         Tr(rt, TransformProperty.EulerAngles, endValue, duration, "TweenRotate", 7, mode);
+    /// <summary>Turns to local Euler angles in degrees; <paramref name="mode"/> decides whether it
+    /// takes the short way.</summary>
     public static Tweener TweenLocalRotate(this RectTransform rt, Vector3 endValue, float duration, RotateMode mode = RotateMode.Fast) =>
         Tr(rt, TransformProperty.LocalEulerAngles, endValue, duration, "TweenLocalRotate", 7, mode);
+    /// <summary>Scales to a local scale.</summary>
     public static Tweener TweenScale(this RectTransform rt, Vector3 endValue, float duration) => Tr(rt, TransformProperty.LocalScale, endValue, duration, "TweenScale");
+    /// <summary>Scales to a uniform local scale (z included).</summary>
     public static Tweener TweenScale(this RectTransform rt, float endValue, float duration) => Tr(rt, TransformProperty.LocalScale, new Vector3(endValue), duration, "TweenScale");
-    public static Tweener DOScaleX(this RectTransform rt, float endValue, float duration) => Tr(rt, TransformProperty.LocalScale, new Vector3(endValue, 0, 0), duration, "DOScaleX", 1);
-    public static Tweener DOScaleY(this RectTransform rt, float endValue, float duration) => Tr(rt, TransformProperty.LocalScale, new Vector3(0, endValue, 0), duration, "DOScaleY", 2);
+    /// <summary>Scales the local x only.</summary>
+    public static Tweener TweenScaleX(this RectTransform rt, float endValue, float duration) => Tr(rt, TransformProperty.LocalScale, new Vector3(endValue, 0, 0), duration, "TweenScaleX", 1);
+    /// <summary>Scales the local y only.</summary>
+    public static Tweener TweenScaleY(this RectTransform rt, float endValue, float duration) => Tr(rt, TransformProperty.LocalScale, new Vector3(0, endValue, 0), duration, "TweenScaleY", 2);
 
     // ---- colours, fades, fills -------------------------------------------------------------
 

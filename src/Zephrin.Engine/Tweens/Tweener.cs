@@ -14,36 +14,56 @@ public abstract class Tweener : Tween
 /// <summary>Arithmetic a value tweener needs.</summary>
 public interface ITweenValueOps<T> where T : struct
 {
+    /// <summary><paramref name="a"/> plus <paramref name="b"/>.</summary>
     static abstract T Add(T a, T b);
+    /// <summary><paramref name="a"/> minus <paramref name="b"/>.</summary>
     static abstract T Subtract(T a, T b);
+    /// <summary><paramref name="a"/> times <paramref name="f"/>.</summary>
     static abstract T Scale(T a, float f);
 }
 
+/// <summary>Tween arithmetic of floats.</summary>
 public struct FloatOps : ITweenValueOps<float>
 {
+    /// <summary>The sum.</summary>
     public static float Add(float a, float b) => a + b;
+    /// <summary>The difference.</summary>
     public static float Subtract(float a, float b) => a - b;
+    /// <summary>The product.</summary>
     public static float Scale(float a, float f) => a * f;
 }
 
+/// <summary>Tween arithmetic of 2D vectors.</summary>
 public struct Vector2Ops : ITweenValueOps<Vector2>
 {
+    /// <summary>The sum.</summary>
     public static Vector2 Add(Vector2 a, Vector2 b) => a + b;
+    /// <summary>The difference.</summary>
     public static Vector2 Subtract(Vector2 a, Vector2 b) => a - b;
+    /// <summary>The vector scaled.</summary>
     public static Vector2 Scale(Vector2 a, float f) => a * f;
 }
 
+/// <summary>Tween arithmetic of 3D vectors.</summary>
 public struct Vector3Ops : ITweenValueOps<Vector3>
 {
+    /// <summary>The sum.</summary>
     public static Vector3 Add(Vector3 a, Vector3 b) => a + b;
+    /// <summary>The difference.</summary>
     public static Vector3 Subtract(Vector3 a, Vector3 b) => a - b;
+    /// <summary>The vector scaled.</summary>
     public static Vector3 Scale(Vector3 a, float f) => a * f;
 }
 
+/// <summary>Tween arithmetic of colours, channel by channel (alpha included, no
+/// clamping).</summary>
 public struct ColorOps : ITweenValueOps<Color>
 {
+    /// <summary>The channel-wise sum.</summary>
     public static Color Add(Color a, Color b) => new(a.R + b.R, a.G + b.G, a.B + b.B, a.A + b.A);
+    /// <summary>The channel-wise difference.</summary>
     public static Color Subtract(Color a, Color b) => new(a.R - b.R, a.G - b.G, a.B - b.B, a.A - b.A);
+    /// <summary>Every channel scaled.</summary>
     public static Color Scale(Color a, float f) => new(a.R * f, a.G * f, a.B * f, a.A * f);
 }
 
@@ -58,12 +78,20 @@ public abstract class ValueTweener<T, TOps> : Tweener where T : struct where TOp
 
     /// <summary>The value at the start of the first cycle (valid once the tween started).</summary>
     public T StartValue => _start;
+    /// <summary>The value of the end of the first cycle (the start plus the offset once a relative
+    /// tween started).</summary>
     public T EndValue => _end;
 
+    /// <summary>Reads the target's current value.</summary>
     protected abstract T Read();
+    /// <summary>Writes a value to the target.</summary>
     protected abstract void Write(T value);
+    /// <summary>The change one cycle makes (end minus start; rotations override it to take the
+    /// short way).</summary>
     protected virtual T Change(T start, T end) => TOps.Subtract(end, start);
 
+    /// <summary>Reads the start value (once; a "from" tween already has it) and works out the
+    /// change.</summary>
     protected override void Startup()
     {
         if (_valuesReady) return;
@@ -108,7 +136,9 @@ public sealed class GetterSetterTweener<T, TOps> : ValueTweener<T, TOps> where T
         SetEnd(end);
     }
 
+    /// <summary>Calls the getter.</summary>
     protected override T Read() => _getter();
+    /// <summary>Calls the setter.</summary>
     protected override void Write(T value) => _setter(value);
 }
 
@@ -142,8 +172,11 @@ public sealed class RectTransformTweener : ValueTweener<Vector3, Vector3Ops>
         SetEnd(end);
     }
 
+    /// <summary>Which value of the rect transform it drives.</summary>
     public TransformProperty Property => _property;
 
+    /// <summary>The driven value as a 3D vector (anchored position and size delta with z
+    /// 0).</summary>
     protected override Vector3 Read() => _property switch
     {
         TransformProperty.Position => _rt.Position,
@@ -155,6 +188,8 @@ public sealed class RectTransformTweener : ValueTweener<Vector3, Vector3Ops>
         _ => _rt.LocalEulerAngles,
     };
 
+    /// <summary>End minus start; with <see cref="RotateMode.Fast"/> each Euler axis is wrapped to
+    /// -180..180 so the turn takes the short way.</summary>
     protected override Vector3 Change(Vector3 start, Vector3 end)
     {
         var d = end - start;
@@ -171,6 +206,8 @@ public sealed class RectTransformTweener : ValueTweener<Vector3, Vector3Ops>
         return d;
     }
 
+    /// <summary>Writes only the axes this tween drives, keeping the others as they are
+    /// now.</summary>
     protected override void Write(Vector3 v)
     {
         if (_axes != 7)
@@ -196,7 +233,9 @@ public sealed class ColorTweener : ValueTweener<Color, ColorOps>
 {
     readonly IColorTarget _target;
     internal ColorTweener(IColorTarget target, Color end) { _target = target; SetEnd(end); }
+    /// <summary>The target's colour.</summary>
     protected override Color Read() => _target.Color;
+    /// <summary>Sets the target's colour.</summary>
     protected override void Write(Color value) => _target.Color = value;
 }
 
@@ -211,6 +250,7 @@ public sealed class FloatTargetTweener : ValueTweener<float, FloatOps>
 
     internal FloatTargetTweener(object target, FloatTargetKind kind, float end) { _target = target; _kind = kind; SetEnd(end); }
 
+    /// <summary>The driven float now.</summary>
     protected override float Read() => _kind switch
     {
         FloatTargetKind.ColorAlpha => ((IColorTarget)_target).Color.A,
@@ -218,6 +258,8 @@ public sealed class FloatTargetTweener : ValueTweener<float, FloatOps>
         _ => ((IFillTarget)_target).FillAmount,
     };
 
+    /// <summary>Writes the driven float (a colour target keeps its colour and takes the new
+    /// alpha).</summary>
     protected override void Write(float value)
     {
         switch (_kind)

@@ -30,6 +30,8 @@ public static class Tweens
         set { var m = Manager; if (m != null) m.DefaultEaseType = value; }
     }
 
+    /// <summary>Whether new tweens of the current world are killed when they complete (per world;
+    /// true without one).</summary>
     public static bool DefaultAutoKill
     {
         get => Manager?.DefaultAutoKill ?? true;
@@ -49,15 +51,21 @@ public static class Tweens
         return t;
     }
 
+    /// <summary>Tweens a float read by <paramref name="getter"/> to <paramref name="endValue"/>
+    /// over <paramref name="duration"/> seconds through <paramref name="setter"/>; the start is
+    /// read when the tween starts. Without a world it does nothing (logged).</summary>
     public static Tweener To(Func<float> getter, Action<float> setter, float endValue, float duration) =>
         Make(new GetterSetterTweener<float, FloatOps>(getter, setter, endValue), duration, null, "Tweens.To");
 
+    /// <summary>As the float <c>To</c>, for a 2D vector.</summary>
     public static Tweener To(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration) =>
         Make(new GetterSetterTweener<Vector2, Vector2Ops>(getter, setter, endValue), duration, null, "Tweens.To");
 
+    /// <summary>As the float <c>To</c>, for a 3D vector.</summary>
     public static Tweener To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration) =>
         Make(new GetterSetterTweener<Vector3, Vector3Ops>(getter, setter, endValue), duration, null, "Tweens.To");
 
+    /// <summary>As the float <c>To</c>, for a colour (alpha included).</summary>
     public static Tweener To(Func<Color> getter, Action<Color> setter, Color endValue, float duration) =>
         Make(new GetterSetterTweener<Color, ColorOps>(getter, setter, endValue), duration, null, "Tweens.To");
 
@@ -72,15 +80,32 @@ public static class Tweens
     /// <summary>Kills the tweens whose id or target is <paramref name="targetOrId"/> (completing them first
     /// with <paramref name="complete"/>). Returns how many were killed.</summary>
     public static int Kill(object targetOrId, bool complete = false) => Manager?.Kill(targetOrId, complete) ?? 0;
+    /// <summary>Kills every tween of the current world (completing it first with
+    /// <paramref name="complete"/>); returns how many.</summary>
     public static int KillAll(bool complete = false) => Manager?.KillAll(complete) ?? 0;
+    /// <summary>Pauses the tweens whose id or target is <paramref name="targetOrId"/>; returns how
+    /// many.</summary>
     public static int Pause(object targetOrId) => Manager?.Pause(targetOrId) ?? 0;
+    /// <summary>Resumes the paused tweens whose id or target is <paramref name="targetOrId"/>;
+    /// returns how many.</summary>
     public static int Play(object targetOrId) => Manager?.Play(targetOrId) ?? 0;
+    /// <summary>Completes the tweens whose id or target is <paramref name="targetOrId"/>; returns
+    /// how many matched.</summary>
     public static int Complete(object targetOrId) => Manager?.Complete(targetOrId) ?? 0;
+    /// <summary>Restarts the tweens whose id or target is <paramref name="targetOrId"/>; returns
+    /// how many.</summary>
     public static int Restart(object targetOrId) => Manager?.Restart(targetOrId) ?? 0;
+    /// <summary>Pauses every tween of the current world.</summary>
     public static int PauseAll() => Manager?.PauseAll() ?? 0;
+    /// <summary>Resumes every paused tween of the current world.</summary>
     public static int PlayAll() => Manager?.PlayAll() ?? 0;
+    /// <summary>True when a tween with this id or target is alive and not complete (with
+    /// <paramref name="alsoCheckIfIsPlaying"/>: also not paused).</summary>
     public static bool IsTweening(object targetOrId, bool alsoCheckIfIsPlaying = false) => Manager?.IsTweening(targetOrId, alsoCheckIfIsPlaying) ?? false;
+    /// <summary>Root tweens alive in the current world (playing, paused or completed without
+    /// auto-kill).</summary>
     public static int TotalActiveTweens() => Manager?.ActiveCount ?? 0;
+    /// <summary>Root tweens playing in the current world.</summary>
     public static int TotalPlayingTweens() => Manager?.PlayingCount ?? 0;
 
     // Small helpers without a target.

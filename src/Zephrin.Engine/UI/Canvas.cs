@@ -21,12 +21,18 @@ public sealed class Canvas : Component
     bool _overrideSorting;
     Camera? _camera;
 
+    /// <summary>Overlay or camera space; only changes how the canvas sorts against
+    /// others.</summary>
     public RenderMode RenderMode { get => _mode; set { _mode = value; Touch(); } }
+    /// <summary>Drawing and hit-testing order of the layer: higher draws above and is hit first.
+    /// Among canvases of one kind (overlay or camera space).</summary>
     public int SortingOrder { get => _sortingOrder; set { _sortingOrder = value; Touch(); } }
     /// <summary>A nested canvas that sorts by its own order instead of drawing inside its parent.</summary>
     public bool OverrideSorting { get => _overrideSorting; set { _overrideSorting = value; Touch(); } }
     /// <summary>The camera of a camera-space canvas; without one the canvas sorts as an overlay.</summary>
     public Camera? WorldCamera { get => _camera; set { _camera = value; Touch(); } }
+    /// <summary>Distance of a camera-space canvas from its camera; recorded for the game, the fixed
+    /// canvas mapping ignores it.</summary>
     public float PlaneDistance { get; set; } = 100f;
     /// <summary>Canvas units per world unit the game's sizes assume (the reference pixels per unit).</summary>
     public float ReferencePixelsPerUnit { get; set; } = 100f;
@@ -94,6 +100,8 @@ public sealed class Canvas : Component
 
     void Touch() => Node?.World?.TryService<CanvasRegistry>()?.Touch();
 
+    /// <summary>Registers the canvas, places a root canvas as the reference canvas and makes sure
+    /// the world has an event system.</summary>
     protected internal override void OnEnable()
     {
         var w = Node.World!;
@@ -103,6 +111,7 @@ public sealed class Canvas : Component
         w.GetSystem<EventSystem>();
     }
 
+    /// <summary>Unregisters the canvas: it is no longer drawn or hit-tested.</summary>
     protected internal override void OnDisable() => Node.World?.TryService<CanvasRegistry>()?.Remove(this);
 }
 
@@ -111,11 +120,18 @@ public sealed class Canvas : Component
 /// the layout settings; the mapping itself is fixed (see <see cref="CanvasSpace"/>).</summary>
 public sealed class CanvasScaler : Component
 {
+    /// <summary>How a scaler would fit the canvas to the screen; recorded only, the window always
+    /// letterboxes.</summary>
     public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize }
+    /// <summary>Recorded for the game; the window always letterboxes the reference
+    /// canvas.</summary>
     public ScaleMode UiScaleMode { get; set; } = ScaleMode.ScaleWithScreenSize;
+    /// <summary>Recorded for the game; the layout is always the 1080 × 2340 reference
+    /// canvas.</summary>
     public Vector2 ReferenceResolution { get; set; } = new(CanvasSpace.ReferenceWidth, CanvasSpace.ReferenceHeight);
     /// <summary>0 matches the width, 1 the height.</summary>
     public float MatchWidthOrHeight { get; set; } = 1f;
+    /// <summary>Recorded for the game (canvas units per world unit the sizes assume).</summary>
     public float ReferencePixelsPerUnit { get; set; } = 100f;
 
     /// <summary>Window pixels per canvas unit for a window of the given size (letterboxed).</summary>
@@ -126,7 +142,9 @@ public sealed class CanvasScaler : Component
 /// canvas's node turns that canvas's hit testing off.</summary>
 public sealed class GraphicRaycaster : Component
 {
+    /// <summary>Tells the canvas registry that hit testing may have changed.</summary>
     protected internal override void OnEnable() => Node.World?.TryService<CanvasRegistry>()?.Touch();
+    /// <summary>Tells the canvas registry that hit testing may have changed.</summary>
     protected internal override void OnDisable() => Node.World?.TryService<CanvasRegistry>()?.Touch();
 }
 
@@ -135,11 +153,18 @@ public sealed class GraphicRaycaster : Component
 /// "Screen" points of the camera are canvas units with the origin at the bottom-left.</summary>
 public sealed class Camera : Component
 {
+    /// <summary>Recorded for the game; the camera is always orthographic.</summary>
     public bool Orthographic { get; set; } = true;
+    /// <summary>Half the visible height in world units (5: the 2340-unit canvas is 10 world units
+    /// high); 0 or less counts as 5.</summary>
     public float OrthographicSize { get; set; } = CanvasSpace.OrthographicSize;
+    /// <summary>Recorded for the game; nothing is clipped by depth.</summary>
     public float NearClipPlane { get; set; } = 0.3f;
+    /// <summary>Recorded for the game; nothing is clipped by depth.</summary>
     public float FarClipPlane { get; set; } = 1000f;
+    /// <summary>Recorded for the game; with one camera it changes nothing.</summary>
     public float Depth { get; set; }
+    /// <summary>Recorded for the game; the window clears with its own background.</summary>
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
 
     /// <summary>The first enabled camera of the current world, or null.</summary>

@@ -20,6 +20,8 @@ public sealed class CanvasRegistry
     /// <summary>Bumps whenever something that affects drawing order or hit testing changed.</summary>
     public int Version => _version;
 
+    /// <summary>Marks the layers and their hit-test lists stale (call after changing what is drawn
+    /// or hit); bumps <see cref="Version"/>.</summary>
     public void Touch() { _version++; _dirty = true; }
 
     internal void Add(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); Touch(); }

@@ -8,9 +8,14 @@ namespace Zephrin.Engine.UI;
 public class UiEvent
 {
     readonly List<Action> _listeners = new();
+    /// <summary>Adds a listener (null is ignored); the same listener added twice runs
+    /// twice.</summary>
     public void AddListener(Action listener) { if (listener != null) _listeners.Add(listener); }
+    /// <summary>Removes one registration of the listener; unknown listeners are ignored.</summary>
     public void RemoveListener(Action listener) => _listeners.Remove(listener);
+    /// <summary>Removes every listener.</summary>
     public void RemoveAllListeners() => _listeners.Clear();
+    /// <summary>Registered listeners.</summary>
     public int ListenerCount => _listeners.Count;
 
     /// <summary>Calls every listener (a snapshot: listeners added meanwhile run next time).</summary>
@@ -30,11 +35,18 @@ public class UiEvent
 public class UiEvent<T>
 {
     readonly List<Action<T>> _listeners = new();
+    /// <summary>Adds a listener (null is ignored); the same listener added twice runs
+    /// twice.</summary>
     public void AddListener(Action<T> listener) { if (listener != null) _listeners.Add(listener); }
+    /// <summary>Removes one registration of the listener; unknown listeners are ignored.</summary>
     public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
+    /// <summary>Removes every listener.</summary>
     public void RemoveAllListeners() => _listeners.Clear();
+    /// <summary>Registered listeners.</summary>
     public int ListenerCount => _listeners.Count;
 
+    /// <summary>Calls every listener with <paramref name="value"/> (a snapshot: listeners added
+    /// meanwhile run next time).</summary>
     public void Invoke(T value)
     {
         if (_listeners.Count == 0) return;
@@ -47,21 +59,34 @@ public class UiEvent<T>
     }
 }
 
+/// <summary>The click listeners of a <see cref="Button"/>.</summary>
 public sealed class ButtonClickedEvent : UiEvent { }
+/// <summary>The value listeners of a <see cref="Toggle"/>, called with the new state.</summary>
 public sealed class ToggleEvent : UiEvent<bool> { }
 
+/// <summary>How a selectable shows its state on its target graphic: not at all, or by tinting it
+/// with <see cref="Selectable.Colors"/>.</summary>
 public enum SelectionTransition { None, ColorTint }
+/// <summary>The state a selectable shows, in priority order Disabled, Pressed, Selected,
+/// Highlighted (pointer over it), Normal.</summary>
 public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
 
 /// <summary>The tints of a selectable's states.</summary>
 public struct ColorBlock
 {
+    /// <summary>Tint while nothing happens.</summary>
     public Color NormalColor;
+    /// <summary>Tint while the pointer is over the control.</summary>
     public Color HighlightedColor;
+    /// <summary>Tint while the control is held.</summary>
     public Color PressedColor;
+    /// <summary>Tint while the control is the event system's selection.</summary>
     public Color SelectedColor;
+    /// <summary>Tint while the control is not interactable.</summary>
     public Color DisabledColor;
+    /// <summary>Factor on every tint (0 or less counts as 1).</summary>
     public float ColorMultiplier;
+    /// <summary>Seconds a tint change takes.</summary>
     public float FadeDuration;
 
     /// <summary>Tints the target graphic only when disabled: hover and press feedback is the
@@ -96,11 +121,14 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public const float HoverGlow = 0.22f;
     /// <summary>Brightness of the control while it is held.</summary>
     public const float PressedShade = 0.72f;
+    /// <summary>Seconds the hover and press feedback take to ease in or out.</summary>
     public const float FeedbackSeconds = 0.08f;
 
     [NoClone] float _glow, _shade = 1f;
     [NoClone] double _feedbackAt = double.NaN;
 
+    /// <summary>Whether the control reacts to the pointer; canvas groups above can forbid it too
+    /// (see <see cref="IsInteractable"/>).</summary>
     public bool Interactable { get => _interactable; set { _interactable = value; UpdateState(false); } }
 
     /// <summary>The light the control adds over itself and its children now (0 when none).</summary>
@@ -122,7 +150,9 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         if (MathF.Abs(_glow - glow) < 0.004f) _glow = glow;
         if (MathF.Abs(_shade - shade) < 0.004f) _shade = shade;
     }
+    /// <summary>Whether the state tints the target graphic.</summary>
     public SelectionTransition Transition { get; set; } = SelectionTransition.ColorTint;
+    /// <summary>The tint of each state.</summary>
     public ColorBlock Colors { get; set; } = ColorBlock.Default;
     /// <summary>The graphic the colour tint applies to (defaults to a graphic on the same node).</summary>
     public Graphic? TargetGraphic { get; set; }
@@ -130,6 +160,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     /// <summary>Interactable, and no canvas group above forbids interaction.</summary>
     public bool IsInteractable() => _interactable && CanvasGroup.AllowsInteraction(Node);
 
+    /// <summary>The state the control is in now (see <see cref="SelectionState"/>).</summary>
     public SelectionState CurrentState =>
         !IsInteractable() ? SelectionState.Disabled
         : _pointerDown ? SelectionState.Pressed
@@ -137,8 +168,11 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         : _pointerInside ? SelectionState.Highlighted
         : SelectionState.Normal;
 
+    /// <summary>Takes a graphic on the same node as the target when none was set.</summary>
     protected internal override void Awake() { TargetGraphic ??= Node.GetComponent<Graphic>(); }
+    /// <summary>Shows the current state at once.</summary>
     protected internal override void OnEnable() { _shown = (SelectionState)(-1); UpdateState(true); }
+    /// <summary>Forgets pointer and selection state and clears the tint and the feedback.</summary>
     protected internal override void OnDisable()
     {
         _pointerDown = _pointerInside = _hasSelection = false;
@@ -168,6 +202,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         TargetGraphic.CrossFadeColor(new Color(tint.R * m, tint.G * m, tint.B * m, tint.A * m), instant ? 0 : c.FadeDuration, true, true);
     }
 
+    /// <summary>Selects the control when interactable and shows it pressed.</summary>
     public virtual void OnPointerDown(PointerEventData eventData)
     {
         if (IsInteractable()) EventSystem.Current?.SetSelectedGameObject(Node, eventData);
@@ -175,10 +210,15 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         UpdateState(false);
     }
 
+    /// <summary>Ends the pressed state.</summary>
     public virtual void OnPointerUp(PointerEventData eventData) { _pointerDown = false; UpdateState(false); }
+    /// <summary>Starts the hover state.</summary>
     public virtual void OnPointerEnter(PointerEventData eventData) { _pointerInside = true; UpdateState(false); }
+    /// <summary>Ends the hover state.</summary>
     public virtual void OnPointerExit(PointerEventData eventData) { _pointerInside = false; UpdateState(false); }
+    /// <summary>Shows the selected state.</summary>
     public virtual void OnSelect(PointerEventData? eventData) { _hasSelection = true; UpdateState(false); }
+    /// <summary>Ends the selected state.</summary>
     public virtual void OnDeselect(PointerEventData? eventData) { _hasSelection = false; UpdateState(false); }
 }
 
@@ -190,6 +230,7 @@ public sealed class Button : Selectable, IPointerClickHandler
     /// <summary>The click listeners. Another control may raise them all with <c>OnClick.Invoke()</c>.</summary>
     public ButtonClickedEvent OnClick => _onClick;
 
+    /// <summary>Runs the click listeners when active, enabled and interactable.</summary>
     public void OnPointerClick(PointerEventData eventData)
     {
         if (!IsActiveAndEnabled || !IsInteractable()) return;
@@ -212,6 +253,8 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     bool _isOn = true;
     ToggleGroup? _group;
 
+    /// <summary>The listeners called with the new state when <see cref="IsOn"/> changes (not for
+    /// <see cref="SetIsOnWithoutNotify"/>).</summary>
     public ToggleEvent OnValueChanged => _onValueChanged;
     /// <summary>The check mark, shown while on.</summary>
     public Graphic? Graphic { get; set; }
@@ -222,6 +265,8 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         set { _group?.Unregister(this); _group = value; if (IsActiveAndEnabled) _group?.Register(this); }
     }
 
+    /// <summary>On or off; setting it raises <see cref="OnValueChanged"/> when it changes. In a
+    /// group that does not allow switching off, the last toggle on refuses to go off.</summary>
     public bool IsOn { get => _isOn; set => Set(value, true); }
 
     /// <summary>Changes the state without raising <see cref="OnValueChanged"/>.</summary>
@@ -240,6 +285,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     void ShowGraphic(bool instant) => Graphic?.CrossFadeAlpha(_isOn ? 1f : 0f, instant ? 0f : 0.1f, true);
 
+    /// <summary>Joins its group and shows the check mark for the current state at once.</summary>
     protected internal override void OnEnable()
     {
         base.OnEnable();
@@ -247,12 +293,14 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         ShowGraphic(true);
     }
 
+    /// <summary>Leaves its group.</summary>
     protected internal override void OnDisable()
     {
         base.OnDisable();
         _group?.Unregister(this);
     }
 
+    /// <summary>Flips <see cref="IsOn"/> when active, enabled and interactable.</summary>
     public void OnPointerClick(PointerEventData eventData)
     {
         if (!IsActiveAndEnabled || !IsInteractable()) return;
@@ -264,6 +312,8 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 public sealed class ToggleGroup : Component
 {
     readonly List<Toggle> _toggles = new();
+    /// <summary>Whether the last toggle on may be switched off (false: one always stays
+    /// on).</summary>
     public bool AllowSwitchOff { get; set; }
 
     internal void Register(Toggle t)
@@ -285,7 +335,11 @@ public sealed class ToggleGroup : Component
         }
     }
 
+    /// <summary>The toggles that are on (at most one, unless the state was set around the
+    /// group).</summary>
     public IEnumerable<Toggle> ActiveToggles() => _toggles.Where(t => t.IsOn);
+    /// <summary>Switches every toggle off, even when <see cref="AllowSwitchOff"/> is false; raises
+    /// their events unless <paramref name="notify"/> is false.</summary>
     public void SetAllTogglesOff(bool notify = true)
     {
         var allow = AllowSwitchOff;

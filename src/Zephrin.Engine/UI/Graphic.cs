@@ -22,6 +22,8 @@ public abstract class Graphic : Component, IDrawable, IColorTarget
     [NoClone] float _alphaDuration;
     [NoClone] bool _alphaUnscaled;
 
+    /// <summary>The tint colour (straight alpha); the cross-fade tint and canvas-group alpha
+    /// multiply it when drawn, without changing it.</summary>
     public virtual Color Color { get => _color; set => _color = value; }
 
     /// <summary>Whether pointer ray-casts can hit this graphic.</summary>
@@ -119,6 +121,8 @@ public abstract class Graphic : Component, IDrawable, IColorTarget
         return new Color(c.R * k, c.G * k, c.B * k, c.A * ctx.Alpha);
     }
 
+    /// <summary>Adds the graphic to the draw list (called in drawing order while the frame's list
+    /// is built).</summary>
     public abstract void Draw(DrawContext context);
 
     /// <summary>True when a point (in world units) lies on this graphic. By default: inside its rect.</summary>
@@ -128,9 +132,12 @@ public abstract class Graphic : Component, IDrawable, IColorTarget
         return RectTransform.Rect.Contains(new Vector2(local.X, local.Y));
     }
 
+    /// <summary>Tells the canvas registry that what is drawn or hit changed.</summary>
     protected void TouchRegistry() => Node?.World?.TryService<CanvasRegistry>()?.Touch();
 
+    /// <summary>Tells the canvas registry that the graphic can be drawn and hit now.</summary>
     protected internal override void OnEnable() => TouchRegistry();
+    /// <summary>Tells the canvas registry that the graphic is no longer drawn or hit.</summary>
     protected internal override void OnDisable() => TouchRegistry();
 
     // ---- geometry helpers ----------------------------------------------------------------
@@ -166,13 +173,20 @@ public sealed class CanvasGroup : Component, IAlphaTarget
     float _alpha = 1f;
     bool _interactable = true, _blocksRaycasts = true, _ignoreParentGroups;
 
+    /// <summary>Alpha 0..1 (clamped) multiplied into everything below the group.</summary>
     public float Alpha { get => _alpha; set => _alpha = Math.Clamp(value, 0f, 1f); }
+    /// <summary>False makes every control below the group non-interactable (unless a group below
+    /// ignores its parents).</summary>
     public bool Interactable { get => _interactable; set { _interactable = value; Touch(); } }
+    /// <summary>False lets the pointer pass through the whole subtree.</summary>
     public bool BlocksRaycasts { get => _blocksRaycasts; set { if (_blocksRaycasts == value) return; _blocksRaycasts = value; Touch(); } }
+    /// <summary>Stops the alpha and interactable rules of groups above at this group.</summary>
     public bool IgnoreParentGroups { get => _ignoreParentGroups; set { _ignoreParentGroups = value; Touch(); } }
 
     void Touch() => Node?.World?.TryService<CanvasRegistry>()?.Touch();
+    /// <summary>Tells the canvas registry that hit testing may have changed.</summary>
     protected internal override void OnEnable() => Touch();
+    /// <summary>Tells the canvas registry that hit testing may have changed.</summary>
     protected internal override void OnDisable() => Touch();
 
     /// <summary>The alpha that groups above (and on) a node give it.</summary>
@@ -210,9 +224,13 @@ public sealed class CanvasGroup : Component, IAlphaTarget
 public sealed class RectMask2D : Component
 {
     void Touch() => Node?.World?.TryService<CanvasRegistry>()?.Touch();
+    /// <summary>Tells the canvas registry that clipping changed.</summary>
     protected internal override void OnEnable() => Touch();
+    /// <summary>Tells the canvas registry that clipping changed.</summary>
     protected internal override void OnDisable() => Touch();
 
+    /// <summary>Whether a world point lies inside the mask's rect (pointer hits outside are
+    /// refused).</summary>
     public bool ContainsWorldPoint(Vector3 world)
     {
         var local = RectTransform.InverseTransformPoint(world);

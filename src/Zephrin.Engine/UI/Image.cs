@@ -2,14 +2,23 @@ using System.Numerics;
 
 namespace Zephrin.Engine.UI;
 
+/// <summary>How an image covers its rect: stretched whole (<c>Simple</c>), nine-sliced with fixed
+/// borders (<c>Sliced</c>), or partly shown by <see cref="Image.FillAmount"/>
+/// (<c>Filled</c>).</summary>
 public enum ImageType { Simple, Sliced, Filled }
+/// <summary>How a filled image reveals itself: a horizontal or vertical wipe, or a radial sweep of
+/// 90, 180 or 360 degrees.</summary>
 public enum FillMethod { Horizontal, Vertical, Radial90, Radial180, Radial360 }
 
 /// <summary>Fill origins, by fill method (the value of <see cref="Image.FillOrigin"/>).</summary>
 public enum OriginHorizontal { Left, Right }
+/// <summary>Fill origins of a vertical fill.</summary>
 public enum OriginVertical { Bottom, Top }
+/// <summary>Fill origins of a 90-degree radial fill (the corner it turns around).</summary>
 public enum Origin90 { BottomLeft, TopLeft, TopRight, BottomRight }
+/// <summary>Fill origins of a 180-degree radial fill (the edge it turns around).</summary>
 public enum Origin180 { Bottom, Left, Top, Right }
+/// <summary>Fill origins of a 360-degree radial fill (the edge the sweep starts at).</summary>
 public enum Origin360 { Bottom, Right, Top, Left }
 
 /// <summary>
@@ -26,15 +35,21 @@ public sealed class Image : Graphic, IFillTarget, IMissingAssetTarget, ISpriteTa
     float _fillAmount = 1f;
     string? _missingPath;
 
+    /// <summary>The picture shown (wins over <see cref="Texture"/>); null with no texture draws a
+    /// plain colour rectangle. Setting it clears <see cref="MissingPath"/>.</summary>
     public Sprite? Sprite { get => _sprite; set { _sprite = value; _missingPath = null; } }
     /// <summary>A whole texture to show when no sprite is set.</summary>
     public Texture2D? Texture { get => _texture; set { _texture = value; _missingPath = null; } }
+    /// <summary>Simple, sliced or filled.</summary>
     public ImageType Type { get; set; } = ImageType.Simple;
+    /// <summary>How a filled image reveals itself.</summary>
     public FillMethod FillMethod { get; set; } = FillMethod.Radial360;
     /// <summary>Where the fill starts: an <see cref="OriginHorizontal"/>, <see cref="OriginVertical"/>,
     /// <see cref="Origin90"/>, <see cref="Origin180"/> or <see cref="Origin360"/> value by method.</summary>
     public int FillOrigin { get; set; }
+    /// <summary>How much of a filled image shows, 0..1 (clamped).</summary>
     public float FillAmount { get => _fillAmount; set => _fillAmount = Math.Clamp(value, 0f, 1f); }
+    /// <summary>Radial fills: whether the sweep grows clockwise from the origin.</summary>
     public bool FillClockwise { get; set; } = true;
     /// <summary>Sliced images: draw the middle part.</summary>
     public bool FillCenter { get; set; } = true;
@@ -89,6 +104,8 @@ public sealed class Image : Graphic, IFillTarget, IMissingAssetTarget, ISpriteTa
         return new RectF(r.X, r.Y + (r.Height - nh) * RectTransform.Pivot.Y, r.Width, nh);
     }
 
+    /// <summary>Draws the image's quads (none while its sprite path was missing or its tinted alpha
+    /// is 0).</summary>
     public override void Draw(DrawContext ctx)
     {
         if (_missingPath != null && _sprite == null && _texture == null) return;
@@ -257,17 +274,26 @@ public sealed class RawImage : Graphic, IMissingAssetTarget
     Texture2D? _texture;
     string? _missingPath;
 
+    /// <summary>The texture shown; setting it clears <see cref="MissingPath"/>. Null draws a plain
+    /// colour rectangle.</summary>
     public Texture2D? Texture { get => _texture; set { _texture = value; _missingPath = null; } }
+    /// <summary>The part of the texture shown, (x, y, width, height) in 0..1 from the texture's
+    /// bottom-left.</summary>
     public RectF UvRect { get; set; } = new(0, 0, 1, 1);
+    /// <summary>The resource path that could not be loaded (the raw image draws nothing), or
+    /// null.</summary>
     public string? MissingPath => _missingPath;
 
     void IMissingAssetTarget.OnAssetMissing(string member, string path) => _missingPath = path;
 
+    /// <summary>Sizes the rect to the texture's pixels within <see cref="UvRect"/> (one canvas unit
+    /// per pixel); nothing without a texture.</summary>
     public void SetNativeSize()
     {
         if (_texture != null) RectTransform.SizeDelta = new Vector2(_texture.Width * UvRect.Width, _texture.Height * UvRect.Height);
     }
 
+    /// <summary>Draws the texture through <see cref="UvRect"/> over the rect.</summary>
     public override void Draw(DrawContext ctx)
     {
         if (_missingPath != null && _texture == null) return;

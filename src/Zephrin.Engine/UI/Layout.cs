@@ -5,13 +5,21 @@ namespace Zephrin.Engine.UI;
 /// <summary>Insets in canvas units.</summary>
 public struct RectOffset
 {
+    /// <summary>Inset from each edge, in canvas units.</summary>
     public float Left, Right, Top, Bottom;
+    /// <summary>Insets of <paramref name="left"/>, <paramref name="right"/>, <paramref name="top"/>
+    /// and <paramref name="bottom"/> canvas units.</summary>
     public RectOffset(float left, float right, float top, float bottom) { Left = left; Right = right; Top = top; Bottom = bottom; }
+    /// <summary>Left plus right.</summary>
     public readonly float Horizontal => Left + Right;
+    /// <summary>Top plus bottom.</summary>
     public readonly float Vertical => Top + Bottom;
 }
 
+/// <summary>How a grid decides its columns: as many as fit the rect's width (<c>Flexible</c>), or a
+/// fixed number of columns or rows (<see cref="GridLayoutGroup.ConstraintCount"/>).</summary>
 public enum GridConstraint { Flexible, FixedColumnCount, FixedRowCount }
+/// <summary>The corner of the grid the first child goes to.</summary>
 public enum GridCorner { UpperLeft, UpperRight, LowerLeft, LowerRight }
 
 /// <summary>
@@ -23,12 +31,19 @@ public enum GridCorner { UpperLeft, UpperRight, LowerLeft, LowerRight }
 /// </summary>
 public sealed class GridLayoutGroup : Component
 {
+    /// <summary>Space kept free inside the rect's edges, in canvas units.</summary>
     public RectOffset Padding { get; set; }
+    /// <summary>Size every child is given, in canvas units.</summary>
     public Vector2 CellSize { get; set; } = new(100, 100);
+    /// <summary>Gap between cells (x between columns, y between rows), in canvas units.</summary>
     public Vector2 Spacing { get; set; }
+    /// <summary>The corner the first child goes to; later children follow along the row.</summary>
     public GridCorner StartCorner { get; set; } = GridCorner.UpperLeft;
+    /// <summary>How the block of cells sits inside the padded rect when it is smaller.</summary>
     public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
+    /// <summary>Whether the column or row count is fixed or follows the width.</summary>
     public GridConstraint Constraint { get; set; } = GridConstraint.Flexible;
+    /// <summary>The fixed column or row count (at least 1).</summary>
     public int ConstraintCount { get; set; } = 2;
 
     /// <summary>Columns and rows for <paramref name="childCount"/> children in the current rect.</summary>
@@ -116,18 +131,27 @@ public sealed class GridLayoutGroup : Component
         }
     }
 
+    /// <summary>Places the children when enabled.</summary>
     protected internal override void OnEnable() => SetLayout();
+    /// <summary>Places the children again after the frame's updates (nothing moves when nothing
+    /// changed).</summary>
     protected internal override void LateUpdate() => SetLayout();
 }
 
+/// <summary>Whether a content size fitter leaves an axis alone (<c>Unconstrained</c>) or sizes it
+/// to the content's preferred size.</summary>
 public enum FitMode { Unconstrained, PreferredSize }
 
 /// <summary>Sizes its node to what its content prefers: a grid's cells, or a text's preferred size.</summary>
 public sealed class ContentSizeFitter : Component
 {
+    /// <summary>Whether the width follows the content's preferred width.</summary>
     public FitMode HorizontalFit { get; set; } = FitMode.Unconstrained;
+    /// <summary>Whether the height follows the content's preferred height.</summary>
     public FitMode VerticalFit { get; set; } = FitMode.Unconstrained;
 
+    /// <summary>Sizes the node now to its grid's preferred size, or its text's preferred width and
+    /// height; nothing without either.</summary>
     public void SetLayout()
     {
         Vector2 preferred;
@@ -143,6 +167,8 @@ public sealed class ContentSizeFitter : Component
         }
     }
 
+    /// <summary>Sizes the node when enabled.</summary>
     protected internal override void OnEnable() => SetLayout();
+    /// <summary>Sizes the node again after the frame's updates.</summary>
     protected internal override void LateUpdate() => SetLayout();
 }

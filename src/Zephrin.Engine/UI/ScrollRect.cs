@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace Zephrin.Engine.UI;
 
+/// <summary>What a scroll view does at the ends of its content: nothing (<c>Unrestricted</c>), lets
+/// it be pulled past and springs back (<c>Elastic</c>), or stops it there
+/// (<c>Clamped</c>).</summary>
 public enum MovementType { Unrestricted, Elastic, Clamped }
 
 /// <summary>
@@ -15,27 +18,40 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
 {
     readonly UiEvent<Vector2> _onValueChanged = new();
 
+    /// <summary>The node that scrolls (moved through its anchored position); null: the scroll view
+    /// does nothing.</summary>
     public Node? Content { get; set; }
+    /// <summary>The node whose rect shows the content (null: the scroll view's own node).</summary>
     public Node? Viewport { get; set; }
+    /// <summary>Whether the content scrolls sideways.</summary>
     public bool Horizontal { get; set; } = true;
+    /// <summary>Whether the content scrolls up and down.</summary>
     public bool Vertical { get; set; } = true;
+    /// <summary>What happens at the ends of the content.</summary>
     public MovementType MovementType { get; set; } = MovementType.Elastic;
     /// <summary>Seconds-ish time for the elastic pull-back.</summary>
     public float Elasticity { get; set; } = 0.1f;
+    /// <summary>Whether released content glides on, slowing by
+    /// <see cref="DecelerationRate"/>.</summary>
     public bool Inertia { get; set; } = true;
     /// <summary>Fraction of velocity kept after one second.</summary>
     public float DecelerationRate { get; set; } = 0.135f;
     /// <summary>Canvas units per wheel notch.</summary>
     public float ScrollSensitivity { get; set; } = 60f;
 
+    /// <summary>Raised with <see cref="NormalizedPosition"/> after a frame in which it changed (not
+    /// for the first frame).</summary>
     public UiEvent<Vector2> OnValueChanged => _onValueChanged;
 
     [NoClone] Vector2 _velocity, _pointerStart, _contentStart, _prevPosition;
     [NoClone] bool _dragging, _hasPrev;
     [NoClone] Vector2 _viewMin, _viewMax, _contentMin, _contentMax, _lastNormalized = new(float.NaN);
 
+    /// <summary>Glide speed of the content in canvas units per second (unscaled time).</summary>
     public Vector2 Velocity { get => _velocity; set => _velocity = value; }
+    /// <summary>True between begin-drag and end-drag.</summary>
     public bool IsDragging => _dragging;
+    /// <summary>Stops the glide at once (elastic ends still pull back).</summary>
     public void StopMovement() => _velocity = Vector2.Zero;
 
     RectTransform ViewRect => (Viewport ?? Node).RectTransform;
@@ -110,8 +126,10 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
 
     bool CanScroll => IsActiveAndEnabled && Content != null;
 
+    /// <summary>Stops a glide when the pointer goes down on the view.</summary>
     public void OnInitializePotentialDrag(PointerEventData eventData) => _velocity = Vector2.Zero;
 
+    /// <summary>Starts moving the content with the pointer.</summary>
     public void OnBeginDrag(PointerEventData eventData)
     {
         if (!CanScroll) return;
@@ -121,6 +139,8 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         _dragging = true;
     }
 
+    /// <summary>Moves the content with the pointer; an elastic end resists, a clamped end stops
+    /// it.</summary>
     public void OnDrag(PointerEventData eventData)
     {
         if (!_dragging || !CanScroll) return;
@@ -138,8 +158,11 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         SetContentPosition(position);
     }
 
+    /// <summary>Ends the drag; the content glides on with the velocity it had.</summary>
     public void OnEndDrag(PointerEventData eventData) => _dragging = false;
 
+    /// <summary>Scrolls by <see cref="ScrollSensitivity"/> canvas units per wheel notch (wheel away
+    /// from the player shows what lies above); a one-axis view takes either wheel axis.</summary>
     public void OnScroll(PointerEventData eventData)
     {
         if (!CanScroll) return;
@@ -155,6 +178,8 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         _velocity = Vector2.Zero;
     }
 
+    /// <summary>Glides, springs back and clamps the content with unscaled time, then raises
+    /// <see cref="OnValueChanged"/> when the position changed.</summary>
     protected internal override void LateUpdate()
     {
         if (Content == null) return;
@@ -228,7 +253,11 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         set { SetNormalized(value.X, 0); SetNormalized(value.Y, 1); }
     }
 
+    /// <summary>Sideways position, 0 (left end) to 1 (right end); setting it moves the content
+    /// there.</summary>
     public float HorizontalNormalizedPosition { get => GetNormalized(0); set => SetNormalized(value, 0); }
+    /// <summary>Up-down position, 0 (bottom end) to 1 (top end); setting it moves the content
+    /// there.</summary>
     public float VerticalNormalizedPosition { get => GetNormalized(1); set => SetNormalized(value, 1); }
 
     /// <summary>Fresh bounds on one axis: the content's and the view's low edge, and how far the

@@ -2,9 +2,16 @@ using System.Numerics;
 
 namespace Zephrin.Engine.UI;
 
+/// <summary>Where a text's lines sit in its rect: upper, middle or lower row, left, centre or right
+/// column (the value is row × 3 + column).</summary>
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+/// <summary>Regular or bold face.</summary>
 public enum FontStyle { Normal, Bold }
+/// <summary>Whether lines wrap at the rect's width (<c>Wrap</c>) or run on past it
+/// (<c>Overflow</c>).</summary>
 public enum HorizontalWrapMode { Wrap, Overflow }
+/// <summary>Whether lines below the rect are dropped (<c>Truncate</c>; the first line always shows)
+/// or drawn (<c>Overflow</c>).</summary>
 public enum VerticalWrapMode { Truncate, Overflow }
 
 /// <summary>
@@ -22,25 +29,38 @@ public sealed class Text : Graphic, ITextDisplay
     public string Content { get => _text; set => _text = value ?? ""; }
     string ITextDisplay.Text => _text;
 
+    /// <summary>Font size in canvas units (the best-fit size replaces it when
+    /// <see cref="ResizeTextForBestFit"/> is on).</summary>
     public int FontSize { get; set; } = 14;
+    /// <summary>Regular or bold.</summary>
     public FontStyle FontStyle { get; set; } = FontStyle.Normal;
+    /// <summary>Where the lines sit in the rect.</summary>
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
     /// <summary>Multiplies the line height.</summary>
     public float LineSpacing { get; set; } = 1f;
+    /// <summary>Whether lines wrap at the rect's width.</summary>
     public HorizontalWrapMode HorizontalOverflow { get; set; } = HorizontalWrapMode.Wrap;
+    /// <summary>Whether lines that do not fit the rect's height are dropped.</summary>
     public VerticalWrapMode VerticalOverflow { get; set; } = VerticalWrapMode.Truncate;
+    /// <summary>Whether the rich-text tags of <see cref="RichText"/> are read (false: they show as
+    /// typed).</summary>
     public bool SupportRichText { get; set; } = true;
     /// <summary>Picks the largest size between <see cref="ResizeTextMinSize"/> and <see cref="ResizeTextMaxSize"/> that fits the rect.</summary>
     public bool ResizeTextForBestFit { get; set; }
+    /// <summary>Smallest size best fit may pick, in canvas units.</summary>
     public int ResizeTextMinSize { get; set; } = 10;
+    /// <summary>Largest size best fit may pick, in canvas units.</summary>
     public int ResizeTextMaxSize { get; set; } = 40;
+    /// <summary>Outline colour (drawn when <see cref="OutlineWidth"/> is above 0).</summary>
     public Color OutlineColor { get; set; } = Color.Black;
     /// <summary>Outline width in canvas units; 0 draws none.</summary>
     public float OutlineWidth { get; set; }
+    /// <summary>Shadow colour (drawn when <see cref="ShadowOffset"/> is not zero).</summary>
     public Color ShadowColor { get; set; } = new(0, 0, 0, 0.5f);
     /// <summary>Shadow offset in canvas units (x right, y up); zero draws none.</summary>
     public Vector2 ShadowOffset { get; set; }
 
+    /// <summary>A label that the pointer hits (its rect is a ray-cast target).</summary>
     public Text() { RaycastTarget = true; }
 
     // ---- layout cache -------------------------------------------------------------------
@@ -204,6 +224,8 @@ public sealed class Text : Graphic, ITextDisplay
         foreach (var r in _runs) yield return (r.Text, new Vector2(r.X, r.Top), r.Size, r.Bold, r.Color);
     }
 
+    /// <summary>Draws the laid-out lines as text runs (shadow and outline first), nothing for empty
+    /// text.</summary>
     public override void Draw(DrawContext ctx)
     {
         if (_text.Length == 0) return;
@@ -240,7 +262,9 @@ internal readonly struct TextLayouter(ITextMeasurer m)
     /// <summary>Chinese closing punctuation, which never starts a line (it stays with the character before it).</summary>
     static bool NoLineStart(char c) => c is '，' or '。' or '！' or '？' or '、' or '；' or '：' or '）' or '》' or '」' or '』' or '”' or '’' or '…' or '—' or '%' or '!' or '?' or ',' or '.';
 
-    /// <param name="forcedBreak">true when a word had to be broken between characters.</param>
+    /// <summary>Breaks <paramref name="text"/> into lines of at most <paramref name="maxWidth"/> and adds them
+    /// to <paramref name="lines"/> (when given); <paramref name="forcedBreak"/> is true when a word had to be
+    /// broken between characters.</summary>
     public void Run((string Plain, List<StyledSpan> Spans) text, float maxWidth, float lineSpacing, List<Line>? lines,
         out float width, out float height, out int lineCount, out bool forcedBreak)
     {

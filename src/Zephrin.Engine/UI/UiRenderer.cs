@@ -15,7 +15,10 @@ public sealed class UiRenderer
     readonly DrawContext _ctx = new();
     readonly HashSet<object> _failed = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>The draw list the last <see cref="Build"/> filled (reused by the next
+    /// one).</summary>
     public DrawList List => _ctx.List;
+    /// <summary>The state handed to drawables while building.</summary>
     public DrawContext Context => _ctx;
 
     /// <summary>Layers drawn by the last build.</summary>

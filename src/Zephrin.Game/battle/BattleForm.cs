@@ -281,7 +281,7 @@ public sealed class BattleForm : BaseForm
     public static string MusicFor(int level)
     {
         var v = (level / 5) % 4;
-        return v == 1 || v == 3 ? "BattleBGM_3.mp3" : "BattleBGM_1.mp3";
+        return v == 1 || v == 3 ? AudioConfig.BattleBGM_3 : AudioConfig.BattleBGM_1;
     }
 
     void PlayMusic(int level)
@@ -301,7 +301,7 @@ public sealed class BattleForm : BaseForm
     public void Pause()
     {
         if (!CanPause) return;
-        HangarServices.PlayEffect("BtnSound.mp3");
+        HangarServices.Click();
         SendMessage(FormNameConfig.BATTLE_FORM, new KeyValuesUpdate(STOP_GAME, null));
         _settingPanel = UIManager.Instance.Create(GAME_SETTING_PANEL, null, PanelMaskMode.Block, OnPanelClosed) as GameSettingPanel;
         if (_settingPanel == null) Resume(); // no panel: never leave the battle stopped behind nothing
@@ -367,11 +367,11 @@ public sealed class BattleForm : BaseForm
         _won = true;
         _updateAction = null;
         ShowForm(FormType.Normal, FormNameConfig.MAIN_FORM, true);
-        if (StoreMgr.INSTANCE.GetPlayerMgr().GetGameLevel() > 5) Zephrin.Game.Services.AdManager.Instance.intersAd.Show();
+        if (StoreMgr.INSTANCE.GetPlayerMgr().GetGameLevel() > 5) HangarServices.ShowInterstitial();
         if (FormMgr.GetInstance().FindForm(FormNameConfig.WIN_FORM) != null)
         {
             WinForm.Open();
-            if (StoreMgr.INSTANCE.GetPlayerMgr().GetGameLevel() > 5) Zephrin.Game.Services.AdManager.Instance.intersAd.Show();
+            if (StoreMgr.INSTANCE.GetPlayerMgr().GetGameLevel() > 5) HangarServices.ShowInterstitial();
             return;
         }
         // a game without its win dialog still counts the level
@@ -395,7 +395,7 @@ public sealed class BattleForm : BaseForm
             return;
         }
         Log.Error("BattleForm: no failure dialog; back to the hangar");
-        HangarServices.PlayEffect("FailSound.mp3");
+        HangarServices.PlayEffect(AudioConfig.FailSound);
         _failTimer = 0f;
     }
 

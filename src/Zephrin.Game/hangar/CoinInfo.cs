@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Vantor;
 using Zephrin.Engine;
 
 namespace Zephrin.Game.Hangar;
@@ -10,16 +11,10 @@ public readonly record struct GoldInfo(int Length, string Unit);
 /// <summary>Formats gold for display ("1.234K", "12.000M", …).</summary>
 public sealed class CoinInfo
 {
-    public static CoinInfo INSTANCE
-    {
-        get
-        {
-            var w = World.Current;
-            return w == null ? Shared : (CoinInfo)w.GetOrCreateService(typeof(CoinInfo), () => new CoinInfo());
-        }
-    }
+    /// <summary>The current world's formatter.</summary>
+    public static CoinInfo INSTANCE => WorldSingleton.Get(static () => new CoinInfo());
 
-    static readonly CoinInfo Shared = new();
+    CoinInfo() { }
 
     /// <summary>The units in ascending order; the last one only closes the band of the one before it.</summary>
     public IReadOnlyList<GoldInfo> GoldInfos { get; } = new GoldInfo[]

@@ -19,14 +19,7 @@ public sealed class DataManager
 {
     public const string FILE_NAME = "DataModel.json";
 
-    public static DataManager Instance
-    {
-        get
-        {
-            var w = World.Current ?? throw new InvalidOperationException("DataManager needs a running game world on this thread");
-            return (DataManager)w.GetOrCreateService(typeof(DataManager), () => new DataManager());
-        }
-    }
+    public static DataManager Instance => WorldSingleton.Get(static () => new DataManager());
 
     /// <summary>The store application id the rating prompt opens.</summary>
     public string StoreAppId { get; set; } = "com.zephrin.game";

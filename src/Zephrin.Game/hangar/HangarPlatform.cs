@@ -29,14 +29,7 @@ internal static class HangarPlatform
 {
     sealed class Holder { public IHangarPlatform Platform = new DefaultHangarPlatform(); }
 
-    static Holder H
-    {
-        get
-        {
-            var w = World.Current ?? throw new InvalidOperationException("the hangar needs a running game world on this thread");
-            return (Holder)w.GetOrCreateService(typeof(Holder), () => new Holder());
-        }
-    }
+    static Holder H => WorldSingleton.Get(static () => new Holder());
 
     public static IHangarPlatform Current => H.Platform;
 

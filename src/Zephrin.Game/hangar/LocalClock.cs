@@ -1,3 +1,4 @@
+using Vantor;
 using Zephrin.Engine;
 
 namespace Zephrin.Game.Hangar;
@@ -9,16 +10,9 @@ namespace Zephrin.Game.Hangar;
 public sealed class LocalClock
 {
     /// <summary>The current world's clock.</summary>
-    public static LocalClock Current
-    {
-        get
-        {
-            var w = World.Current;
-            return w == null ? Fallback : (LocalClock)w.GetOrCreateService(typeof(LocalClock), () => new LocalClock());
-        }
-    }
+    public static LocalClock Current => WorldSingleton.Get(static () => new LocalClock());
 
-    static readonly LocalClock Fallback = new();
+    LocalClock() { }
 
     /// <summary>Where the time comes from (the device clock by default).</summary>
     public Func<DateTime> Source { get; set; } = () => DateTime.Now;

@@ -1,3 +1,4 @@
+using Vantor;
 using Zephrin.Engine;
 
 namespace Zephrin.Game.Hangar;
@@ -16,14 +17,9 @@ public sealed class OnlineControl
     double? _lastTick;
     readonly int[] _status = new int[PlayerConfig.SIGN_IN_TIME.Length];
 
-    public static OnlineControl INSTANCE
-    {
-        get
-        {
-            var w = World.Current ?? throw new InvalidOperationException("OnlineControl needs a running game world on this thread");
-            return (OnlineControl)w.GetOrCreateService(typeof(OnlineControl), () => new OnlineControl());
-        }
-    }
+    public static OnlineControl INSTANCE => WorldSingleton.Get(static () => new OnlineControl());
+
+    OnlineControl() { }
 
     /// <summary>Online time of this run.</summary>
     public TimeSpan GetTime() => _onlineTime;

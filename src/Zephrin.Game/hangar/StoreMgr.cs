@@ -23,13 +23,13 @@ public sealed class StoreMgr
     {
         get
         {
-            var w = World.Current ?? throw new InvalidOperationException("StoreMgr needs a running game world on this thread");
-            var s = w.TryService<StoreMgr>();
+            var s = WorldSingleton.Peek<StoreMgr>();
             if (s != null) return s;
             s = new StoreMgr();
             // registered before the managers are made, so a manager that asks for StoreMgr while
             // being created gets this one instead of a second
-            w.SetService(s);
+            WorldSingleton.Set(s);
+            var w = World.Current!;
             try
             {
                 s._levelDataMgr = new LevelDataMgr();
@@ -48,7 +48,7 @@ public sealed class StoreMgr
             }
             catch
             {
-                w.SetService<StoreMgr>(null);
+                WorldSingleton.Set<StoreMgr>(null);
                 throw;
             }
             return s;

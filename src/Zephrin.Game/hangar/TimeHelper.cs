@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vantor;
 using Zephrin.Engine;
 
 namespace Zephrin.Game.Hangar;
@@ -15,14 +16,9 @@ public enum TimeType
 /// <summary>The current date and time, from the game server or the device clock.</summary>
 public sealed class TimeHelper
 {
-    public static TimeHelper INSTANCE
-    {
-        get
-        {
-            var w = World.Current ?? throw new InvalidOperationException("TimeHelper needs a running game world on this thread");
-            return (TimeHelper)w.GetOrCreateService(typeof(TimeHelper), () => new TimeHelper());
-        }
-    }
+    public static TimeHelper INSTANCE => WorldSingleton.Get(static () => new TimeHelper());
+
+    TimeHelper() { }
 
     public TimeType TimeType { get; set; } = TimeType.OlineTime;
 

@@ -2,6 +2,7 @@ using Vantor;
 using Zephrin.Engine;
 using Zephrin.Engine.UI;
 using Zyn;
+using Zephrin.Game.Hangar;
 
 namespace Zephrin.Game.Guides;
 
@@ -27,25 +28,24 @@ public sealed class GameSettingPanel : UIPanelBehaviour
     {
         base.Init(param);
         Result = RESULT_RESUME;
-        var audio = GI.AudioMgr;
-        musicSwitch?.onValueChanged(on => GI.AudioMgr.OpenBGMAudio = on);
-        soundSwitch?.onValueChanged(on => GI.AudioMgr.OpenEffectAudio = on);
+        musicSwitch?.onValueChanged(on => HangarServices.MusicOn = on);
+        soundSwitch?.onValueChanged(on => HangarServices.EffectsOn = on);
         vibrationSwitch?.onValueChanged(on => Visrator.Instance.IsOn = on);
         homeBtn?.OnClick.AddListener(() =>
         {
-            GI.AudioMgr.PlayEffect(AudioConfig.BtnSound);
+            HangarServices.Click();
             Result = RESULT_HOME;
             Close(true);
         });
         resumeBtn?.OnClick.AddListener(() =>
         {
-            GI.AudioMgr.PlayEffect(AudioConfig.BtnSound);
+            HangarServices.Click();
             Close(true);
         });
-        if (musicSwitch != null) musicSwitch.isOn = audio.OpenBGMAudio;
-        if (soundSwitch != null) soundSwitch.isOn = audio.OpenEffectAudio;
+        if (musicSwitch != null) musicSwitch.isOn = HangarServices.MusicOn;
+        if (soundSwitch != null) soundSwitch.isOn = HangarServices.EffectsOn;
         if (vibrationSwitch != null) vibrationSwitch.isOn = Visrator.Instance.IsOn;
         if (versionText != null) versionText.Content = LanguageText.Format("version_format", "VERSION: {0}", Application.version);
-        closeButton?.OnClick.AddListener(() => GI.AudioMgr.PlayEffect(AudioConfig.BtnSound));
+        closeButton?.OnClick.AddListener(() => HangarServices.Click());
     }
 }

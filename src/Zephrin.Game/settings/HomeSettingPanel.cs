@@ -34,17 +34,16 @@ public sealed class HomeSettingPanel : UIPanelBehaviour
     public override void Init(object? param)
     {
         base.Init(param);
-        var audio = GI.AudioMgr;
-        musicSwitch?.onValueChanged(on => GI.AudioMgr.OpenBGMAudio = on);
-        soundSwitch?.onValueChanged(on => GI.AudioMgr.OpenEffectAudio = on);
+        musicSwitch?.onValueChanged(on => HangarServices.MusicOn = on);
+        soundSwitch?.onValueChanged(on => HangarServices.EffectsOn = on);
         vibrationSwitch?.onValueChanged(on => Visrator.Instance.IsOn = on);
 
-        if (musicSwitch != null) musicSwitch.isOn = audio.OpenBGMAudio;
-        if (soundSwitch != null) soundSwitch.isOn = audio.OpenEffectAudio;
+        if (musicSwitch != null) musicSwitch.isOn = HangarServices.MusicOn;
+        if (soundSwitch != null) soundSwitch.isOn = HangarServices.EffectsOn;
         if (vibrationSwitch != null) vibrationSwitch.isOn = Visrator.Instance.IsOn;
         if (versionText != null) versionText.Content = LanguageText.Format("version_format", "VERSION: {0}", Application.version);
         if (uidText != null) uidText.Content = "ID:" + DataManager.Instance.Prefs.uid.ToString(CultureInfo.InvariantCulture);
-        closeButton?.OnClick.AddListener(() => GI.AudioMgr.PlayEffect(AudioConfig.BtnSound));
+        closeButton?.OnClick.AddListener(() => HangarServices.Click());
         languageButton?.OnClick.AddListener(NextLanguage);
         ShowLanguage();
     }
@@ -52,7 +51,7 @@ public sealed class HomeSettingPanel : UIPanelBehaviour
     /// <summary>Steps to the next language choice, stores it and shows the game in it at once.</summary>
     void NextLanguage()
     {
-        GI.AudioMgr.PlayEffect(AudioConfig.BtnSound);
+        HangarServices.Click();
         var cfg = LanguageConfig.Instance;
         var next = LanguageOrder[(Array.IndexOf(LanguageOrder, cfg.Choice) + 1) % LanguageOrder.Length];
         cfg.Choice = next;

@@ -1,6 +1,7 @@
 using Vantor;
 using Zephrin.Engine;
 using Zephrin.Engine.UI;
+using Zephrin.Game.Hangar;
 
 namespace Zephrin.Game.Guides;
 
@@ -52,7 +53,7 @@ public sealed class SwitchBtn : Component
     void Press(bool value)
     {
         isOn = value;
-        Zyn.AudioManager.Instance?.PlayEffect(Zyn.AudioConfig.BtnSound);
+        HangarServices.Click();
         var visible = value ? onBtn : offBtn;
         if (visible != null)
         {

@@ -132,21 +132,80 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void FrameOrderFollowsThePipeline()
+    public void OneFrameRunsItsStagesInOrder()
     {
         var (host, j) = Setup();
         using var _ = host;
-        var n = new Node("o");
-        Add(n, "o");
-        host.World.AddSystem(new PhaseProbe(FramePhase.Tasks, j));
-        host.World.AddSystem(new PhaseProbe(FramePhase.Tweens, j));
-        host.World.AddSystem(new PhaseProbe(FramePhase.FixedStep, j));
-        host.World.AddSystem(new PhaseProbe(FramePhase.Input, j));
-        host.Step(); // first frame: start
+        foreach (var phase in Enum.GetValues<FramePhase>()) host.World.AddSystem(new PhaseProbe(phase, j));
+        var o = new Node("o");
+        Add(o, "o");
+        // during the fixed step: a new component comes, and "o" is destroyed
+        new Node("spawner").AddComponent<SpawnOnFixedUpdate>().Victim = o;
         j.Clear();
-        // 1/60 s frames accumulate fixed steps of 0.02 s: step until one frame runs a fixed step
-        for (var i = 0; i < 3 && !j.Contains("o.FixedUpdate"); i++) { j.Clear(); host.Step(); }
-        Assert.Equal(new[] { "Input", "o.FixedUpdate", "FixedStep", "o.Update", "Tasks", "Tweens", "o.LateUpdate" }, j);
+
+        host.World.RunFrame(0.02); // exactly one fixed step
+        Assert.Equal(new[]
+        {
+            "Input", "o.Start", "o.FixedUpdate", "n.Awake", "n.OnEnable", "FixedStep",
+            "n.Start", "o.Update", "n.Update", "Tasks", "Tweens", "o.LateUpdate", "n.LateUpdate", "LateFrame",
+            "o.OnDisable", "o.OnDestroy", "EndOfFrame",
+        }, j);
+    }
+
+    sealed class SpawnOnFixedUpdate : Component
+    {
+        public Node? Victim;
+        protected internal override void FixedUpdate()
+        {
+            if (Victim == null) return;
+            Add(new Node("n"), "n");
+            Node.Destroy(Victim);
+            Victim = null;
+        }
+    }
+
+    /// <summary>Records its Update (and LateUpdate) under its node's name; a hook may act on the world.</summary>
+    public class OrderProbe : Component
+    {
+        public Action? OnFirstUpdate;
+        protected internal override void Update()
+        {
+            Recorder.Journal?.Add(Node.Name);
+            var a = OnFirstUpdate;
+            OnFirstUpdate = null;
+            a?.Invoke();
+        }
+        protected internal override void LateUpdate() => Recorder.Journal?.Add(Node.Name + " late");
+    }
+
+    [UpdateOrder(-10)] public sealed class EarlyProbe : OrderProbe { }
+    [UpdateOrder(10)] public sealed class LateProbe : OrderProbe { }
+    public sealed class PlainProbe : OrderProbe { }
+
+    [Fact]
+    public void UpdateOrderBeatsTheOrderOfCreationAndEqualOrdersKeepIt()
+    {
+        var (host, j) = Setup();
+        using var _ = host;
+        T Probe<T>(string name) where T : OrderProbe, new() => new Node(name).AddComponent<T>();
+        var late1 = Probe<LateProbe>("late1");
+        Probe<PlainProbe>("plain1");
+        var early1 = Probe<EarlyProbe>("early1");
+        Probe<PlainProbe>("plain2");
+        Probe<EarlyProbe>("early2");
+        var late2 = Probe<LateProbe>("late2");
+        // during the first walk: components enabled in any order wait for the next frame, and a
+        // component disabled before its turn is skipped
+        early1.OnFirstUpdate = () => { Probe<EarlyProbe>("early3"); Probe<LateProbe>("late3"); late2.Enabled = false; };
+        host.Step();
+        Assert.Equal(new[] { "early1", "early2", "plain1", "plain2", "late1" }, j.Where(e => !e.EndsWith(" late")));
+        // the LateUpdate walk comes after them, so the newcomers join it in this frame
+        Assert.Equal(new[] { "early1 late", "early2 late", "early3 late", "plain1 late", "plain2 late", "late1 late", "late3 late" }, j.Where(e => e.EndsWith(" late")));
+        j.Clear();
+        late1.Node.SetActive(false);
+        late1.Node.SetActive(true); // enabled again: last of its order
+        host.Step();
+        Assert.Equal(new[] { "early1", "early2", "early3", "plain1", "plain2", "late3", "late1" }, j.Where(e => !e.EndsWith(" late")));
     }
 
     sealed class PhaseProbe(FramePhase phase, List<string> journal) : IFrameSystem

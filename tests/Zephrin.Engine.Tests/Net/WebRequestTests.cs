@@ -1,110 +1,31 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
+using Zephrin.Tests;
+
 namespace Zephrin.Engine.Tests.Net;
-
-/// <summary>A tiny HTTP/1.1 server on 127.0.0.1 that answers by path; "/hang" never answers.</summary>
-sealed class LocalServer : IDisposable
-{
-    readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    readonly CancellationTokenSource _stop = new();
-    public readonly List<string> Requests = new();
-
-    public LocalServer()
-    {
-        _listener.Start();
-        _ = Task.Run(AcceptLoop);
-    }
-
-    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
-    public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
-
-    async Task AcceptLoop()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
-            catch { return; }
-            _ = Task.Run(() => Serve(client));
-        }
-    }
-
-    async Task Serve(TcpClient client)
-    {
-        using var _ = client;
-        var stream = client.GetStream();
-        var buffer = new List<byte>();
-        var chunk = new byte[4096];
-        int headerEnd;
-        while ((headerEnd = IndexOf(buffer, "\r\n\r\n"u8.ToArray())) < 0)
-        {
-            var n = await stream.ReadAsync(chunk, _stop.Token);
-            if (n == 0) return;
-            buffer.AddRange(chunk.AsSpan(0, n).ToArray());
-        }
-        var head = Encoding.ASCII.GetString(buffer.ToArray(), 0, headerEnd);
-        var lines = head.Split("\r\n");
-        var length = lines.Select(l => l.Split(':', 2)).Where(p => p.Length == 2 && p[0].Trim().Equals("Content-Length", StringComparison.OrdinalIgnoreCase)).Select(p => int.Parse(p[1].Trim())).FirstOrDefault();
-        while (buffer.Count < headerEnd + 4 + length)
-        {
-            var n = await stream.ReadAsync(chunk, _stop.Token);
-            if (n == 0) break;
-            buffer.AddRange(chunk.AsSpan(0, n).ToArray());
-        }
-        var body = Encoding.UTF8.GetString(buffer.ToArray(), headerEnd + 4, Math.Max(0, buffer.Count - headerEnd - 4));
-        var path = lines[0].Split(' ')[1];
-        var contentType = lines.FirstOrDefault(l => l.StartsWith("Content-Type:", StringComparison.OrdinalIgnoreCase))?.Split(':', 2)[1].Trim() ?? "";
-        lock (Requests) Requests.Add($"{lines[0].Split(' ')[0]} {path} [{contentType}] {body}");
-
-        if (path == "/hang") { try { await Task.Delay(-1, _stop.Token); } catch { } return; }
-        if (path == "/endless")
-        {
-            // a body without a length that never ends, until the client hangs up
-            await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nConnection: close\r\n\r\n"u8.ToArray());
-            var junk = new byte[64 * 1024];
-            Array.Fill(junk, (byte)'x');
-            try { while (!_stop.IsCancellationRequested) await stream.WriteAsync(junk, _stop.Token); } catch { }
-            return;
-        }
-        var (status, reason, text) = path switch
-        {
-            "/ok" => (200, "OK", "héllo wörld"),
-            "/echo" => (200, "OK", body),
-            "/missing" => (404, "Not Found", "no such page"),
-            "/bytes" => (200, "OK", "\u0001\u0002\u0003"),
-            _ => (500, "Internal Server Error", "bad"),
-        };
-        var payload = Encoding.UTF8.GetBytes(text);
-        var response = $"HTTP/1.1 {status} {reason}\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: {payload.Length}\r\nConnection: close\r\n\r\n";
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(response));
-        await stream.WriteAsync(payload);
-    }
-
-    static int IndexOf(List<byte> data, byte[] pattern)
-    {
-        for (var i = 0; i + pattern.Length <= data.Count; i++)
-        {
-            var ok = true;
-            for (var j = 0; j < pattern.Length && ok; j++) ok = data[i + j] == pattern[j];
-            if (ok) return i;
-        }
-        return -1;
-    }
-
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _listener.Stop();
-    }
-}
 
 public class WebRequestTests
 {
     /// <summary>A headless world that may use the network (these tests talk to their own server).</summary>
     static HeadlessHost OnlineHost() => new(new WorldOptions { Network = WebTransport.Internet });
+
+    /// <summary>A server that answers by path: "/hang" never answers, "/endless" never stops.</summary>
+    static LocalServer Server() => new()
+    {
+        ContentType = "text/plain; charset=utf-8",
+        Reply = r => r.Path switch
+        {
+            "/ok" => (200, "héllo wörld", 0),
+            "/echo" => (200, r.Body, 0),
+            "/missing" => (404, "no such page", 0),
+            "/bytes" => (200, "\u0001\u0002\u0003", 0),
+            _ => (500, "bad", 0),
+        },
+        Hold = r => r.Path == "/hang" ? Task.Delay(Timeout.Infinite) : Task.CompletedTask,
+        Endless = r => r.Path == "/endless",
+    };
 
     /// <summary>Real seconds a loopback request may take before a check gives up (a loaded machine
     /// can take seconds; only a failing test waits this long).</summary>
@@ -121,7 +42,7 @@ public class WebRequestTests
     [Fact]
     public void A_get_succeeds_and_completes_on_the_main_thread_only_when_frames_run()
     {
-        using var server = new LocalServer();
+        using var server = Server();
         using var host = OnlineHost();
         var mainThread = Environment.CurrentManagedThreadId;
         int? callbackThread = null;
@@ -146,7 +67,7 @@ public class WebRequestTests
     [Fact]
     public void A_post_sends_its_fields_form_encoded()
     {
-        using var server = new LocalServer();
+        using var server = Server();
         using var host = OnlineHost();
         var form = new WebForm().AddField("game", "zephrin").AddField("level", 12).AddField("note", "a b&c=d");
         var r = WebRequest.Post(server.Url("/echo"), form);
@@ -155,7 +76,7 @@ public class WebRequestTests
         RunUntilDone(host, r);
         Assert.True(r.IsSuccess, r.Error);
         Assert.Equal("game=zephrin&level=12&note=a+b%26c%3Dd", r.Text);
-        Assert.Contains(server.Requests, q => q.StartsWith("POST /echo [application/x-www-form-urlencoded]"));
+        Assert.Contains(server.Requests, q => q is { Method: "POST", Path: "/echo", ContentType: "application/x-www-form-urlencoded" });
     }
 
     public static TheoryData<string, float, bool, int, string> Failures => new()
@@ -170,17 +91,13 @@ public class WebRequestTests
     [Theory, MemberData(nameof(Failures))]
     public void Failures_are_reported_with_their_text(string path, float timeout, bool network, int status, string error)
     {
-        using var server = new LocalServer();
+        using var server = Server();
         using var host = OnlineHost();
         string url;
         if (path == "refused")
         {
             // a port that was free a moment ago and that nothing listens on
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            url = $"http://127.0.0.1:{port}/ok";
+            url = $"http://127.0.0.1:{LocalServer.FreePort()}/ok";
         }
         else url = server.Url(path);
 
@@ -201,7 +118,7 @@ public class WebRequestTests
     [Fact]
     public void A_bad_url_or_an_aborted_request_fails_without_throwing()
     {
-        using var server = new LocalServer();
+        using var server = Server();
         using var host = OnlineHost();
         var bad = WebRequest.Get("not a url").Send();
         var aborted = WebRequest.Get(server.Url("/hang")).Send();
@@ -216,7 +133,7 @@ public class WebRequestTests
     [Fact]
     public void A_headless_world_is_offline_unless_its_options_give_it_the_network()
     {
-        using var server = new LocalServer();
+        using var server = Server();
         using var host = new HeadlessHost();
         var r = WebRequest.Get(server.Url("/ok")).Send();
         RunUntilDone(host, r);
@@ -224,7 +141,7 @@ public class WebRequestTests
         Assert.True(r.IsNetworkError);
         Assert.StartsWith("Cannot connect to destination host", r.Error);
         Thread.Sleep(50);
-        lock (server.Requests) Assert.Empty(server.Requests);
+        Assert.Empty(server.Requests);
     }
 
     sealed class LongReply(long declared) : HttpMessageHandler
@@ -265,7 +182,7 @@ public class WebRequestTests
     public void A_reply_over_its_cap_fails_without_being_read_to_the_end()
     {
         // an endless body over a real socket: the request fails once the cap is passed
-        using var server = new LocalServer();
+        using var server = Server();
         using (var host = OnlineHost())
         {
             var r = WebRequest.Get(server.Url("/endless"));

@@ -61,7 +61,7 @@ public class ButtonFeedbackTests
 
         (int additive, float brightest) Look()
         {
-            var list = host.Draw();
+            var list = host.BuildDrawList();
             var add = list.Commands.Where(k => k.Kind == DrawKind.Quads && k.Additive).Sum(k => k.VertexCount / 4);
             var firstNormal = list.Commands.First(k => k.Kind == DrawKind.Quads && !k.Additive);
             return (add, list.Vertices[firstNormal.FirstVertex].Color.R);

@@ -155,11 +155,11 @@ public class EventSystemTests
         host.PointerMove(new(50, 50));
         host.PointerDown(new(50, 50));
         host.RunFrames(12);
-        Assert.Equal(Selectable.PressedShade, host.Draw().Vertices[0].Color.R, 2);
+        Assert.Equal(Selectable.PressedShade, host.BuildDrawList().Vertices[0].Color.R, 2);
         host.PointerUp(new(50, 50));
         b.Interactable = false;
         host.RunFrames(12);
-        Assert.Equal(0.5f, host.Draw().Vertices[0].Color.A, 2);
+        Assert.Equal(0.5f, host.BuildDrawList().Vertices[0].Color.A, 2);
         Assert.Equal(Color.White, img.Color);
     }
 }

@@ -20,7 +20,7 @@ public class GeometryTests
         using var _ = host;
         var tex = UiKit.Texture(64, 32);
         img.Sprite = new Sprite("s", tex, new RectF(16, 8, 32, 16));
-        var v = UiKit.Rounded(host.Draw());
+        var v = UiKit.Rounded(host.BuildDrawList());
         Assert.Equal(4, v.Length);
         Assert.Equal(new Vector2(0, 0), v[0].Position);      // bottom-left
         Assert.Equal(new Vector2(0.25f, 0.75f), v[0].UV);    // bottom of the sprite rect
@@ -36,7 +36,7 @@ public class GeometryTests
         var tex = UiKit.Texture(30, 30);
         img.Sprite = new Sprite("panel", tex, border: Vector4Border.All(10));
         img.Type = ImageType.Sliced;
-        var v = UiKit.Rounded(host.Draw());
+        var v = UiKit.Rounded(host.BuildDrawList());
         Assert.Equal(9 * 4, v.Length);
         var xs = v.Select(p => p.Position.X).Distinct().OrderBy(x => x).ToArray();
         var ys = v.Select(p => p.Position.Y).Distinct().OrderBy(y => y).ToArray();
@@ -46,11 +46,11 @@ public class GeometryTests
         Assert.Equal(new[] { 0f, 0.3333f, 0.6667f, 1f }, us);
 
         img.FillCenter = false;
-        Assert.Equal(8, host.Draw().QuadCount);
+        Assert.Equal(8, host.BuildDrawList().QuadCount);
 
         // borders wider than the rect shrink evenly
         img.RectTransform.SizeDelta = new Vector2(10, 50);
-        var narrow = UiKit.Rounded(host.Draw()).Select(p => p.Position.X).Distinct().OrderBy(x => x).ToArray();
+        var narrow = UiKit.Rounded(host.BuildDrawList()).Select(p => p.Position.X).Distinct().OrderBy(x => x).ToArray();
         Assert.Equal(new[] { 0f, 5f, 10f }, narrow);
     }
 
@@ -71,7 +71,7 @@ public class GeometryTests
         img.FillMethod = method;
         img.FillOrigin = origin;
         img.FillAmount = amount;
-        var v = UiKit.Rounded(host.Draw());
+        var v = UiKit.Rounded(host.BuildDrawList());
         Assert.Equal(4, v.Length);
         Assert.Equal(expected.Min, v[0].Position);
         Assert.Equal(expected.Max, v[2].Position);
@@ -103,7 +103,7 @@ public class GeometryTests
         img.FillOrigin = origin;
         img.FillClockwise = clockwise;
         img.FillAmount = amount;
-        var list = host.Draw();
+        var list = host.BuildDrawList();
         Assert.Equal(fraction * 200 * 200, UiKit.Area(list), 1);
         foreach (var v in list.Vertices)
         {
@@ -138,7 +138,7 @@ public class GeometryTests
         img.Type = ImageType.Filled;
         img.FillAmount = -3;
         Assert.Equal(0, img.FillAmount);
-        Assert.Equal(0, host.Draw().QuadCount);
+        Assert.Equal(0, host.BuildDrawList().QuadCount);
         img.FillAmount = 7;
         Assert.Equal(1, img.FillAmount);
     }
@@ -151,7 +151,7 @@ public class GeometryTests
         var raw = UiKit.Box(c.Node, "Raw", 0, 0, 100, 100).AddComponent<RawImage>();
         raw.Texture = UiKit.Texture(8, 8);
         raw.UvRect = new RectF(0.5f, 0f, 0.5f, 0.25f);
-        var v = UiKit.Rounded(host.Draw());
+        var v = UiKit.Rounded(host.BuildDrawList());
         Assert.Equal(new Vector2(0.5f, 1f), v[0].UV);     // bottom-left of the window into the texture
         Assert.Equal(new Vector2(1f, 0.75f), v[2].UV);    // top-right
         Assert.Same(raw.Texture, host.World.Service<UiRenderer>().List.Commands[0].Texture);
@@ -166,7 +166,7 @@ public class GeometryTests
         var view = UiKit.Box(c.Node, "View", 100, 100, 200, 200);
         view.AddComponent<RectMask2D>();
         var inner = UiKit.ImageBox(view, "Inner", -50, -50, 400, 400);
-        var list = host.Draw();
+        var list = host.BuildDrawList();
         var push = list.Commands.Single(k => k.Kind == DrawKind.PushClip);
         UiKit.Near(new RectF(100, 100, 200, 200), push.Clip);
         Assert.Equal(DrawKind.PopClip, list.Commands[^1].Kind);
@@ -178,7 +178,7 @@ public class GeometryTests
         var deeper = UiKit.Box(inner.Node, "Deeper", 50, 50, 50, 400);
         deeper.AddComponent<RectMask2D>();
         UiKit.ImageBox(deeper, "DeepImg", 0, 0, 50, 400);
-        list = host.Draw();
+        list = host.BuildDrawList();
         UiKit.Near(new RectF(100, 100, 50, 200), list.Commands.Where(k => k.Kind == DrawKind.PushClip).Last().Clip);
         Assert.Equal(new[] { "DeepImg", "Inner", "Under" }, host.Hits(120, 290));
         Assert.Equal(new[] { "Under" }, host.Hits(120, 310));
@@ -209,7 +209,7 @@ public class GeometryTests
         Node.Instantiate(t);
         Node.Instantiate(t2);
         host.RunFrames(3);
-        var list = host.Draw();
+        var list = host.BuildDrawList();
         Assert.Equal(2, list.QuadCount); // only the two plain images
         Assert.All(list.Vertices.ToArray(), v => Assert.Equal(Color.Green, v.Color));
         Assert.Equal(1, log.Count("UI/NoSuchSprite"));

@@ -60,7 +60,7 @@ public class RaycastAndOrderTests
         Assert.Equal(new[] { "LiftedImg", "F", "InlineImg", "B", "A" }, host.Hits(10, 10));
 
         // drawing order is the reverse: bottom first
-        var list = host.Draw();
+        var list = host.BuildDrawList();
         Assert.Equal(5, list.QuadCount);
         b.Node.SetAsFirstSibling();
         Assert.Equal(new[] { "LiftedImg", "F", "InlineImg", "A", "B" }, host.Hits(10, 10));
@@ -77,7 +77,7 @@ public class RaycastAndOrderTests
         UiKit.ImageBox(top.Node, "T", 0, 0, 10, 10).Color = Color.Red;
         UiKit.ImageBox(bottom.Node, "B1", 0, 0, 10, 10).Color = Color.Green;
         UiKit.ImageBox(bottom.Node, "B2", 0, 0, 10, 10).Color = Color.Blue;
-        var list = host.Draw();
+        var list = host.BuildDrawList();
         var colours = Enumerable.Range(0, list.QuadCount).Select(i => list.Vertices[i * 4].Color).ToArray();
         Assert.Equal(new[] { Color.Green, Color.Blue, Color.Red }, colours);
     }
@@ -164,9 +164,9 @@ public class RaycastAndOrderTests
         var inner = UiKit.Box(outer, "Inner", 0, 0, 10, 10);
         inner.AddComponent<CanvasGroup>().Alpha = 0.5f;
         UiKit.ImageBox(inner, "Img", 0, 0, 10, 10).Color = new Color(1, 1, 1, 0.8f);
-        var list = host.Draw();
+        var list = host.BuildDrawList();
         Assert.Equal(0.2f, list.Vertices[0].Color.A, 4);
         outer.GetComponent<CanvasGroup>()!.Alpha = 0;
-        Assert.Equal(0, host.Draw().QuadCount);
+        Assert.Equal(0, host.BuildDrawList().QuadCount);
     }
 }

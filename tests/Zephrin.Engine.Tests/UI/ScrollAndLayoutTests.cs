@@ -186,7 +186,7 @@ public class ScrollAndLayoutTests
         Assert.False(tog.IsOn);
         host.PointerMove(new(500, 500)); // off the toggle: no hover light either
         host.RunFrames(10);
-        Assert.Equal(1, host.Draw().QuadCount); // the check mark faded out
+        Assert.Equal(1, host.BuildDrawList().QuadCount); // the check mark faded out
         tog.SetIsOnWithoutNotify(true);
         tog.IsOn = true; // no change, no event
         host.Click(n);

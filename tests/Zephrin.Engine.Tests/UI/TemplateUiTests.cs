@@ -179,7 +179,7 @@ public class ContentReadmeTests
     public void The_example_in_the_content_readme_loads()
     {
         var dir = AppContext.BaseDirectory;
-        while (dir != null && !File.Exists(Path.Combine(dir, "Zephrin.sln"))) dir = Path.GetDirectoryName(dir);
+        while (dir != null && !File.Exists(Path.Combine(dir, "Zephrin.slnx"))) dir = Path.GetDirectoryName(dir);
         Assert.NotNull(dir);
         var text = File.ReadAllText(Path.Combine(dir!, "content", "README.md"));
         var start = text.IndexOf("```yaml\n", StringComparison.Ordinal) + 8;

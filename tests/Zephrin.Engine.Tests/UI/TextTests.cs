@@ -115,7 +115,7 @@ public class TextTests
         t.OutlineWidth = 3;
         t.ShadowOffset = new Vector2(2, -2);
         t.Color = new Color(1, 1, 1, 0.5f);
-        var list = host.Draw();
+        var list = host.BuildDrawList();
         Assert.Equal(2, list.Texts.Count);
         var red = list.Texts[0];
         var big = list.Texts[1];
@@ -137,14 +137,14 @@ public class TextTests
     {
         var (host, t) = Label("hello world", w: 300);
         using var _ = host;
-        host.Draw();
+        host.BuildDrawList();
         var first = host.World.Service<UiRenderer>().List.Texts[0].Text;
-        host.Draw();
+        host.BuildDrawList();
         Assert.Same(first, host.World.Service<UiRenderer>().List.Texts[0].Text);
         Assert.Equal(110f, t.PreferredWidth, 3);
         t.Content = "changed";
         Assert.Equal(70f, t.PreferredWidth, 3); // the cached preferred size follows the text
-        host.Draw();
+        host.BuildDrawList();
         Assert.Equal("changed", host.World.Service<UiRenderer>().List.Texts[0].Text);
         Assert.Equal("changed", ((ITextDisplay)t).Text);
     }

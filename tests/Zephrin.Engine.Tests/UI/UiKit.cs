@@ -91,9 +91,6 @@ public static class UiKit
     public static string[] Hits(this HeadlessHost host, float x, float y) =>
         host.Events().RaycastAll(new Vector2(x, y)).Select(r => r.Node!.Name).ToArray();
 
-    /// <summary>Node names in the order the draw list draws their quads or texts.</summary>
-    public static DrawList Draw(this HeadlessHost host) => host.World.Service<UiRenderer>().Build(host.World);
-
     public static Texture2D Texture(int w, int h) => new("tex", w, h);
 
     /// <summary>Vertices with positions rounded to 1/1000 unit (the world round trip costs a few 1e-5).</summary>

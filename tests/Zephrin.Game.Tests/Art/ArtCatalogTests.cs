@@ -48,6 +48,15 @@ public class ArtCatalogTests
     }
 
     [Fact]
+    public void The_art_tool_makes_exactly_the_sounds_the_game_names()
+    {
+        var named = typeof(Zyn.AudioConfig).GetFields().Where(f => f.IsLiteral && f.Name != nameof(Zyn.AudioConfig.AudioRootFolder))
+            .Select(f => (string)f.GetRawConstantValue()!).Order().ToList();
+        Assert.Equal(named, ArtCatalog.SoundFiles.Order());
+        Assert.Equal(Zyn.AudioConfig.AudioRootFolder, ArtCatalog.Sound(""));
+    }
+
+    [Fact]
     public void Every_path_of_the_interface_constants_is_in_the_catalogue()
     {
         var constants = typeof(ArtPaths).GetFields().Where(f => f.IsLiteral && f.FieldType == typeof(string))

@@ -40,7 +40,7 @@ public class BattleResultFlowTests
         using var b = new BattleScreen(seed: HangarScreen.Seed());
         using var _ = b.Host.World.Enter();
         ServiceSettings.Current.InstantVideos = true;
-        HangarAds.Use(null); // the game's own ad service
+        HangarServices.UseRewardedVideo(null); // the game's own ad service
         AdManager.Instance.Init();
         Assert.True(b.Host.RunUntil(() => AdManager.Instance.rewardAd.IsLoaded(), 60 * 10));
         var player = b.Screen.Player;
@@ -132,7 +132,7 @@ public class BattleResultFlowTests
     {
         using var b = TwoObstacles();
         using var _ = b.Host.World.Enter();
-        HangarAds.Use(new FakeVideo());
+        HangarServices.UseRewardedVideo(new FakeVideo());
         var player = b.Screen.Player;
         b.Open(1, 2);
         b.RunUntilRunning();

@@ -223,7 +223,7 @@ public class DropsTests
         using var b = LongEmptyBattle(2);
         using var _ = b.Host.World.Enter();
         var video = new FakeVideo();
-        HangarAds.Use(video);
+        HangarServices.UseRewardedVideo(video);
         // the box lands on the airplane in the same step in which the airplane is lost
         var box = DropOnAirplane(b, DropItemsType.NormalAirDrop);
         AirplaneControl.AIRPLANE_DIE_ACTION!();

@@ -161,24 +161,32 @@ public class MessageCenterTests
 public class FormRegistryTests
 {
     [Fact]
-    public void TheRegistryListsTheFifteenFormsInOrderAndRegistersThoseThatExist()
+    public void TheRegistryListsTheFifteenFormsInOrderAndAMissingTemplateIsAnError()
     {
         Assert.Equal(15, FormRegistry.Forms.Count);
         Assert.Equal(FormNameConfig.INIT_FORM, FormRegistry.Forms[0].Path);
-        Assert.Equal(("WinForm", FormNameConfig.WIN_FORM), (FormRegistry.Forms[3].ClassName, FormRegistry.Forms[3].Path));
-        Assert.Equal("TestForm", FormRegistry.Forms[14].ClassName);
+        Assert.Equal(new FormRegistry.Entry(typeof(Zephrin.Game.Battle.WinForm), FormNameConfig.WIN_FORM), FormRegistry.Forms[3]);
+        Assert.Equal(typeof(Zephrin.Game.Guides.TestForm), FormRegistry.Forms[14].FormClass);
         Assert.All(FormRegistry.Forms, e => Assert.Contains(e.Path, FormNameConfig.All));
+        Assert.Equal(FormRegistry.Forms.Count, FormRegistry.Forms.Select(e => e.Path).Distinct().Count());
+        Assert.Equal(FormRegistry.Forms.Count, FormRegistry.Forms.Select(e => e.FormClass).Distinct().Count());
 
+        // the fixture ships no battle template: that row is an error and is left out, the others register in order
         using var f = new FormFixture(dialogs: "WinForm FailedForm", screens: "MainForm");
-        var classes = new Dictionary<string, Type> { ["WinForm"] = typeof(TestDialog), ["MainForm"] = typeof(TestScreen), ["FailedForm"] = typeof(TestDialog) };
-        var registered = FormRegistry.RegisterAll(f.Mgr, n => classes.GetValueOrDefault(n));
+        var registered = FormRegistry.RegisterAll(f.Mgr, new FormRegistry.Entry[]
+        {
+            new(typeof(TestScreen), FormNameConfig.MAIN_FORM),
+            new(typeof(TestScreen), FormNameConfig.BATTLE_FORM),
+            new(typeof(TestDialog), FormNameConfig.WIN_FORM),
+            new(typeof(TestDialog), FormNameConfig.FAILED_FORM),
+        });
         Assert.Equal(new[] { FormNameConfig.MAIN_FORM, FormNameConfig.WIN_FORM, FormNameConfig.FAILED_FORM }, registered);
         Assert.IsType<TestScreen>(f.Mgr.GetPoolForm(FormNameConfig.MAIN_FORM));
-        Assert.False(f.Logs.Contains("没有该缓存!!"));
+        Assert.Contains(f.Logs.Lines, l => l.Level == LogLevel.Error && l.Message == "没有该缓存!!" + FormNameConfig.BATTLE_FORM);
     }
 
     [Fact]
-    public void TheGameSceneBuildsTheCanvasAndLogsNothingAboutFormsTheGameDoesNotHaveYet()
+    public void TheGameSceneBuildsTheCanvasAndEveryRegisteredFormWithoutAnError()
     {
         using var w = new FrameworkWorld(FrameworkWorld.GameContent);
         // the generated art and sound, as the game has them (the hangar starts its music)

@@ -219,7 +219,7 @@ public class FormMgrTests
         using var f = new FormFixture();
         var form = f.Add<SloppyForm>(A);
         Assert.Equal(new[] { SloppyForm.Title, SloppyForm.Panel }, form.RegisteredPaths);
-        Assert.True(f.Logs.Contains("没有找到该路径:Form/Panel/NoSuchNode"));
+        Assert.Contains(f.Logs.Lines, l => l.Level == LogLevel.Error && l.Message == "没有找到该路径:Form/Panel/NoSuchNode");
         Assert.True(f.Logs.Contains("包含重复路径,请检查!!!Form/Panel/Title"));
         Assert.DoesNotContain(ProbeForm.BaseOnlyPath, form.RegisteredPaths); // only the class's own constants
 

@@ -7,8 +7,9 @@ namespace Zephrin.Game.Tests.Forms;
 
 /// <summary>
 /// Every node path a form class names (its own string constants, the ones the form resolves when
-/// it is created) exists in the form's shipped template, for every form the game registers. A
-/// new form class joins this check by joining the registry.
+/// it is created) exists in the form's shipped template, for every form the game registers. The
+/// registry names its classes by type, so a renamed class stays checked, and a form class left
+/// out of the registry fails the second test.
 /// </summary>
 public class FormTemplatePathTests
 {
@@ -23,22 +24,22 @@ public class FormTemplatePathTests
 
         var problems = new List<string>();
         var checkedForms = 0;
-        foreach (var entry in FormRegistry.Forms)
+        foreach (var (type, templatePath) in FormRegistry.Forms)
         {
-            var type = FormRegistry.ResolveClass(entry.ClassName);
-            if (type == null) continue; // not part of the game yet
-            var form = mgr.FindForm(entry.Path);
-            if (form == null) { problems.Add($"{entry.ClassName}: no form was built from the template {entry.Path}"); continue; }
+            var form = mgr.FindForm(templatePath);
+            if (form == null) { problems.Add($"{type.Name}: no form was built from the template {templatePath}"); continue; }
+            if (form.GetType() != type) { problems.Add($"{templatePath}: built as {form.GetType().Name}, registered as {type.Name}"); continue; }
             checkedForms++;
             foreach (var field in PathFields(type))
             {
                 var path = (string)field.GetRawConstantValue()!;
                 if (form.gameObject.Find(path) == null)
-                    problems.Add($"{entry.ClassName}.{field.Name}: the template {entry.Path} has no node \"{path}\"");
+                    problems.Add($"{type.Name}.{field.Name}: the template {templatePath} has no node \"{path}\"");
             }
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
-        Assert.True(checkedForms > 0, "no registered form class was found");
+        Assert.Equal(FormRegistry.Forms.Count, checkedForms);
+        Assert.DoesNotContain(w.Logs.Lines, l => l.Level == LogLevel.Error);
     }
 
     [Fact]
@@ -47,8 +48,8 @@ public class FormTemplatePathTests
         // a form class outside the registry is never built, and its paths are never checked
         var classes = typeof(BaseForm).Assembly.GetTypes()
             .Where(t => typeof(BaseForm).IsAssignableFrom(t) && !t.IsAbstract)
-            .Select(t => t.Name);
-        Assert.Empty(classes.Except(FormRegistry.Forms.Select(e => e.ClassName)));
+            .Select(t => t.FullName);
+        Assert.Empty(classes.Except(FormRegistry.Forms.Select(e => e.FormClass.FullName)));
     }
 
     /// <summary>The constants the form resolves: string literals declared by the class itself.</summary>
@@ -59,8 +60,7 @@ public class FormTemplatePathTests
     [Fact]
     public void TheCheckSeesTheSameConstantsTheFormsResolve()
     {
-        foreach (var entry in FormRegistry.Forms)
-            if (FormRegistry.ResolveClass(entry.ClassName) is { } type)
-                Assert.Equal(BaseForm.PathConstants(type).Where(p => p.Length > 0), PathFields(type).Select(f => (string)f.GetRawConstantValue()!));
+        foreach (var (type, _) in FormRegistry.Forms)
+            Assert.Equal(BaseForm.PathConstants(type).Where(p => p.Length > 0), PathFields(type).Select(f => (string)f.GetRawConstantValue()!));
     }
 }

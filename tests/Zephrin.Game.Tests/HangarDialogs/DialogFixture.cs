@@ -63,10 +63,10 @@ internal sealed class DialogGame : IDisposable
         HangarPlatform.Use(platform);
         LocalClock.Current.Source = () => new DateTime(2026, 3, 10, 9, 30, 0, DateTimeKind.Local);
         StoreMgr.INSTANCE.Init();
-        HangarAds.Use(Video);
+        HangarServices.UseRewardedVideo(Video);
         WorldSingleton.Set<IDataAnalytics>(Analytics);
         Forms = FormMgr.GetInstance();
-        // the game scene's registration table: the dialogs join it by their class names
+        // the game scene's registration table, as the game registers its forms
         Registered = FormRegistry.RegisterAll(Forms);
         Host.Step();
     }

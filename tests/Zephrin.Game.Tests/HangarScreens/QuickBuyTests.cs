@@ -69,7 +69,7 @@ public class QuickBuyTests
         Assert.True(s.Find(lockButton).ActiveSelf);
         if (byAd)
         {
-            HangarAds.Use(new Video(completes: true));
+            HangarServices.UseRewardedVideo(new Video(completes: true));
             s.Click(lockButton);
             Assert.False(s.Find(lockButton).ActiveSelf);
             // fill the free slots so the next purchase lands on slot 5
@@ -88,7 +88,7 @@ public class QuickBuyTests
     public void An_ad_that_does_not_complete_keeps_the_slot_locked()
     {
         using var s = new HangarScreen();
-        HangarAds.Use(new Video(completes: false));
+        HangarServices.UseRewardedVideo(new Video(completes: false));
         var lockButton = AirFieldControl.SlotPath(7) + "/StatePlane/BtnLock";
         s.Click(lockButton);
         Assert.True(s.Find(lockButton).ActiveSelf);

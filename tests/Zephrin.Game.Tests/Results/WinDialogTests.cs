@@ -136,7 +136,7 @@ public class WinDialogTests
     {
         using var r = new ResultGame();
         ServiceSettings.Current.InstantVideos = true;
-        Zephrin.Game.Hangar.HangarAds.Use(null); // the game's own ad service
+        Zephrin.Game.Hangar.HangarServices.UseRewardedVideo(null); // the game's own ad service
         AdManager.Instance.Init();
         Assert.True(r.Host.RunUntil(() => AdManager.Instance.rewardAd.IsLoaded(), 60));
         r.Collect(5, 100, N);

@@ -336,6 +336,39 @@ public class GameServerTests
         Assert.True(logs.Contains("not valid JSON"));
     }
 
+    // a damaged settings file is named with the line at fault, and what it could not give keeps its default
+    public static TheoryData<string, string, string> DamagedSettingsFiles => new()
+    {
+        { "{ \"serverRoot\": ", "server.json, line 1: not valid JSON", ServiceSettings.LocalServer },
+        { "{\n  \"release\": false,\n  \"serverRoot\" \"https://a.example.com\"\n}", "server.json, line 3: not valid JSON", ServiceSettings.LocalServer },
+        { "[1, 2]", "server.json, line 1: the settings must be one JSON object", ServiceSettings.LocalServer },
+        { "{\n  \"serverRoot\": \"https://a.example.com\",\n  \"ServerRoot\": \"https://b.example.com\"\n}",
+            "server.json, line 3, field \"ServerRoot\": set a second time (first on line 2)", ServiceSettings.LocalServer },
+        // the field's name earlier in a value, a comment, a byte-order mark and a trailing comma
+        { "\uFEFF// the test server\n{\n  \"gameName\": \"serverRoot\",\n  \"serverRoot\": { \"host\": \"a\" },\n  \"timeServiceHost\": \"https://t.example.com\",\n}",
+            "server.json, line 4, field \"serverRoot\": a JSON object, list or null is not a setting value; the setting keeps http://127.0.0.1:5080", ServiceSettings.LocalServer },
+        { "{ \"release\": null, \"serverRoot\": \"https://c.example.com\" }", "server.json, line 1, field \"release\": a JSON object, list or null", "https://c.example.com" },
+        { "{ \"serverRoot\": \"https://c.example.com\", \"videoSeconds\": [5] }", "field \"videoSeconds\": a JSON object, list or null", "https://c.example.com" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedSettingsFiles))]
+    public void ADamagedSettingsFileIsReportedWithItsLineAndKeepsTheDefaults(string text, string logged, string serverRoot)
+    {
+        using var host = new HeadlessHost();
+        var logs = new MemoryLogSink();
+        host.World.AddLogSink(logs);
+        var dir = host.World.Application.PersistentDataPath;
+        File.WriteAllText(Path.Combine(dir, ServiceSettings.FileName), text);
+        var s = ServiceSettings.Load(dir, n => n == "ZEPHRIN_GAME_NAME" ? "FromTheEnvironment" : null);
+        Assert.True(logs.Contains(logged), string.Join("\n", logs.Lines.Select(l => l.Message)));
+        Assert.Equal(serverRoot, s.ServerRoot);
+        Assert.True(s.Release);
+        Assert.Equal(5f, s.VideoSeconds);
+        Assert.Equal("FromTheEnvironment", s.GameName); // the environment still applies
+        Assert.Equal(128, s.SignatureKey.Length);
+    }
+
     // numbers keep their kind: whole numbers are long (a large user id stays exact), others double
     [Theory]
     [InlineData("{\"code\":200,\"data\":{\"uid\":9007199254740993,\"rate\":1.5},\"list\":[1,\"a\",true,null]}",

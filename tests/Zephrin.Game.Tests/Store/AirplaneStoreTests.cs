@@ -87,6 +87,7 @@ public class AirplaneStoreTests
         Assert.Empty(sent);
         Assert.Equal(1, g.Player.GetAirplaneInfo(1)!.NumberOfPurchases);
         Assert.Contains(g.Host.World.FindAll<Alert>(), a => a.Message == "No free slot! Merge or sell an airplane first.");
+        Assert.True(g.Log.Contains("alert: No space.")); // logged like every other alert
     }
 
     [Fact]

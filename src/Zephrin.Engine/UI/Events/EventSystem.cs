@@ -14,6 +14,8 @@ namespace Zephrin.Engine.UI;
 /// </summary>
 public sealed class EventSystem : IFrameSystem
 {
+    /// <summary>Canvas units the pointer must move from the press before a drag begins
+    /// (10).</summary>
     public const float DefaultDragThreshold = 10f;
 
     World? _world;
@@ -23,7 +25,10 @@ public sealed class EventSystem : IFrameSystem
     bool _pressed, _hasPosition;
     Vector2 _last;
 
+    /// <summary>Runs in the input phase, at the start of the frame before the components'
+    /// updates.</summary>
     public FramePhase Phase => FramePhase.Input;
+    /// <summary>Remembers the world and hands itself to the pointer data.</summary>
     public void Attach(World world) { _world = world; _data.EventSystem = this; }
 
     /// <summary>The current world's event system, or null when it has none.</summary>
@@ -31,9 +36,12 @@ public sealed class EventSystem : IFrameSystem
 
     /// <summary>When false the pointer reaches no control.</summary>
     public bool Enabled { get; set; } = true;
+    /// <summary>Canvas units the pointer must move from the press before a drag begins.</summary>
     public float DragThreshold { get; set; } = DefaultDragThreshold;
     /// <summary>The pointer's state (position, press and drag receivers, current hit).</summary>
     public PointerEventData PointerData => _data;
+    /// <summary>True between a pointer-down and the matching pointer-up the event system
+    /// saw.</summary>
     public bool IsPointerPressed => _pressed;
 
     /// <summary>The selected control's node (null when none, or when it was destroyed or hidden).</summary>
@@ -42,6 +50,8 @@ public sealed class EventSystem : IFrameSystem
     /// <summary>True while the pointer is over a ray-cast target.</summary>
     public bool IsPointerOverGameObject() => _data.PointerCurrentRaycast.Node is { IsDestroyed: false };
 
+    /// <summary>Selects <paramref name="node"/> (null: nothing), sending deselect to the old
+    /// selection and select to the new one; the same node again does nothing.</summary>
     public void SetSelectedGameObject(Node? node, PointerEventData? data = null)
     {
         if (_selected == node) return;
@@ -103,6 +113,8 @@ public sealed class EventSystem : IFrameSystem
 
     // ---- the frame -----------------------------------------------------------------------
 
+    /// <summary>Replays this frame's pointer and wheel events against the ray-cast targets and
+    /// raises the pointer events.</summary>
     public void Step(World world)
     {
         _world = world;

@@ -17,7 +17,6 @@ public abstract class BaseBlock : CacheObj
     public const string IMG_BE_INJURED = "ImgBeInjured";
     public const string RAG_MONSTER = "RagMonster";
     public const string TEX = "Tex";
-    public const string HURT_SOUND = "BlockHarmSound.mp3";
     /// <summary>Seconds of the hit flash: up, then down.</summary>
     const float FlashUp = 0.2f, FlashDown = 0.1f;
 
@@ -111,12 +110,12 @@ public abstract class BaseBlock : CacheObj
 
     public void InjureEffect(Vector3 pos) => BlockEffectMgr.INSTANCE.SteelInjureEffect(pos);
 
-    public void PlayBeInjureSound(string soundPath = HURT_SOUND)
+    public void PlayBeInjureSound(string soundPath = AudioConfig.BlockHarmSound)
     {
         var now = Time.time;
         if (now - _recoderTime < 0.1) return;
         _recoderTime = now;
-        BattleAudio.Effect(soundPath);
+        HangarServices.PlayFrequentEffect(soundPath);
     }
 
     public override void NoActionDestory()

@@ -4,13 +4,13 @@ using Vantor;
 using Zephrin.Engine;
 using Zephrin.Engine.UI;
 using Zephrin.Game.Hangar;
+using Zyn;
 
 namespace Zephrin.Game.Battle;
 
 /// <summary>A block with hit points: it shows them, flashes when hit and breaks at zero.</summary>
 public abstract class HealthBlock : BaseBlock
 {
-    public const string BLOCK_DIE_SOUND = "BlockDie.mp3";
 
     protected float _heath;
     protected float _airPlaneAttack;
@@ -137,7 +137,7 @@ public sealed class NormalBlock : HealthBlock
 
     protected override void Break()
     {
-        BattleAudio.Effect(BLOCK_DIE_SOUND);
+        HangarServices.PlayFrequentEffect(AudioConfig.BlockDie);
         DropRoll(transform.Position);
         DieEffect();
         _heath = 0f;
@@ -183,7 +183,7 @@ public sealed class GoldBlock : HealthBlock
 
     protected override void Break()
     {
-        BattleAudio.Effect(BLOCK_DIE_SOUND);
+        HangarServices.PlayFrequentEffect(AudioConfig.BlockDie);
         _heath = 0f;
         DieEffect();
         DropRoll(transform.Position);
@@ -224,7 +224,7 @@ public sealed class UnKnownBlock : HealthBlock
 
     protected override void Break()
     {
-        BattleAudio.Effect(BLOCK_DIE_SOUND);
+        HangarServices.PlayFrequentEffect(AudioConfig.BlockDie);
         _heath = 0f;
         var p = transform.Position;
         Destory();
@@ -246,7 +246,6 @@ public sealed class UnKnownBlock : HealthBlock
 /// a blast or the dash removes them. The moving kind slides across the plane and back.</summary>
 public sealed class HandicapBlock : BaseBlock
 {
-    public const string METAL_SOUND = "MetalHarmSound.mp3";
     float _xLimit;
     float _leftOrRight = 1f;
     RawImage? _skin;
@@ -296,7 +295,7 @@ public sealed class HandicapBlock : BaseBlock
         base.OnTriggerEnter(other);
         if (other.Tag != BattleTags.AirplaneBullet) return;
         if (AirplaneControl.GET_AIRPLANE_SKILL_STATE_FUNC?.Invoke(DropItemsType.SkillDash) is > -1f) return;
-        PlayBeInjureSound(METAL_SOUND);
+        PlayBeInjureSound(AudioConfig.MetalHarmSound);
         InjureEffect(other.RectTransform.Position);
         BulletMgr.INSTANCE.SeekBullet(other.Node);
     }

@@ -40,7 +40,6 @@ public sealed class BossDeathSequence
     /// <summary>Coins per shower, the time between two of them, and how far (world units) from the boss they fall.</summary>
     public const int ShowerCoins = 7;
     public const float ShowerInterval = 0.1f, ShowerSpread = 1f;
-    public const string BombSound = "BombSound.wav";
     /// <summary>The colour of the boss's break effect.</summary>
     public static readonly Color BreakColour = new(94 / 255f, 75 / 255f, 81 / 255f, 1f);
 
@@ -79,8 +78,8 @@ public sealed class BossDeathSequence
         var at = _stage.BossWorldPosition;
         if (i == 0) _stage.DropBox(AirDropType.NormalAirDrop, at);
         if (i == 1) _stage.DropCoin(at);
-        if (i == BlastTimes.Length - 1) GI.AudioMgr.PlayBlockEffect(BombSound);
-        else GI.AudioMgr.PlayEffect(BombSound);
+        if (i == BlastTimes.Length - 1) HangarServices.PlayBlockEffect(AudioConfig.BombSound);
+        else HangarServices.PlayEffect(AudioConfig.BombSound);
         _stage.PlayFire(i);
         _showers.RemoveAll(s => s.IsDone);
         _showers.Add(_showerHost.StartTask(Shower(at)));

@@ -87,7 +87,7 @@ public sealed class BossPostureForm : BaseForm
         // the first frame already shows the start, never what the last intro left
         all.Alpha = 1f;
         warning.Alpha = 0f;
-        GI.AudioMgr.PlayBlockEffect(AudioConfig.WarningSound);
+        HangarServices.PlayBlockEffect(AudioConfig.WarningSound);
         posture.Alpha = 0f;
         vs.Alpha = 0f;
         vsRect.LocalScale = Vector3.Zero;
@@ -100,7 +100,7 @@ public sealed class BossPostureForm : BaseForm
         seq.AppendCallback(() => vs.Alpha = 1f);
         seq.Append(vsRect.TweenScale(Vector3.One, VsTime).SetEase(Ease.Linear));
         seq.Append(all.TweenFade(1f, HoldTime));
-        seq.AppendCallback(() => GI.AudioMgr.PlayBlockEffect(AudioConfig.VsBOSS));
+        seq.AppendCallback(() => HangarServices.PlayBlockEffect(AudioConfig.VsBOSS));
         seq.Append(all.TweenFade(0f, FadeTime));
         seq.AppendCallback(() =>
         {

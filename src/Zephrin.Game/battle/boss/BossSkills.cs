@@ -1,6 +1,8 @@
 using BehaviorTree;
 using Vantor;
 using Zephrin.Engine;
+using Zyn;
+using Zephrin.Game.Hangar;
 
 namespace Zephrin.Game.Battle;
 
@@ -87,7 +89,7 @@ public sealed class BossSkills : IBossAi
     void DropBlocks()
     {
         var chosen = Utility.Random.SelectRandomList(Slots, _skills.CubeNums) ?? new List<int>();
-        if (chosen.Count > 0) GI.AudioMgr.PlayEffect(Zyn.AudioConfig.BossCreateBlockSkill);
+        if (chosen.Count > 0) HangarServices.PlayEffect(AudioConfig.BossCreateBlockSkill);
         var delay = _skills.CubeDelay;
         foreach (var slot in chosen)
         {

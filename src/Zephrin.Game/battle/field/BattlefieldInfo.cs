@@ -193,8 +193,8 @@ public sealed class CompleteLevelControl
 
     public void Start()
     {
-        GI.AudioMgr.StopBGM();
-        HangarServices.PlayBlockEffect("WinAirplaneFly.mp3");
+        HangarServices.StopBGM();
+        HangarServices.PlayBlockEffect(AudioConfig.WinAirplaneFly);
         _shiftDown = true;
     }
 

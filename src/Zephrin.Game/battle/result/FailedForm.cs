@@ -56,9 +56,9 @@ public sealed class FailedForm : BaseForm
         base.Display(args);
         _closing = false;
         SetButtons(true);
-        GI.AudioMgr.StopBGM();
+        HangarServices.StopBGM();
         _isGoldLevel = args is { Length: > 1 } && args[1] is true;
-        GI.AudioMgr.PlayEffect(ResultDialogs.FailSound);
+        HangarServices.PlayEffect(AudioConfig.FailSound);
         if (PointConfig.FailureEvent(StoreMgr.INSTANCE.GetPlayerMgr().GetGameLevel()) is { } failure) PointHelper.SendNullPoint(failure);
         _recevieAction = args is { Length: > 0 } && args[0] is Action revive ? revive : null;
         if (_recevieAction == null) Log.Warning("FailedForm: shown without a revive operation; reviving cannot resume the battle");
@@ -85,13 +85,13 @@ public sealed class FailedForm : BaseForm
 
     void OnRevive()
     {
-        GI.AudioMgr.PlayEffect(ResultDialogs.BtnSound);
+        HangarServices.Click();
         if (_closing) return;
-        ResultDialogs.ShowRewarded(() =>
+        HangarServices.ShowRewardAd(() =>
         {
             // the dialog may have been left while the video played
             if (_closing || !gameObject.ActiveSelf) return;
-            GI.AudioMgr.RestartBGM();
+            HangarServices.RestartBGM();
             var count = StoreMgr.INSTANCE.GetStroePPOrAMMgr().AlterLookAdGetRevive();
             PointHelper.SendAdCounterPoint(PointConfig.watch_ad_resurrection, PointConfig.KeyName.watch_ad_get_double_tax, count);
             var revive = _recevieAction;
@@ -103,7 +103,7 @@ public sealed class FailedForm : BaseForm
 
     void OnClaim()
     {
-        GI.AudioMgr.PlayEffect(ResultDialogs.BtnSound);
+        HangarServices.Click();
         if (_closing) return;
         var player = StoreMgr.INSTANCE.GetPlayerMgr();
         if (_isGoldLevel)
@@ -115,8 +115,8 @@ public sealed class FailedForm : BaseForm
         SpoilsMgr.INSTANCE.PayOut();
         var level = player.GetGameLevel();
         Log.Info("++++++++++level:" + level);
-        if (level > 3) AdManager.Instance.intersAd.Show();
-        GI.AudioMgr.PlayBGM(ResultDialogs.MainBgm, true);
+        if (level > 3) HangarServices.ShowInterstitial();
+        HangarServices.PlayBGM(AudioConfig.MainFormBGM);
         Close();
         FormMgr.GetInstance().ShowForm(FormType.Normal, FormNameConfig.MAIN_FORM, true);
     }

@@ -70,7 +70,7 @@ public sealed class FiveStarForm : BaseForm
         if (StarCount > REVIEW_ABOVE)
         {
             // the prompt closes whatever the review flow does
-            try { GameUtility.Native.GotoComment(DataManager.Instance.StoreAppId); }
+            try { HangarServices.OpenStorePage(); }
             catch (Exception e) { Zephrin.Engine.World.ReportException(e, "rating review flow"); }
         }
         // then everything Cancel does
@@ -79,7 +79,7 @@ public sealed class FiveStarForm : BaseForm
 
     void OnCancel()
     {
-        GI.AudioMgr.PlayEffect(ResultDialogs.BtnSound);
+        HangarServices.Click();
         if (_closing) return;
         _closing = true;
         DialogPop.Close(this);

@@ -8,15 +8,11 @@ using Zyn;
 
 namespace Zephrin.Game.Battle;
 
-/// <summary>What the win and failure dialogs share: their sounds, the rewarded video, the
-/// spinning shine behind the title and the pulse of the spoils' numbers.</summary>
+/// <summary>What the win and failure dialogs share: the spoils' texts, the spinning shine behind
+/// the title and the pulse of the spoils' numbers (their sounds and the rewarded video go through
+/// <see cref="HangarServices"/>).</summary>
 internal static class ResultDialogs
 {
-    public const string BtnSound = "BtnSound.mp3";
-    public const string WinSound = "WinGame.mp3";
-    public const string FailSound = "FailSound.mp3";
-    public const string MainBgm = "MainFormBGM.mp3";
-
     /// <summary>Seconds of one turn of the shine.</summary>
     public const float ShineTurnSeconds = 14f;
 
@@ -25,9 +21,6 @@ internal static class ResultDialogs
 
     /// <summary>The number of boxes (normal and gold) as the dialogs show it.</summary>
     public static string BoxText(SpoilsMgr spoils) => spoils.BoxCount.ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>A rewarded video; <paramref name="onCompleted"/> runs only after one watched to the end.</summary>
-    public static void ShowRewarded(Action onCompleted) => HangarAds.ShowRewarded(onCompleted);
 
     /// <summary>Keeps a shine turning slowly for as long as the dialog is open.</summary>
     public static void Spin(Node? shine)

@@ -58,7 +58,7 @@ public sealed class WinForm : BaseForm
         var player = StoreMgr.INSTANCE.GetPlayerMgr();
 
         if (PointConfig.VictoryEvent(player.GetGameLevel()) is { } victory) PointHelper.SendNullPoint(victory);
-        GI.AudioMgr.PlayBlockEffect(ResultDialogs.WinSound);
+        HangarServices.PlayBlockEffect(AudioConfig.WinGame);
         // the level counts as won from now on, whichever button closes the dialog
         player.AlterAddGameLevel(1);
         player.SaveArchive();
@@ -92,9 +92,9 @@ public sealed class WinForm : BaseForm
 
     void OnDouble()
     {
-        GI.AudioMgr.PlayEffect(ResultDialogs.BtnSound);
+        HangarServices.Click();
         if (_paid || _closing) return;
-        ResultDialogs.ShowRewarded(() =>
+        HangarServices.ShowRewardAd(() =>
         {
             // the game may have quit (and paid) while the video played
             if (_paid) return;
@@ -107,12 +107,12 @@ public sealed class WinForm : BaseForm
 
     void OnClaim()
     {
-        GI.AudioMgr.PlayEffect(ResultDialogs.BtnSound);
+        HangarServices.Click();
         if (_paid || _closing) return;
         Pay(doubled: false);
         Close();
         var player = StoreMgr.INSTANCE.GetPlayerMgr();
-        if (StoreMgr.INSTANCE.GetLevelDataMgr().GetIsGoldGameLevel(player.GetGameLevel())) AdManager.Instance.intersAd.Show();
+        if (StoreMgr.INSTANCE.GetLevelDataMgr().GetIsGoldGameLevel(player.GetGameLevel())) HangarServices.ShowInterstitial();
     }
 
     /// <summary>The game quits with the dialog open: pay as Claim would, before the departure write.</summary>

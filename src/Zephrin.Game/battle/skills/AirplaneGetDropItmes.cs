@@ -4,6 +4,7 @@ using Vantor;
 using Zephrin.Engine;
 using Zephrin.Engine.UI;
 using Zephrin.Game.Hangar;
+using Zyn;
 
 namespace Zephrin.Game.Battle;
 
@@ -102,11 +103,11 @@ public sealed class AirplaneGetDropItmes
         switch (kind)
         {
             case DropItemsType.Gold:
-                HangarServices.PlayEffect("GetGoldCoinSound.mp3");
+                HangarServices.PlayEffect(AudioConfig.GetGoldCoinSound);
                 SpoilsMgr.INSTANCE.AddGold(StoreMgr.INSTANCE.GetPlayerMgr().GetGoldValue());
                 break;
             case DropItemsType.NormalAirDrop or DropItemsType.GoldAirDrop:
-                HangarServices.PlayEffect("AirplaneDrugEnd.mp3");
+                HangarServices.PlayEffect(AudioConfig.AirplaneDrugEnd);
                 SpoilsMgr.INSTANCE.AddDropBox((int)kind);
                 break;
             case >= DropItemsType.SkillAttack and <= DropItemsType.SkillShield:
@@ -127,8 +128,8 @@ public sealed class AirplaneGetDropItmes
         Log.Info("获得技能:" + kind);
         SetBar(kind, seconds);
         ShowIcon(kind, true);
-        if (kind == DropItemsType.SkillShield) HangarServices.PlayEffect("ShieldSound.mp3");
-        else if (kind == DropItemsType.SkillAttack) HangarServices.PlayEffect("PowerFireSound.mp3");
+        if (kind == DropItemsType.SkillShield) HangarServices.PlayEffect(AudioConfig.ShieldSound);
+        else if (kind == DropItemsType.SkillAttack) HangarServices.PlayEffect(AudioConfig.PowerFireSound);
     }
 
     /// <summary>Ends a running skill within about a second.</summary>

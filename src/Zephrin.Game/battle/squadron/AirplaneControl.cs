@@ -141,7 +141,7 @@ public sealed class AirplaneControl
         if (_timer >= _bulletInfo.TimeInterval)
         {
             _timer = 0f;
-            BattleAudio.Effect("BulletSound.mp3");
+            HangarServices.PlayFrequentEffect(AudioConfig.BulletSound);
             var point = _airplane.FirePos().RectTransform.Position;
             var e = _bulletInfo.BulletArr[_bulletIndex];
             var n = _airplaneGetDropItmes.GetDropItemInfo(DropItemsType.SkillAttack) >= 0f

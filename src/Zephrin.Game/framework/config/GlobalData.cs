@@ -12,14 +12,7 @@ public static class GlobalData
 
     sealed class Holder { public Dictionary<string, string> Map = Load(); }
 
-    static Dictionary<string, string> Map
-    {
-        get
-        {
-            var w = Zephrin.Engine.World.Current ?? throw new InvalidOperationException("GlobalData needs a running game world on this thread");
-            return ((Holder)w.GetOrCreateService(typeof(Holder), () => new Holder())).Map;
-        }
-    }
+    static Dictionary<string, string> Map => WorldSingleton.Get(static () => new Holder()).Map;
 
     static Dictionary<string, string> Load()
     {

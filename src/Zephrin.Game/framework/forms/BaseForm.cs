@@ -74,7 +74,8 @@ public abstract class BaseForm
             var node = root.Find(path);
             if (node == null)
             {
-                Zephrin.Engine.Log.Info("没有找到该路径:" + path);
+                // a form naming a node its template lacks is a broken template or a stale constant
+                Zephrin.Engine.Log.Error("没有找到该路径:" + path);
                 continue;
             }
             if (!_goDic.TryAdd(path, node)) Zephrin.Engine.Log.Error("包含重复路径,请检查!!!" + path);

@@ -14,6 +14,7 @@ namespace Vantor;
 /// into their type's layer on their first show, and never destroyed; the manager forwards the
 /// frame, physics and late-frame hooks to the visible forms.
 /// </summary>
+[UpdateOrder(FrameDrives.FormMgr)]
 public sealed class FormMgr : Component
 {
     public const string NodeName = "FormMgr";

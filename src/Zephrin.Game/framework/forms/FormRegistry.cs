@@ -1,66 +1,50 @@
-using System.Reflection;
+using Zephrin.Game.Battle;
+using Zephrin.Game.Guides;
+using Zephrin.Game.Hangar;
 
 namespace Vantor;
 
 /// <summary>
-/// The game's forms, in the order the game scene's start node registers them, each with its
-/// template path and the name of its form class. A row's class is looked up among the game's
-/// form classes (subclasses of <see cref="BaseForm"/> in the game assembly); a row whose class is
-/// not part of the game yet is skipped, so a form joins the game as soon as its class exists.
+/// The game's forms, in the order the game scene's start node registers them: each form class
+/// with its template path. The classes are named by type, so a renamed or removed class fails the
+/// build instead of quietly leaving the game; a template the game does not ship is logged as an
+/// error by <see cref="FormMgr.AddFormClass(Type, string)"/>.
 /// </summary>
 public static class FormRegistry
 {
-    public readonly record struct Entry(string ClassName, string Path);
+    /// <summary>One registered form: its class (a <see cref="BaseForm"/> with a parameterless
+    /// constructor) and the template path it is shown under.</summary>
+    public readonly record struct Entry(Type FormClass, string Path);
 
     /// <summary>The registry, in registration order.</summary>
     public static readonly IReadOnlyList<Entry> Forms = new Entry[]
     {
-        new("InitForm", FormNameConfig.INIT_FORM),
-        new("MainForm", FormNameConfig.MAIN_FORM),
-        new("BattleForm", FormNameConfig.BATTLE_FORM),
-        new("WinForm", FormNameConfig.WIN_FORM),
-        new("FailedForm", FormNameConfig.FAILED_FORM),
-        new("NewAirplaneForm", FormNameConfig.NEW_AIRPLANE_FORM),
-        new("OffLineIncomeForm", FormNameConfig.OFF_LINE_INCOME_FORM),
-        new("AirplaneStoreForm", FormNameConfig.AIRPLANE_STORE_FORM),
-        new("LoadingForm", FormNameConfig.LOADING_FORM),
-        new("BossPostureForm", FormNameConfig.BOSS_POSTURE_FORM),
-        new("DoubleSpeedForm", FormNameConfig.DOUBLE_SPEED_FORM),
-        new("AirDropForm", FormNameConfig.AIR_DROP_FORM),
-        new("NewPlayerGuide", FormNameConfig.NEW_PLAYER_GUIDE),
-        new("FiveStarForm", FormNameConfig.FIVE_STAR_FORM),
-        new("TestForm", FormNameConfig.TEST_FORM),
+        new(typeof(InitForm), FormNameConfig.INIT_FORM),
+        new(typeof(MainForm), FormNameConfig.MAIN_FORM),
+        new(typeof(BattleForm), FormNameConfig.BATTLE_FORM),
+        new(typeof(WinForm), FormNameConfig.WIN_FORM),
+        new(typeof(FailedForm), FormNameConfig.FAILED_FORM),
+        new(typeof(NewAirplaneForm), FormNameConfig.NEW_AIRPLANE_FORM),
+        new(typeof(OffLineIncomeForm), FormNameConfig.OFF_LINE_INCOME_FORM),
+        new(typeof(AirplaneStoreForm), FormNameConfig.AIRPLANE_STORE_FORM),
+        new(typeof(LoadingForm), FormNameConfig.LOADING_FORM),
+        new(typeof(BossPostureForm), FormNameConfig.BOSS_POSTURE_FORM),
+        new(typeof(DoubleSpeedForm), FormNameConfig.DOUBLE_SPEED_FORM),
+        new(typeof(AirDropForm), FormNameConfig.AIR_DROP_FORM),
+        new(typeof(NewPlayerGuide), FormNameConfig.NEW_PLAYER_GUIDE),
+        new(typeof(FiveStarForm), FormNameConfig.FIVE_STAR_FORM),
+        new(typeof(TestForm), FormNameConfig.TEST_FORM),
     };
 
-    static Dictionary<string, Type[]>? _classes;
-
-    /// <summary>The game's form class of the name, or null when the game has none (or, logged, more than one).</summary>
-    public static Type? ResolveClass(string className)
-    {
-        _classes ??= typeof(BaseForm).Assembly.GetTypes()
-            .Where(t => typeof(BaseForm).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null)
-            .GroupBy(t => t.Name, StringComparer.Ordinal)
-            .ToDictionary(g => g.Key, g => g.ToArray(), StringComparer.Ordinal);
-        if (!_classes.TryGetValue(className, out var found)) return null;
-        if (found.Length > 1)
-        {
-            Zephrin.Engine.Log.Error($"form class {className} is defined more than once ({string.Join(", ", found.Select(t => t.FullName))}); it is not registered");
-            return null;
-        }
-        return found[0];
-    }
-
-    /// <summary>Registers every form of the registry whose class exists, in order, with
-    /// <paramref name="mgr"/>. <paramref name="resolve"/> replaces the class look-up (tests).
-    /// Returns the paths registered.</summary>
-    public static List<string> RegisterAll(FormMgr mgr, Func<string, Type?>? resolve = null)
+    /// <summary>Registers the forms of <paramref name="forms"/> (the game's registry by default),
+    /// in order, with <paramref name="mgr"/>. Returns the paths that were registered; a path whose
+    /// template is missing is logged as an error and left out.</summary>
+    public static List<string> RegisterAll(FormMgr mgr, IEnumerable<Entry>? forms = null)
     {
         var done = new List<string>();
-        foreach (var e in Forms)
+        foreach (var e in forms ?? Forms)
         {
-            var type = (resolve ?? ResolveClass)(e.ClassName);
-            if (type == null) continue;
-            mgr.AddFormClass(type, e.Path);
+            mgr.AddFormClass(e.FormClass, e.Path);
             if (mgr.GetPoolForm(e.Path) != null) done.Add(e.Path);
         }
         return done;

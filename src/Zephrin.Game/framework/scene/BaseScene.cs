@@ -84,6 +84,7 @@ public partial class BaseScene : IBaseScene
 
 /// <summary>The component of the "SceneDispatcher" node: steps the scene object it was created
 /// for every frame and hosts that scene's tasks.</summary>
+[UpdateOrder(FrameDrives.SceneDispatcher)]
 public sealed partial class SceneDispatcher : Component
 {
     public const string NodeName = "SceneDispatcher";

@@ -8,6 +8,7 @@ namespace Vantor;
 /// (recording the start of offline time and writing the data-model preferences); every frame it
 /// runs the per-frame work registered with it (the online-time controller).
 /// </summary>
+[UpdateOrder(FrameDrives.GameManager)]
 public sealed class GameManager : Component
 {
     sealed class State

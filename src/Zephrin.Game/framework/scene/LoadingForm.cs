@@ -3,6 +3,7 @@ using System.Numerics;
 using Zephrin.Engine;
 using Zephrin.Engine.UI;
 using Zephrin.Game.Hangar;
+using Zyn;
 
 namespace Vantor;
 
@@ -80,7 +81,7 @@ public sealed class LoadingForm : BaseForm
             clone.SetParent(plane, true);
             rt.LocalEulerAngles = new Vector3(0, 180, -40);
             rt.LocalScale = new Vector3(5, 5, 5);
-            HangarServices.PlayEffect("TakeOffSound.mp3");
+            HangarServices.PlayEffect(AudioConfig.TakeOffSound);
         }));
         var fly = Tweens.Sequence()
             .Append(rt.TweenPath(path, 1.5f, PathType.CatmullRom, PathMode.Full3D, 10))

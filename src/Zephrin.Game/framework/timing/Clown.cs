@@ -259,7 +259,12 @@ public sealed class ClownController : SceneObject, IClownController, IUpdate
     public static ClownController? Instance
     {
         get => WorldSingleton.Peek<Holder>()?.Current;
-        set { if (Zephrin.Engine.World.Current != null) WorldSingleton.Get(() => new Holder()).Current = value; }
+        set
+        {
+            // forgetting it outside a world (a scene torn down with its world) does nothing
+            if (value != null) WorldSingleton.Get(static () => new Holder()).Current = value;
+            else if (WorldSingleton.Peek<Holder>() is { } h) h.Current = null;
+        }
     }
 
     internal static ClownController Require() => Instance ?? throw new VantorFrameworkException("ClownController is not initialised");

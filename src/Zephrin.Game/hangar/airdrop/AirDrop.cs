@@ -45,7 +45,7 @@ public sealed class AirDrop : ItemInfo
     {
         var node = gameObject;
         node.SetActive(false);
-        HangarServices.PlayEffect("AirplaneDown.mp3");
+        HangarServices.PlayEffect(Zyn.AudioConfig.AirplaneDown);
         var seq = Tweens.Sequence().KillWith(node);
         seq.AppendInterval(0.2f);
         seq.AppendCallback(() =>
@@ -98,7 +98,7 @@ public sealed class AirDrop : ItemInfo
         if (_opened) return;
         var slot = _airField;
         Destory();
-        HangarServices.PlayEffect("AirplaneDrugEnd.mp3");
+        HangarServices.PlayEffect(Zyn.AudioConfig.AirplaneDrugEnd);
         if (slot == null) return;
         if (_kind is AirDropType.NormalAirDrop or AirDropType.GoldAirDrop or AirDropType.AdAirDrop)
             _addAirplane(slot.GetIndex(), OpenLevel(_kind, Player.GetPlayerMaxAirplaneID()));

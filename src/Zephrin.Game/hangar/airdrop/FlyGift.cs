@@ -69,7 +69,7 @@ public sealed class FlyGift
 
     void OnClick()
     {
-        HangarServices.PlayEffect("BtnSound.mp3");
+        HangarServices.Click();
         _pathTween?.Kill();
         _pathTween = null;
         _gift?.SetActive(false);

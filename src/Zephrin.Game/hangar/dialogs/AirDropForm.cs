@@ -43,15 +43,15 @@ public sealed class AirDropForm : BaseForm
     void OnClose()
     {
         if (_closing) return;
-        DialogSounds.Click();
+        HangarServices.Click();
         Close();
     }
 
     void OnTake()
     {
         if (_closing) return;
-        DialogSounds.Click();
-        HangarAds.ShowRewarded(() =>
+        HangarServices.Click();
+        HangarServices.ShowRewardAd(() =>
         {
             var player = StoreMgr.INSTANCE.GetPlayerMgr();
             player.AlterWatchADTime(GiftBoostSeconds);

@@ -49,12 +49,3 @@ public static class DialogPop
         root.GetComponent<CanvasGroup>()?.KillTweens();
     }
 }
-
-/// <summary>Sounds and texts the hangar dialogs share.</summary>
-public static class DialogSounds
-{
-    public static readonly string BtnSound = "BtnSound.mp3";
-    public static readonly string NewAirplaneSound = "NewAirplaneSound.mp3";
-
-    public static void Click() => GI.AudioMgr.PlayEffect(BtnSound);
-}

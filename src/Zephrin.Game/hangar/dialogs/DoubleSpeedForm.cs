@@ -66,8 +66,8 @@ public sealed class DoubleSpeedForm : BaseForm
     void OnWatch()
     {
         if (_closing) return;
-        DialogSounds.Click();
-        HangarAds.ShowRewarded(() =>
+        HangarServices.Click();
+        HangarServices.ShowRewardAd(() =>
         {
             var count = StoreMgr.INSTANCE.GetStroePPOrAMMgr().AlterLookAdGetSpeedup();
             PointHelper.SendAdCounterPoint(PointConfig.watch_ad_acceleration, PointConfig.KeyName.watch_ad_get_double_tax, count);
@@ -81,7 +81,7 @@ public sealed class DoubleSpeedForm : BaseForm
     {
         if (_closing) return;
         _closing = true;
-        DialogSounds.Click();
+        HangarServices.Click();
         DialogPop.Close(this);
     }
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Vantor;
 using Zephrin.Engine;
 using Zephrin.Engine.UI;
+using Zyn;
 
 namespace Zephrin.Game.Hangar;
 
@@ -58,8 +59,8 @@ public sealed class NewAirplaneForm : BaseForm
         _electricityIndex = 0;
 
         SetExit(false);
-        GI.AudioMgr.PlayEffect(DialogSounds.NewAirplaneSound);
-        GI.AudioMgr.PauseBGM();
+        HangarServices.PlayEffect(AudioConfig.NewAirplaneSound);
+        HangarServices.PauseBGM();
         _musicPaused = true;
 
         var player = StoreMgr.INSTANCE.GetPlayerMgr();
@@ -183,7 +184,7 @@ public sealed class NewAirplaneForm : BaseForm
 
     void OnExist()
     {
-        DialogSounds.Click();
+        HangarServices.Click();
         CloseForm(FormType.Dialog, FormName);
     }
 
@@ -202,7 +203,7 @@ public sealed class NewAirplaneForm : BaseForm
     {
         if (!_musicPaused) return;
         _musicPaused = false;
-        GI.AudioMgr.RestartBGM();
+        HangarServices.RestartBGM();
     }
 
     void KillSequence()

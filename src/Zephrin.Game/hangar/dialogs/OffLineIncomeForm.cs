@@ -98,7 +98,7 @@ public sealed class OffLineIncomeForm : BaseForm
     /// <summary>Claim, and the close button too: either pays the single amount once, then closes.</summary>
     void OnClaim()
     {
-        DialogSounds.Click();
+        HangarServices.Click();
         if (!_isCollect)
         {
             _isCollect = true;
@@ -113,9 +113,9 @@ public sealed class OffLineIncomeForm : BaseForm
 
     void OnDouble()
     {
-        DialogSounds.Click();
+        HangarServices.Click();
         if (_isCollect || _income.IsZero) return;
-        HangarAds.ShowRewarded(() =>
+        HangarServices.ShowRewardAd(() =>
         {
             // the dialog may have been claimed or closed while the video played: pay only once
             if (_isCollect) return;

@@ -136,7 +136,7 @@ public sealed class AirField : BaseClass
     {
         DisplayState(false);
         PlayLandingEffect();
-        HangarServices.PlayEffect("AirplaneDown.mp3");
+        HangarServices.PlayEffect(Zyn.AudioConfig.AirplaneDown);
         HangarServices.Alert(SLOT_OPEN);
         if (_unlockPop == null) return;
         _popTween?.Kill();
@@ -209,7 +209,7 @@ public sealed class AirField : BaseClass
 
     void OnLockClick()
     {
-        HangarServices.PlayEffect("BtnSound.mp3");
+        HangarServices.Click();
         HangarServices.ShowRewardAd(() =>
         {
             Player.UnlockAirField(_index);

@@ -69,7 +69,7 @@ public sealed class AirFieldStore : BaseClass
 
     void OnClick()
     {
-        HangarServices.PlayEffect("BtnSound.mp3");
+        HangarServices.Click();
         var slot = Player.GetVoidAirFieldInfo();
         if (slot == null)
         {

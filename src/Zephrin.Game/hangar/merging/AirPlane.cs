@@ -109,7 +109,7 @@ public sealed class AirPlane : ItemInfo
             _timer = 0f;
             HangarFx.Play(_goldEffect);
             Player.AddGold(_earning);
-            HangarServices.PlayEffect("MainGetGoldCoinTax.mp3");
+            HangarServices.PlayEffect(Zyn.AudioConfig.MainGetGoldCoinTax);
         }
     }
 
@@ -153,7 +153,7 @@ public sealed class AirPlane : ItemInfo
         _control.Store.ShowSellPrice(Player.GetAirplaneOriginalPrice(_airplaneId));
         _copy.SetParent(_para.MovePlane, true);
         _copy.SetAsLastSibling();
-        HangarServices.PlayEffect("AirplaneDrugStart.mp3");
+        HangarServices.PlayEffect(Zyn.AudioConfig.AirplaneDrugStart);
     }
 
     void OnDrag(PointerEventData e)
@@ -171,7 +171,7 @@ public sealed class AirPlane : ItemInfo
         if (!_dragging) return;
         _dragging = false;
         _control.ClearMergeTarget();
-        HangarServices.PlayEffect("AirplaneDrugEnd.mp3");
+        HangarServices.PlayEffect(Zyn.AudioConfig.AirplaneDrugEnd);
         MessageCenter.SendMessage(FormNameConfig.MAIN_FORM, new KeyValuesUpdate(EventNameConfig.SELL_AIRPLANE_EVENT, false));
         if (_destroyed) return;
         var own = _airField?.GetIndex() ?? -1;
@@ -270,7 +270,7 @@ public sealed class AirPlane : ItemInfo
         {
             Destory();
             resident.Destory();
-            HangarServices.PlayBlockEffect("SyntheticAircraft .mp3");
+            HangarServices.PlayBlockEffect(Zyn.AudioConfig.SyntheticAircraft);
             _control.CreateMergeResult(slot, level + 1);
         }));
     }

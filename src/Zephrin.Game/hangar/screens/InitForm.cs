@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vantor;
 using Zephrin.Engine;
+using Zyn;
 
 namespace Zephrin.Game.Hangar;
 
@@ -14,7 +15,7 @@ public sealed class InitForm : BaseForm
     {
         if (World.Current is { } world) HangarScriptHooks.Install(world);
         ShowForm(FormType.Normal, FormNameConfig.MAIN_FORM);
-        HangarServices.PlayBGM(MainForm.MAIN_FORM_BGM);
+        HangarServices.PlayBGM(AudioConfig.MainFormBGM);
     }
 
     public override void Display(params object?[] args)

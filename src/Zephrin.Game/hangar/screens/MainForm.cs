@@ -3,6 +3,7 @@ using System.Numerics;
 using Vantor;
 using Zephrin.Engine;
 using Zephrin.Engine.UI;
+using Zyn;
 
 namespace Zephrin.Game.Hangar;
 
@@ -25,7 +26,6 @@ public sealed class MainForm : BaseForm
     public const string TEX_ALL_PRICE = "Form/BottomPlane/BtnBuyAirplane/GoldPlane/Plane/ImgBG/TexAllPrice";
     public const string TEX_TAX_REVENUE = "Form/BottomPlane/BtnBuyAirplane/GoldPlane/Plane/ImgBG/TexTaxRevenue";
     public static readonly string HOME_SETTING_PANEL = "Prefabs/UIPanel/HomeSettingPanel";
-    public static readonly string MAIN_FORM_BGM = "MainFormBGM.mp3";
 
     MainUIControl? _mainUIControl;
     FlyGift? _flyGift;
@@ -57,12 +57,12 @@ public sealed class MainForm : BaseForm
         OnClick(BTN_IN_COME, ShowInCome);
         OnClick(BTN_SHOP, () =>
         {
-            HangarServices.PlayEffect("BtnSound.mp3");
+            HangarServices.Click();
             ShowForm(FormType.Dialog, FormNameConfig.AIRPLANE_STORE_FORM);
         });
         OnClick(BTN_SETTING, () =>
         {
-            HangarServices.PlayEffect("BtnSound.mp3");
+            HangarServices.Click();
             Zyn.UIManager.Instance.Create(HOME_SETTING_PANEL);
         });
 
@@ -81,7 +81,7 @@ public sealed class MainForm : BaseForm
     public override void Display(params object?[] args)
     {
         base.Display(args);
-        HangarServices.PlayBGM(MAIN_FORM_BGM);
+        HangarServices.PlayBGM(AudioConfig.MainFormBGM);
         _mainUIControl?.RefreshCurrLevel();
         Player.GetRefreshGoldAction();
         Player.GetTaxRevenue();
@@ -318,7 +318,7 @@ public sealed class MainForm : BaseForm
 
     void OnBattle()
     {
-        HangarServices.PlayEffect("BtnSound.mp3");
+        HangarServices.Click();
         var best = Player.GetMaxPlane();
         if (best == null)
         {

@@ -31,7 +31,7 @@ public sealed class PressPunch : Component
 
     public void Punch()
     {
-        if (clickSound) HangarServices.PlayEffect("BtnSound.mp3");
+        if (clickSound) HangarServices.Click();
         PunchNode(string.IsNullOrEmpty(target) ? Node : Node.Find(target));
         if (!string.IsNullOrEmpty(alsoTarget)) PunchNode(Node.Find(alsoTarget));
     }

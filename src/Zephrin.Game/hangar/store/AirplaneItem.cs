@@ -234,7 +234,7 @@ public sealed class AirplaneItem : CacheObj
 
     void OpenTips(AdCount count)
     {
-        StoreLinks.PlayEffect(StoreLinks.BTN_SOUND);
+        HangarServices.Click();
         Punch();
         _adRefresh?.Invoke(count, _airplaneID);
     }
@@ -243,7 +243,7 @@ public sealed class AirplaneItem : CacheObj
     /// "No space."; otherwise the price is charged and the airplane goes to the lowest free slot.</summary>
     void BuyAirplane()
     {
-        StoreLinks.PlayEffect(StoreLinks.BTN_SOUND);
+        HangarServices.Click();
         Punch();
         if (_airplaneInfo == null) return;
         var player = StoreMgr.INSTANCE.GetPlayerMgr();
@@ -255,7 +255,7 @@ public sealed class AirplaneItem : CacheObj
         var slot = player.GetVoidAirFieldInfo();
         if (slot == null)
         {
-            StoreLinks.Alert("No space.");
+            HangarServices.Alert("No space.");
             return;
         }
         if (!player.BuyAirplane(_airplaneID)) return;

@@ -38,7 +38,7 @@ public sealed class AirplaneStoreForm : BaseForm
         {
             if (_closing) return;
             _closing = true;
-            StoreLinks.PlayEffect(StoreLinks.BTN_SOUND);
+            HangarServices.Click();
             // the shop pops out like the other dialogs, then closes
             DialogPop.Close(this);
         });

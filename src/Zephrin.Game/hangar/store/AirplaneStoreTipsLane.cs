@@ -60,7 +60,7 @@ public sealed class AirplaneStoreTipsLane
         _btnGold?.OnClick.AddListener(GoldForAd);
         _btnClose?.OnClick.AddListener(() =>
         {
-            StoreLinks.PlayEffect(StoreLinks.BTN_SOUND);
+            HangarServices.Click();
             ClosePlane();
         });
         _plane.SetActive(false);
@@ -131,10 +131,10 @@ public sealed class AirplaneStoreTipsLane
 
     void UnlockByAd()
     {
-        StoreLinks.PlayEffect(StoreLinks.BTN_SOUND);
+        HangarServices.Click();
         var id = _unlockId;
         if (id < 0) return;
-        StoreLinks.ShowRewardAd(() =>
+        HangarServices.ShowRewardAd(() =>
         {
             StoreMgr.INSTANCE.GetPlayerMgr().AlterAirplaneUnLock(id);
             var counter = StoreMgr.INSTANCE.GetStroePPOrAMMgr().AlterLookAdGetHightLevel_1();
@@ -145,10 +145,10 @@ public sealed class AirplaneStoreTipsLane
 
     void GoldForAd()
     {
-        StoreLinks.PlayEffect(StoreLinks.BTN_SOUND);
+        HangarServices.Click();
         var id = _goldId;
         if (id < 0) return;
-        StoreLinks.ShowRewardAd(() =>
+        HangarServices.ShowRewardAd(() =>
         {
             var player = StoreMgr.INSTANCE.GetPlayerMgr();
             var reward = GoldReward(player.GetAirplaneCost(id));

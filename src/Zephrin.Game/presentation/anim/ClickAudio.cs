@@ -1,6 +1,7 @@
 using Vantor;
 using Zephrin.Engine;
 using Zephrin.Engine.UI;
+using Zephrin.Game.Hangar;
 
 namespace Zyn;
 
@@ -24,7 +25,7 @@ public sealed class ClickAudio : Component
         {
             case ClickType.Click:
             case ClickType.Close:
-                GI.AudioMgr.PlayEffect(AudioConfig.BtnSound);
+                HangarServices.Click();
                 break;
         }
     }

@@ -32,10 +32,10 @@ public static class AdPresentation
 
 /// <summary>
 /// The game's presentation services: the music switch of <see cref="AudioManager"/> (switching
-/// it disables or enables the music player and saves "switchBGMKey"), and
-/// <see cref="AlertManager.ShowLan"/> with the default alert template. Before the start-up has
-/// created the audio node the switch is read and written in the settings store under the same
-/// key, so the audio service finds it as the ad service left it.
+/// it disables or enables the music player and saves "switchBGMKey"), and the game's alerts
+/// (<see cref="Zephrin.Game.Hangar.HangarServices"/>, logged like every alert). Before the
+/// start-up has created the audio node the switch is read and written in the settings store
+/// under the same key, so the audio service finds it as the ad service left it.
 /// </summary>
 public sealed class GameAdPresentation : IAdPresentation
 {
@@ -49,7 +49,7 @@ public sealed class GameAdPresentation : IAdPresentation
         }
     }
 
-    public void ShowLan(string lanKey, float time) => AlertManager.Instance.ShowLan(lanKey, time);
+    public void ShowLan(string lanKey, float time) => Zephrin.Game.Hangar.HangarServices.AlertKey(lanKey, time);
 
-    public void ShowText(string text, float time) => AlertManager.Instance.Show(text, time);
+    public void ShowText(string text, float time) => Zephrin.Game.Hangar.HangarServices.Alert(text, time);
 }

@@ -82,7 +82,7 @@ public static class StorePage
             return;
         }
         h.Thanked++;
-        GI.AlertMgr.ShowLan(THANKS_KEY, THANKS_TIME);
+        Zephrin.Game.Hangar.HangarServices.AlertKey(THANKS_KEY, THANKS_TIME);
     }
 }
 

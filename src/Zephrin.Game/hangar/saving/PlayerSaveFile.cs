@@ -224,7 +224,7 @@ internal static class PlayerSaveFile
         ReadAirplanes(r, o, rec, table);
         ReadPending(r, o, rec);
 
-        var onBoard = PlayerControlMgr.MaxPlane(rec)?.AirPlaneId ?? 1;
+        var onBoard = Board.HighestSlot(rec)?.AirPlaneId ?? 1;
         if (rec.PlayerMaxAirplaneId < 1) { r.Repair("PlayerMaxAirplaneId", $"is {rec.PlayerMaxAirplaneId}; set to 1"); rec.PlayerMaxAirplaneId = 1; }
         if (onBoard > rec.PlayerMaxAirplaneId) { r.Repair("PlayerMaxAirplaneId", $"is {rec.PlayerMaxAirplaneId}, below the level {onBoard} on the board; set to {onBoard}"); rec.PlayerMaxAirplaneId = onBoard; }
         return r;

@@ -279,24 +279,18 @@ public sealed class AirPlane : ItemInfo
 
     void Sell()
     {
-        var counts = Player.GetAiprlaneIdAndCount();
-        if (counts.Count == 0)
+        var decision = Player.Board.Drop(_airField?.GetIndex() ?? Board.NO_TARGET, Board.SELL_TARGET);
+        if (decision.Kind != DropKind.Sell)
         {
-            Log.Error("没有飞机?!怎么卖!");
+            if (decision.Refusal == DropRefusal.NoAirplanes) Log.Error("没有飞机?!怎么卖!");
             BackCenter();
-            return;
-        }
-        var max = counts.Keys.Max();
-        if (_airplaneId == max && counts[max] <= 1)
-        {
-            BackCenter();
-            HangarServices.Alert("This plane is precious and can not be for sale.");
+            if (decision.Refusal == DropRefusal.LastOfBest) HangarServices.Alert("This plane is precious and can not be for sale.");
             return;
         }
         var price = Player.GetAirplaneOriginalPrice(_airplaneId);
         // the coins fly from where the airplane was let go to the gold counter, which counts up
         GoldFlight.Claim(_copy.RectTransform.Position, price, () => Player.AddGold(price));
-        if (_airplaneId == max) Log.Info("当前的飞机,及其价格:" + _airplaneId + "  " + price);
+        if (decision.OfBestLevel) Log.Info("当前的飞机,及其价格:" + _airplaneId + "  " + price);
         Destory();
     }
 

@@ -153,43 +153,44 @@ public sealed class AirField : BaseClass
         _popTween = seq;
     }
 
-    /// <summary>Tries to put the airplane being dropped onto this slot.</summary>
+    /// <summary>Lets go of <paramref name="addAirPlane"/> over this slot: the board decides (merge,
+    /// swap, move or refuse, see <see cref="Board.Drop"/>) and the slot plays it out. False when refused.</summary>
     public bool TryBoxUpAirPlane(AirPlane addAirPlane)
     {
-        var resident = _itemInfo;
-        if (resident != null && resident is not AirPlane) return false;
-        if (resident is AirPlane other)
+        // a merge under way keeps both airplanes until it completes
+        if (_itemInfo is AirPlane busy && (busy == addAirPlane || busy.IsLeaving || addAirPlane.IsLeaving)) return false;
+        var old = addAirPlane.GetAirField();
+        var decision = Player.Board.Drop(old?.GetIndex() ?? Board.NO_TARGET, _index);
+        switch (decision.Kind)
         {
-            if (other == addAirPlane || other.IsLeaving || addAirPlane.IsLeaving) return false;
-            if (addAirPlane.GetAirplaneID() == Player.GetMaxAirplaneID())
-            {
-                HangarServices.Alert("The aircraft has reached the highest level");
-                return false;
-            }
-            if (other.GetAirplaneID() == addAirPlane.GetAirplaneID())
-            {
-                addAirPlane.MergeInto(this, other);
+            case DropKind.Merge when _itemInfo is AirPlane resident:
+                addAirPlane.MergeInto(this, resident);
                 return true;
-            }
-            // swap: the dragged airplane takes this slot, the resident takes its old slot
-            var old = addAirPlane.GetAirField();
-            if (old == null) return false;
-            addAirPlane.SetNewAirFiled(this);
-            other.SetNewAirFiled(old);
-            return true;
+            case DropKind.Swap when _itemInfo is AirPlane resident && old != null:
+                // the dragged airplane takes this slot, the resident takes its old slot
+                addAirPlane.SetNewAirFiled(this);
+                resident.SetNewAirFiled(old);
+                return true;
+            case DropKind.Move when _itemInfo == null:
+                LogLanding();
+                PlayLandingEffect();
+                addAirPlane.MoveTo(this);
+                return true;
         }
-
-        var count = Player.GetAirFieldInfos().Count;
-        Log.Info("添加飞机:" + _index + "   数组大小:" + count);
-        if (Record is not { } info || info.CurrentState != AirFieldInfo.STATE_ALLOW)
+        switch (decision.Refusal)
         {
-            Log.Info("该机场还未解锁:" + _index + "   数组大小:" + count);
-            return false;
+            case DropRefusal.TopLevel:
+                HangarServices.Alert("The aircraft has reached the highest level");
+                break;
+            case DropRefusal.Locked:
+                LogLanding();
+                Log.Info("该机场还未解锁:" + _index + "   数组大小:" + Player.GetAirFieldInfos().Count);
+                break;
         }
-        PlayLandingEffect();
-        addAirPlane.MoveTo(this);
-        return true;
+        return false;
     }
+
+    void LogLanding() => Log.Info("添加飞机:" + _index + "   数组大小:" + Player.GetAirFieldInfos().Count);
 
     /// <summary>Puts an air-drop box on this slot and records it; false (box destroyed) when the slot holds something.</summary>
     public bool TryBoxupAirDorp(AirDrop box, AirDropType kind)

@@ -55,11 +55,7 @@ public sealed class AirFieldStore : BaseClass
     static PlayerMgr Player => StoreMgr.INSTANCE.GetPlayerMgr();
 
     /// <summary>The level the quick buy buys: the best level minus 3, at least 1.</summary>
-    public static int QuickBuyLevel()
-    {
-        var level = Player.GetPlayerMaxAirplaneID() - PlayerConfig.STORE_RESTRICTIONS;
-        return level > 1 ? level : 1;
-    }
+    public static int QuickBuyLevel() => Player.Board.QuickBuyLevel();
 
     /// <summary>As a drop target the button counts as touching the point while the point lies over
     /// it (distance 0); elsewhere its plain distance counts.</summary>

@@ -6,7 +6,12 @@ namespace Zephrin.Engine;
 /// <summary>Draws a world's frame (the Raylib renderer, or nothing).</summary>
 public interface IRenderBackend
 {
+    /// <summary>Draws the world's frame (the list from <see cref="DrawListSource"/>).</summary>
     void Render(World world);
+
+    /// <summary>Where the frame's draw list comes from: the world's UI by default; a check scene may
+    /// put a fixed picture in its place.</summary>
+    Func<World, DrawList?> DrawListSource { get; set; }
 }
 
 /// <summary>A native window: events, focus, drawing, sound and screenshots. The desktop

@@ -237,10 +237,21 @@ public sealed unsafe class GlyphAtlas : IDisposable
 
     static void NewPage(Face face)
     {
-        var img = RL.GenImageColor(face.PageSize, face.PageSize, new Raylib_cs.Color(255, 255, 255, 0));
-        RL.ImageFormat(&img, PixelFormat.UncompressedGrayAlpha);
-        var tex = RL.LoadTextureFromImage(img);
-        RL.UnloadImage(img);
+        // the page is made gray-alpha directly: Raylib's ImageFormat converts through a buffer of
+        // four floats a pixel (64 MiB for a 2048² page), which made the first frame the run's
+        // memory peak
+        var size = face.PageSize;
+        var bytes = (nuint)size * (nuint)size * 2;
+        var data = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc(bytes);
+        Raylib_cs.Texture2D tex;
+        try
+        {
+            // white with zero coverage
+            new Span<ushort>(data, size * size).Fill(BitConverter.IsLittleEndian ? (ushort)0x00FF : (ushort)0xFF00);
+            var img = new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            tex = RL.LoadTextureFromImage(img);
+        }
+        finally { System.Runtime.InteropServices.NativeMemory.Free(data); }
         RL.SetTextureFilter(tex, TextureFilter.Bilinear);
         RL.SetTextureWrap(tex, TextureWrap.Clamp);
         face.Pages.Add(tex);

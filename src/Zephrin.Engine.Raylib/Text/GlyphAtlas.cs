@@ -267,18 +267,27 @@ public sealed unsafe class GlyphAtlas : IDisposable
             PixelsPerEm = pixelHeight * m.UnitsPerEm / (float)(m.Ascender - m.Descender),
             PageSize = PageSizeFor(pixelHeight),
         };
-        var ascii = new List<int>();
-        for (var c = 33; c < 127; c++) ascii.Add(c);
-        Rasterise(face, ascii);
+        // a small face gets the Latin letters at once (most texts need many of them); a large one
+        // is used for a few short labels (digits, a title) and rasterises what they ask for
+        if (pixelHeight < LazyFaceHeight)
+        {
+            var ascii = new List<int>();
+            for (var c = 33; c < 127; c++) ascii.Add(c);
+            Rasterise(face, ascii);
+        }
         return face;
     }
+
+    /// <summary>Faces at least this tall rasterise their glyphs only when a text asks for them.</summary>
+    internal const int LazyFaceHeight = 112;
 
     /// <summary>A page about big enough for the face's Latin letters (a further page opens when
     /// more glyphs come): a page of a small face need not take the memory of a large one's.</summary>
     internal static int PageSizeFor(int pixelHeight)
     {
-        // ~95 glyphs of about 0.6 of the line height in width, with room to spare
-        var side = pixelHeight * 8.7f;
+        // ~95 glyphs of about 0.6 of the line height in width, with room to spare; a large face
+        // (rasterised on demand) starts with a page for about a quarter of that
+        var side = pixelHeight < LazyFaceHeight ? pixelHeight * 8.7f : pixelHeight * 4.4f;
         var size = 256;
         while (size < side && size < 2048) size *= 2;
         return size;

@@ -46,8 +46,8 @@ public sealed class PlayerBot
     /// <summary>A win or failure dialog has opened with the spoils on it.</summary>
     public Action? ResultShown;
     readonly HashSet<int> _noMerge = new();
-    readonly IGameHost _host;
-    readonly ScriptRunner _resolver;
+    IGameHost _host;
+    ScriptRunner _resolver;
     readonly bool _videos;
     double _nextHangarLook;
     double _nextDialogLook;
@@ -59,6 +59,20 @@ public sealed class PlayerBot
         _host = host;
         _resolver = new ScriptRunner(host);
         _videos = videos;
+    }
+
+    /// <summary>The player is back in a game started again (a new world, its clock from zero):
+    /// what the bot remembered of the screen is gone.</summary>
+    public void ComeBack(IGameHost host)
+    {
+        _host = host;
+        _resolver = new ScriptRunner(host);
+        _nextHangarLook = _nextDialogLook = 0;
+        _held = null;
+        _lastBattleState = null;
+        _videoTaken.Clear();
+        _seenResult.Clear();
+        InBattle = false;
     }
 
     World W => _host.World;
@@ -76,6 +90,11 @@ public sealed class PlayerBot
     public int Gifts { get; private set; }
     public int Sells { get; private set; }
 
+    static Zephrin.Game.Services.VideoBreakPlugin? Video => Zephrin.Game.Services.RewardedVideoPlugin.Current as Zephrin.Game.Services.VideoBreakPlugin;
+
+    /// <summary>The next video is still loading (the offer's button shows it): worth a short wait.</summary>
+    static bool VideoLoading => Video?.SecondsUntilReady is > 0f;
+
     Node? Form(string name) => W.TryService<ScriptHooks>()?.ResolveForm?.Invoke(name);
 
     /// <summary>One look at the screen and at most one gesture; the gesture runs its own frames,
@@ -83,6 +102,8 @@ public sealed class PlayerBot
     public void Act()
     {
         var now = W.Time.GameTime;
+        // a video break covers the screen for its length and closes itself: the player watches
+        if (Video?.View != null) { Release(); _host.Step(); return; }
         var battle = Form(Battle);
         InBattle = battle != null;
         if (battle != null)
@@ -143,6 +164,8 @@ public sealed class PlayerBot
                 var n = form.Find(b) ?? form.FindDeep(b);
                 if (Trace && n != null) Console.Error.WriteLine($"  {b}: {HostActions.WhereClickLands(_host, n)}");
                 if (n == null || !n.ActiveInHierarchy || HostActions.WhereClickLands(_host, n) != null) continue;
+                // the next video is a few seconds from ready: wait for it rather than give the offer up
+                if (video && VideoLoading) { _host.Step(); return true; }
                 if (video) { Videos++; _videoTaken.Add(name); }
                 HostActions.Click(_host, n);
                 return true;
@@ -243,13 +266,13 @@ public sealed class PlayerBot
         if (_videos)
         {
             var locked = board.FirstOrDefault(s => s.VideoLock);
-            if (locked.Node != null && locked.Node.Find("StatePlane/BtnLock") is { } lockBtn && Pressable(lockBtn))
+            if (!VideoLoading && locked.Node != null && locked.Node.Find("StatePlane/BtnLock") is { } lockBtn && Pressable(lockBtn))
             {
                 Videos++;
                 HostActions.Click(_host, lockBtn);
                 return true;
             }
-            if (main.Find(BoostLeft)?.ActiveInHierarchy != true && main.Find(BoostButton) is { } boost && Pressable(boost))
+            if (!VideoLoading && main.Find(BoostLeft)?.ActiveInHierarchy != true && main.Find(BoostButton) is { } boost && Pressable(boost))
             {
                 HostActions.Click(_host, boost);
                 return true;

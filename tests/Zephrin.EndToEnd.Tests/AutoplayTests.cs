@@ -81,6 +81,8 @@ public class AutoplayTests
         { "a block level with the airplane next door is a wall, whatever comes from above", 2, new[] { At(2, 300, 1e5f), At(3, -85, 5f), At(1, 100, 5f) }, Array.Empty<PlayerBot.Seen>(), 2 },
         { "a wall is not crossed for a free column behind it", 2, new[] { At(2, 300, 1e5f), At(3, 0, 5f), At(1, 900, 1f), At(0, 900, 1f) }, Array.Empty<PlayerBot.Seen>(), 1 },
         { "a block far above the field does not count", 2, new[] { At(2, 5000, 1e6f) }, Array.Empty<PlayerBot.Seen>(), 2 },
+        { "a block just passed below is no wall any more", 2, new[] { At(2, 100, 1e5f), At(1, -220, 50f), At(3, 0, 50f) }, Array.Empty<PlayerBot.Seen>(), 1 },
+        { "hard blocks closing in on both sides: leave before the trap shuts", 2, new[] { At(1, 500, 100f), At(3, 500, 100f) }, Array.Empty<PlayerBot.Seen>(), 1 },
     };
 
     [Theory]

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Zephrin.Engine;
-using Zephrin.Engine.Raylib;
 
 namespace Zephrin.Desktop;
 
@@ -20,7 +19,7 @@ internal static class RenderTestScenes
     {
         if (name == "drawlist")
         {
-            if (world.Renderer is not RaylibRenderer r)
+            if (world.Renderer is not { } r)
             {
                 Console.Error.WriteLine("--test-scene drawlist needs the window (run without --headless)");
                 return false;

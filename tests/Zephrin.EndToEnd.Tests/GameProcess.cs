@@ -60,6 +60,19 @@ public static class GameProcess
     public static Result Run(IEnumerable<string> args, bool windowed = false, int timeoutSeconds = 120, bool withoutDisplay = false,
         string? executable = null, IReadOnlyDictionary<string, string>? environment = null)
     {
+        var r = RunOnce(args, windowed, timeoutSeconds, withoutDisplay, executable, environment);
+        // xvfb-run replaces the game's status with its own 5 when it cannot remove its temporary
+        // folder afterwards; the game's own result is then unknown, so the run is made once more
+        if (windowed && r.ExitCode == 5 && r.StdErr.Contains(XvfbCleanUpFailure, StringComparison.Ordinal))
+            r = RunOnce(args, windowed, timeoutSeconds, withoutDisplay, executable, environment);
+        return r;
+    }
+
+    const string XvfbCleanUpFailure = "xvfb-run: error: problem while cleaning up temporary directory";
+
+    static Result RunOnce(IEnumerable<string> args, bool windowed, int timeoutSeconds, bool withoutDisplay,
+        string? executable, IReadOnlyDictionary<string, string>? environment)
+    {
         var psi = new ProcessStartInfo
         {
             RedirectStandardOutput = true,

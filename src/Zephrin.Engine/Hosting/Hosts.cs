@@ -6,15 +6,23 @@ namespace Zephrin.Engine;
 /// <summary>Draws a world's frame (the Raylib renderer, or nothing).</summary>
 public interface IRenderBackend
 {
+    /// <summary>Draws the world's frame (the list from <see cref="DrawListSource"/>).</summary>
     void Render(World world);
+
+    /// <summary>Where the frame's draw list comes from: the world's UI by default; a check scene may
+    /// put a fixed picture in its place.</summary>
+    Func<World, DrawList?> DrawListSource { get; set; }
 }
 
 /// <summary>A native window: events, focus, drawing, sound and screenshots. The desktop
 /// composition drives it through this interface alone, whatever back end opened it.</summary>
 public interface IHostWindow : IInputSource, IDisposable
 {
+    /// <summary>True once the player asked to close the window (its close button, Alt+F4).</summary>
     bool ShouldClose { get; }
+    /// <summary>True while the window has the keyboard focus.</summary>
     bool IsFocused { get; }
+    /// <summary>True while the window is minimised (iconified).</summary>
     bool IsMinimized { get; }
     /// <summary>Seconds on a monotonic clock.</summary>
     double Now { get; }
@@ -40,6 +48,7 @@ public interface IHostWindow : IInputSource, IDisposable
 /// <summary>What a script runner or a test drives: a world, a way to run one frame, and input injection.</summary>
 public interface IGameHost
 {
+    /// <summary>The world this host runs.</summary>
     World World { get; }
     /// <summary>Runs one frame.</summary>
     void Step();
@@ -56,7 +65,9 @@ public sealed class InjectedInput : IInputSource
 {
     readonly Queue<InputEvent> _queue = new();
     readonly object _gate = new();
+    /// <summary>Queues an event; safe from any thread.</summary>
     public void Enqueue(InputEvent e) { lock (_gate) _queue.Enqueue(e); }
+    /// <summary>Moves every queued event into <paramref name="into"/>, oldest first.</summary>
     public void Drain(List<InputEvent> into) { lock (_gate) { while (_queue.Count > 0) into.Add(_queue.Dequeue()); } }
 }
 
@@ -66,10 +77,13 @@ public sealed class InjectedInput : IInputSource
 /// </summary>
 public sealed class HeadlessHost : IGameHost, IDisposable
 {
+    /// <summary>The game time of one headless frame, in seconds.</summary>
     public const double FrameDelta = 1.0 / 60.0;
     readonly InjectedInput _input = new();
     readonly World? _previous;
 
+    /// <summary>A new headless world, made the current one until the host is disposed; without a
+    /// data folder in <paramref name="options"/> it gets a private temporary one, removed on dispose.</summary>
     public HeadlessHost(WorldOptions? options = null)
     {
         options ??= new WorldOptions();
@@ -87,10 +101,14 @@ public sealed class HeadlessHost : IGameHost, IDisposable
         World.GetSystem<AudioSystem>(); // voices advance every frame, as with a real device
     }
 
+    /// <summary>The world this host runs.</summary>
     public World World { get; }
+    /// <summary>True when the host made the data folder itself and removes it on dispose.</summary>
     public bool OwnsDataDir { get; }
+    /// <summary>Frames run so far.</summary>
     public int FramesRun { get; private set; }
 
+    /// <summary>Runs one frame of <see cref="FrameDelta"/>; a stop asked for from outside runs the quit instead.</summary>
     public void Step()
     {
         // a stop asked for from outside (a signal) runs the quit at this frame boundary
@@ -99,6 +117,7 @@ public sealed class HeadlessHost : IGameHost, IDisposable
         FramesRun++;
     }
 
+    /// <summary>Runs <paramref name="n"/> frames.</summary>
     public void RunFrames(int n) { for (var i = 0; i < n; i++) Step(); }
 
     /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed.</summary>
@@ -124,26 +143,37 @@ public sealed class HeadlessHost : IGameHost, IDisposable
         return condition();
     }
 
+    /// <summary>Loads a scene now, outside the frame (as the first scene of a run).</summary>
     public void LoadScene(string name)
     {
         using var _ = World.Enter();
         World.LoadSceneNow(name);
     }
 
+    /// <summary>Queues an input event for the next frame.</summary>
     public void Inject(InputEvent e) => _input.Enqueue(e);
 
+    // single input events for the next frame; points are in canvas units (origin bottom-left)
+    /// <summary>Presses the pointer at a canvas point.</summary>
     public void PointerDown(Vector2 canvas) => Inject(new InputEvent(InputEventKind.PointerDown, canvas));
+    /// <summary>Moves the pointer to a canvas point.</summary>
     public void PointerMove(Vector2 canvas) => Inject(new InputEvent(InputEventKind.PointerMove, canvas));
+    /// <summary>Releases the pointer at a canvas point.</summary>
     public void PointerUp(Vector2 canvas) => Inject(new InputEvent(InputEventKind.PointerUp, canvas));
+    /// <summary>Turns the wheel by <paramref name="delta"/> notches (up positive) over a canvas point.</summary>
     public void Wheel(float delta, Vector2 at = default) => Inject(new InputEvent(InputEventKind.Wheel, at, Wheel: delta));
+    /// <summary>Presses a key.</summary>
     public void KeyDown(Key k) => Inject(new InputEvent(InputEventKind.KeyDown, Key: k));
+    /// <summary>Releases a key.</summary>
     public void KeyUp(Key k) => Inject(new InputEvent(InputEventKind.KeyUp, Key: k));
 
     /// <summary>Presses and releases a key over two frames.</summary>
     public void PressKey(Key k) => HostActions.PressKey(this, k);
 
     // the gamepad, through the same input path as the keys
+    /// <summary>Presses a gamepad button.</summary>
     public void PadButtonDown(PadButton b) => Inject(new InputEvent(InputEventKind.PadButtonDown, Pad: b));
+    /// <summary>Releases a gamepad button.</summary>
     public void PadButtonUp(PadButton b) => Inject(new InputEvent(InputEventKind.PadButtonUp, Pad: b));
     /// <summary>Moves the left stick (x right, y up, -1..1, past the dead zone) for the next frame on.</summary>
     public void PadStick(Vector2 stick) => Inject(new InputEvent(InputEventKind.PadStick, stick));
@@ -190,6 +220,8 @@ public sealed class HeadlessHost : IGameHost, IDisposable
         HostActions.Drag(this, HostActions.CenterOf(from), HostActions.CenterOf(to), steps);
     }
 
+    /// <summary>Presses at one canvas point, moves in <paramref name="steps"/> frames and releases at the
+    /// other, whatever lies there.</summary>
     public void Drag(Vector2 from, Vector2 to, int steps = 10) => HostActions.Drag(this, from, to, steps);
 
     /// <summary>
@@ -203,16 +235,22 @@ public sealed class HeadlessHost : IGameHost, IDisposable
         return World.Service<UiRenderer>().Build(World);
     }
 
+    /// <summary>Always false: a headless run draws nothing (use <see cref="BuildDrawList"/>).</summary>
     public bool SaveScreenshot(string file, out string error)
     {
         error = "screenshots need a window: this run is headless (run without --headless, under a display or xvfb-run)";
         return false;
     }
 
+    /// <summary>Sends the pause event, as a window losing the foreground does.</summary>
     public void Pause() => World.Application.RaisePause(true);
+    /// <summary>Sends the resume event.</summary>
     public void Resume() => World.Application.RaisePause(false);
+    /// <summary>Sends the quit event (once), as closing the window does.</summary>
     public void Quit() => World.Application.RaiseQuit();
 
+    /// <summary>Disposes the world (waiting for its save writer), restores the previous current world
+    /// and removes a data folder the host made.</summary>
     public void Dispose()
     {
         World.Dispose();
@@ -358,6 +396,8 @@ public static class HostActions
         Drag(host, from, from + delta, steps);
     }
 
+    /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> in <paramref name="steps"/>
+    /// frames and releases there (canvas units), one frame per step.</summary>
     public static void Drag(IGameHost host, Vector2 from, Vector2 to, int steps = 10)
     {
         steps = Math.Max(1, steps);
@@ -390,6 +430,7 @@ public sealed class GameHost : IGameHost, IDisposable
     double _last;
     bool _paused;
 
+    /// <summary>A world for the window, made the current one; its frame time is the window's clock.</summary>
     public GameHost(IHostWindow window, WorldOptions options)
     {
         options.Headless = false;
@@ -402,8 +443,11 @@ public sealed class GameHost : IGameHost, IDisposable
         _last = window.Now;
     }
 
+    /// <summary>The world this host runs.</summary>
     public World World { get; }
+    /// <summary>The window it draws into.</summary>
     public IHostWindow Window => _window;
+    /// <summary>True once the window is closing or the game asked to quit.</summary>
     public bool ShouldStop => _window.ShouldClose || World.Application.QuitRequested;
 
     /// <summary>Runs frames until the window closes or the game asks to quit; then raises quit.</summary>
@@ -413,6 +457,8 @@ public sealed class GameHost : IGameHost, IDisposable
         Quit();
     }
 
+    /// <summary>One frame: the window's events (focus and minimising become pause and resume), the
+    /// world's frame for the real time since the last, then drawing and presenting.</summary>
     public void Step()
     {
         // a stop asked for from outside (a signal) runs the quit at this frame boundary
@@ -436,10 +482,14 @@ public sealed class GameHost : IGameHost, IDisposable
     /// <summary>Raised after each frame is presented (start-up timing reports).</summary>
     public event Action? FramePresented;
 
+    /// <summary>Queues an input event for the next frame, beside the window's own.</summary>
     public void Inject(InputEvent e) => _injected.Enqueue(e);
+    /// <summary>Saves the last drawn canvas as a PNG file (the window's picture).</summary>
     public bool SaveScreenshot(string file, out string error) => _window.SaveScreenshot(file, out error);
+    /// <summary>Sends the quit event (once), as closing the window does.</summary>
     public void Quit() => World.Application.RaiseQuit();
 
+    /// <summary>Disposes the world (waiting for its save writer), then closes the window.</summary>
     public void Dispose()
     {
         World.Dispose();

@@ -12,13 +12,17 @@ public sealed class StartupWork
     readonly Func<float> _progress;
     readonly Task _done;
 
+    /// <summary>Work whose share done (0 to 1) <paramref name="progress"/> reports and that ends with <paramref name="done"/>.</summary>
     public StartupWork(Func<float> progress, Task done)
     {
         _progress = progress;
         _done = done;
     }
 
+    /// <summary>The share done, 0 to 1 (1 once finished).</summary>
     public float Progress => IsDone ? 1f : Math.Clamp(_progress(), 0f, 1f);
+    /// <summary>True once all of it has finished or failed.</summary>
     public bool IsDone => _done.IsCompleted;
+    /// <summary>The task that ends with the work.</summary>
     public Task Completion => _done;
 }

@@ -8,7 +8,7 @@ Two kinds of player:
   levels below the best), merges every pair, opens a slot every six hours of play and, in the
   second row, fights a battle every ten minutes;
 - the active player is the one `Zephrin autoplay` measures: back-to-back battles (one cycle of
-  take-off, battle, result dialog and hangar every CYCLE seconds), COINS coins picked up per
+  take-off, battle, result dialog, videos and hangar every CYCLE seconds), COINS coins picked up per
   battle and doubled by the victory video, the normal box every battle guarantees (doubled too),
   every slot open within the first minutes, the boost always on, and the flying gift taken once
   a cycle: its video grants four airplanes one or two levels below the best (and 300 s of boost).
@@ -22,8 +22,12 @@ much gold and battle coins add on top of that.
 import random
 from economy import *
 
-CYCLE = 35.0     # seconds per battle cycle as measured with real-length videos (take-off to hangar)
-COINS = 6        # coins picked up per battle (before the video doubles them)
+# measured by `autoplay --seed 1` with real-length videos while the airplanes climb (the first
+# 48 minutes: 46 battles): one cycle of take-off, battle, result dialog, videos and hangar every
+# 63 s, 6.6 coins a battle. (The eight-hour average, 35 s, is no measure of it: it is dominated
+# by quick losses at the level the bot cannot pass.)
+CYCLE = 63.0
+COINS = 6.6      # coins picked up per battle (before the video doubles them)
 VIDEO = 5.8      # one video break and its reward screen, seconds
 BOXES = 1        # guaranteed normal boxes per battle (the second, at 40 s, needs a longer battle)
 
@@ -113,6 +117,6 @@ def show(label, r, unit=3600, name="h"):
 if __name__ == "__main__":
     show("idle only", run(slots, 0, 0, 24 * 60))
     show("a battle every 10 minutes", run(slots, 600, 25, 24 * 60))
-    show(f"active player (measured by autoplay): a cycle every {CYCLE:.0f} s with the gift", active(), 60, "min")
+    show(f"active player (measured by autoplay): a cycle every {CYCLE:.0f} s with the gift", active(hours=1.5), 60, "min")
     show("active player without the gift (what gold, coins and battle boxes alone give)", active(gift=False), 60, "min")
     show("active player who never watches a video (nine slots, nothing doubled, no gift)", active(videos=False), 60, "min")

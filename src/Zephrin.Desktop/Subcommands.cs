@@ -31,10 +31,14 @@ internal static class Subcommands
         var report = new Option<string>("--report") { Description = "Folder for report.json and the plots", DefaultValueFactory = _ => "autoplay-report" };
         var window = new Option<bool>("--window") { Description = "Play in the window at normal speed, to watch" };
         var contentDir = new Option<string?>("--content") { Description = "The content folder to play (default: the one shipped beside the executable)" };
-        foreach (var o in new Option[] { minutes, seed, dataDir, report, window, contentDir }) autoplay.Options.Add(o);
+        var instant = new Option<bool>("--instant-videos") { Description = "Videos end at once (faster; the pacing then overstates a player, who sits through each video)" };
+        var awayEvery = new Option<double>("--away-every") { Description = "Leave the game every so many simulated hours and come back later (0: play on)", DefaultValueFactory = _ => 0 };
+        var away = new Option<double>("--away-hours") { Description = "How long each absence lasts on the game's clock, hours", DefaultValueFactory = _ => 8 };
+        foreach (var o in new Option[] { minutes, seed, dataDir, report, window, contentDir, instant, awayEvery, away }) autoplay.Options.Add(o);
         autoplay.SetAction(parse => Autoplay.AutoplayRun.Run(new Autoplay.AutoplayOptions(
             parse.GetValue(minutes), parse.GetValue(seed), parse.GetValue(dataDir), parse.GetValue(report)!, parse.GetValue(window),
-            parse.GetValue(contentDir) ?? Zephrin.Engine.ApplicationState.DefaultContentDir()), Console.Out));
+            parse.GetValue(contentDir) ?? Zephrin.Engine.ApplicationState.DefaultContentDir(),
+            parse.GetValue(instant), parse.GetValue(awayEvery), parse.GetValue(away)), Console.Out));
         root.Subcommands.Add(autoplay);
     }
 }

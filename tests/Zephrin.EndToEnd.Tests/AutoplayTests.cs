@@ -14,7 +14,9 @@ public class AutoplayTests
         try
         {
             var report = Path.Combine(dir, "report");
-            var r = GameProcess.Run(new[] { "autoplay", "--minutes", "3", "--seed", "5", "--data-dir", Path.Combine(dir, "save"), "--report", report });
+            // instant videos keep it short; the bot leaves after 1.5 minutes and comes back 8 hours later
+            var r = GameProcess.Run(new[] { "autoplay", "--minutes", "3", "--seed", "5", "--data-dir", Path.Combine(dir, "save"), "--report", report,
+                "--instant-videos", "--away-every", "0.025", "--away-hours", "8" });
             Assert.True(r.ExitCode == 0, r.All);
             var json = JsonNode.Parse(File.ReadAllText(Path.Combine(report, "report.json")))!;
             Assert.True(json["ok"]!.GetValue<bool>(), json.ToJsonString());
@@ -27,6 +29,12 @@ public class AutoplayTests
             // each minute was checked against the record on disk, and sampled
             Assert.True(json["diskChecks"]!.GetValue<int>() >= 2, json.ToJsonString());
             Assert.Equal(3, json["samples"]!.AsArray().Count);
+            // the come-back: the game started again, offered the offline income and paid it,
+            // and the checks above held across the restart
+            var back = json["comebacks"]!.AsArray();
+            Assert.NotEmpty(back);
+            Assert.All(back, c => Assert.True(c!["offlineOfferShown"]!.GetValue<bool>() && System.Numerics.BigInteger.Parse(c["offlineGold"]!.GetValue<string>()) > 0, back.ToJsonString()));
+            Assert.True(json["instantVideos"]!.GetValue<bool>());
             foreach (var plot in AutoplayReport.Plots)
             {
                 var bytes = File.ReadAllBytes(Path.Combine(report, plot));
@@ -73,6 +81,8 @@ public class AutoplayTests
         { "a block level with the airplane next door is a wall, whatever comes from above", 2, new[] { At(2, 300, 1e5f), At(3, -85, 5f), At(1, 100, 5f) }, Array.Empty<PlayerBot.Seen>(), 2 },
         { "a wall is not crossed for a free column behind it", 2, new[] { At(2, 300, 1e5f), At(3, 0, 5f), At(1, 900, 1f), At(0, 900, 1f) }, Array.Empty<PlayerBot.Seen>(), 1 },
         { "a block far above the field does not count", 2, new[] { At(2, 5000, 1e6f) }, Array.Empty<PlayerBot.Seen>(), 2 },
+        { "a block just passed below is no wall any more", 2, new[] { At(2, 100, 1e5f), At(1, -220, 50f), At(3, 0, 50f) }, Array.Empty<PlayerBot.Seen>(), 1 },
+        { "hard blocks closing in on both sides: leave before the trap shuts", 2, new[] { At(1, 500, 100f), At(3, 500, 100f) }, Array.Empty<PlayerBot.Seen>(), 1 },
     };
 
     [Theory]

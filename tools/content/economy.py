@@ -20,8 +20,10 @@ def earning_time(level):     # seconds per lap: bigger airplanes fly longer laps
     return round(5.0 + 9.0 * (level - 1) / (LEVELS - 1), 1)
 
 
-def gold_cost(level):        # base price
-    return sig(100 * 2.5 ** (level - 1))
+def gold_cost(level):        # base price: x2.5 a level, and x1.5 more a level from 2 to 15
+    # the steeper middle keeps battle coins from buying the way through the early levels
+    # in minutes (a battle pays about a hundred laps of the board); level 1 keeps its prices
+    return sig(100 * 2.5 ** (level - 1) * 1.5 ** (min(level, 15) - 1))
 
 
 def gold_rate(level):        # price growth per purchase

@@ -126,6 +126,7 @@ TIER_NAMES = ["Breeze", "Drift", "Gust", "Squall", "Gale", "Storm", "Tempest", "
 GOLD_IDS = (17, 18, 19)
 COLS = 5
 SOFT = (1, 2, 3)
+TRACKING_FROM = 0.5
 
 
 def block_kind(rng, d):
@@ -185,7 +186,10 @@ def component(area, tier, variant, rng):
     breakable = [p for p, mt in grid.items() if mt in (1, 2, 3, 4, 5, 6, 12)]
     free = [(x, y) for y in range(1, rows) for x in range(COLS) if (x, y) not in grid]
     for _ in range(count):
-        tracking = d >= 0.4 and rng.random() < 0.5
+        # tracking missiles from the middle tiers (the draw stays where it was, so the rest of the
+        # layout does not move); the fourth tier's middle area keeps plain ones: tracking missiles
+        # there made it the steepest step of the game
+        tracking = d >= 0.4 and rng.random() < 0.5 and d >= TRACKING_FROM
         if free and (not breakable or rng.random() < 0.5):
             p = free.pop(rng.randrange(len(free)))
             grid[p] = 0

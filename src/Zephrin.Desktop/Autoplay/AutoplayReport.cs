@@ -8,6 +8,12 @@ public sealed class AutoplayReport(
     AutoplayOptions options, double wallSeconds, List<Sample> samples, List<(double Minute, int Level, bool Won, double Coins)> battles,
     FrameTimes times, Dictionary<int, double> bestAt, Dictionary<int, double> levelAt, string? failure, PlayerBot? bot, int diskChecks, int peakPooled)
 {
+    /// <summary>Length of one video break in the run, seconds (0 with instant videos).</summary>
+    public double VideoSeconds { get; init; }
+    /// <summary>Each absence of the bot: when it left, how long it was away, whether the offline
+    /// income was offered on its return and what claiming it paid.</summary>
+    public List<(double Minute, double AwayHours, bool OfferShown, string OfflineGold)> Comebacks { get; init; } = new();
+
     public int BestLevel => samples.Count > 0 ? samples[^1].BestLevel : bestAt.Keys.DefaultIfEmpty(0).Max();
     public int BattleLevel => samples.Count > 0 ? samples[^1].BattleLevel : 0;
 
@@ -52,6 +58,10 @@ public sealed class AutoplayReport(
             ["seed"] = options.Seed,
             ["minutes"] = options.Minutes,
             ["wallSeconds"] = Math.Round(wallSeconds, 2),
+            // pacing counts each video's real length in simulated time unless videos were instant
+            ["instantVideos"] = options.InstantVideos && !options.Window,
+            ["videoSeconds"] = VideoSeconds,
+            ["comebacks"] = new JsonArray(Comebacks.Select(c => (JsonNode)new JsonObject { ["minute"] = Math.Round(c.Minute, 2), ["awayHours"] = c.AwayHours, ["offlineOfferShown"] = c.OfferShown, ["offlineGold"] = c.OfflineGold }).ToArray()),
             ["ok"] = failure == null,
             ["failure"] = failure,
             ["bestLevel"] = BestLevel,

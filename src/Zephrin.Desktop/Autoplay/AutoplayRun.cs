@@ -5,7 +5,13 @@ using Zephrin.Game.Hangar;
 
 namespace Zephrin.Desktop.Autoplay;
 
-public sealed record AutoplayOptions(double Minutes, int Seed, string? DataDir, string ReportDir, bool Window, string ContentDir);
+/// <param name="InstantVideos">Videos end at once (fast runs, tests). Off, a headless run plays
+/// every video break at its real length in simulated time, as a player sits through it: the
+/// pacing a report measures is then an active player's.</param>
+/// <param name="AwayEveryHours">Every so many simulated hours of play the bot quits the game
+/// and starts it again <paramref name="AwayHours"/> later on the game's clock (0: never).</param>
+public sealed record AutoplayOptions(double Minutes, int Seed, string? DataDir, string ReportDir, bool Window, string ContentDir,
+    bool InstantVideos = false, double AwayEveryHours = 0, double AwayHours = 8);
 
 /// <summary>Frame times in logarithmic bins (no allocation per frame).</summary>
 public sealed class FrameTimes
@@ -61,8 +67,8 @@ public static class AutoplayRun
         using var folderLock = DataFolderLock.TryAcquire(dataDir, out var why);
         if (folderLock == null) { output.WriteLine(why); return DataFolderLock.AlreadyRunningStatus; }
         AtomicFile.RemoveStaleTemporaries(dataDir);
-        // videos end at once in a headless run; in the window they play at their real length
-        if (!o.Window) Environment.SetEnvironmentVariable("ZEPHRIN_INSTANT_VIDEOS", "1");
+        // videos play at their real length (simulated time when headless) unless asked otherwise
+        Environment.SetEnvironmentVariable("ZEPHRIN_INSTANT_VIDEOS", o.InstantVideos && !o.Window ? "true" : "false");
         var options = new WorldOptions
         {
             DataDir = dataDir,
@@ -75,100 +81,155 @@ public static class AutoplayRun
         var watch = new LogWatch();
         Log.AddGlobalSink(watch);
 
-        IGameHost host;
-        HeadlessHost? headless = null;
-        GameHost? windowed = null;
-        if (o.Window)
-        {
-            var window = WindowFactory.Open(options, null);
-            if (window == null) return 1;
-            windowed = new GameHost(window, options);
-            WindowFactory.Install(window, windowed.World);
-            host = windowed;
-        }
-        else host = headless = new HeadlessHost(options);
-
         var clock = Stopwatch.StartNew();
         var times = new FrameTimes();
         var samples = new List<Sample>(Math.Min(100_000, (int)o.Minutes + 2));
         var battles = new List<(double Minute, int Level, bool Won, double Coins)>(4096);
+        var comebacks = new List<(double Minute, double AwayHours, bool OfferShown, string OfflineGold)>();
         string? failure = null;
         var bestAt = new Dictionary<int, double>();
         var levelAt = new Dictionary<int, double>();
         PlayerBot? bot = null;
         Invariants? checks = null;
-        try
+        var videoSeconds = 0.0;
+        // the game's clock: a fixed day, moved on by the play and by every absence, so a seeded
+        // run is the same on every day it is run and an absence is as long as asked
+        var day = new DateTime(2026, 6, 1, 9, 0, 0, DateTimeKind.Local);
+        var played = 0.0;   // simulated seconds of the sessions before this one
+        var awayTotal = TimeSpan.Zero;
+        var awayEvery = o.Window || o.AwayEveryHours <= 0 ? double.PositiveInfinity : o.AwayEveryHours * 3600.0;
+        var end = o.Minutes * 60.0;
+        var nextMinute = 60.0;
+        var lastGold = BigInteger.Zero;
+        var spentAtMinute = BigInteger.Zero;
+        var minute = 0;
+        var minuteNow = 0.0;
+        var inBattle = false;
+        var coins = 0.0;
+        for (var session = 0; failure == null && played < end; session++)
         {
-            using var _ = host.World.Enter();
-            windowed?.Step();
-            if (windowed != null) WindowFactory.InstallAudio(windowed.Window, host.World);
-            Composition.Configure(host.World);
-            Composition.Boot(host.World);
-            var inv = checks = new Invariants(host.World, watch);
-            var inBattle = false;
-            var minuteNow = 0.0;
-            var watched = new WatchedHost(host, ticks =>
+            options.Seed = o.Seed + session;
+            IGameHost host;
+            HeadlessHost? headless = null;
+            GameHost? windowed = null;
+            if (o.Window)
             {
-                times.Add(inBattle, ticks * 1e6 / Stopwatch.Frequency);
-                inv.AfterFrame(minuteNow);
-            });
-            bot = new PlayerBot(watched, videos: true);
-            bot.Spending = inv.Spending;
-            var coins = 0.0;
-            bot.ResultShown = () =>
+                var window = WindowFactory.Open(options, null);
+                if (window == null) return 1;
+                windowed = new GameHost(window, options);
+                WindowFactory.Install(window, windowed.World);
+                host = windowed;
+            }
+            else host = headless = new HeadlessHost(options);
+            var leaving = false;
+            try
             {
-                // the spoils on the dialog, in coins (a coin is worth ten laps of the whole board)
-                var value = Invariants.PlayerOf(host.World)?.GetGoldValue() ?? BigInteger.Zero;
-                if (value.Sign > 0) coins = (double)(Zephrin.Game.Battle.SpoilsMgr.INSTANCE.SeeGold() * 1000 / value) / 1000.0;
-            };
-            bot.BattleEnded = (level, won) => { battles.Add((minuteNow, level, won, coins)); coins = 0; };
-            var end = o.Minutes * 60.0;
-            var nextMinute = 60.0;
-            var lastGold = BigInteger.Zero;
-            var spentAtMinute = BigInteger.Zero;
-            var minute = 0;
-            while (host.World.Time.GameTime < end && !host.World.Application.QuitRequested && !(windowed?.ShouldStop ?? false))
-            {
-                minuteNow = host.World.Time.GameTime / 60.0;
-                inBattle = bot.InBattle || ResultOrTakeOffShown(host.World);
-                bot.Act();
-                if (host.World.StartRefused is { } refused) { failure = "the game cannot start: " + refused; break; }
-                var p = Invariants.PlayerOf(host.World);
-                if (p != null)
+                using var _ = host.World.Enter();
+                var world = host.World;
+                var away = awayTotal;
+                LocalClock.Current.Source = () => day + away + TimeSpan.FromSeconds(played + world.Time.GameTime);
+                windowed?.Step();
+                if (windowed != null) WindowFactory.InstallAudio(windowed.Window, host.World);
+                Composition.Configure(host.World);
+                Composition.Boot(host.World);
+                videoSeconds = Zyn.ServiceSettings.Current.InstantVideos ? 0 : Zyn.ServiceSettings.Current.VideoSeconds;
+                var inv = checks = checks == null ? new Invariants(host.World, watch) : checks.ComeBack(host.World);
+                var watched = new WatchedHost(host, ticks =>
                 {
-                    var best = p.GetPlayerMaxAirplaneID();
-                    bestAt.TryAdd(best, minuteNow);
-                    levelAt.TryAdd(p.GetGameLevel(), minuteNow);
+                    times.Add(inBattle, ticks * 1e6 / Stopwatch.Frequency);
+                    inv.AfterFrame(minuteNow);
+                });
+                if (bot == null)
+                {
+                    bot = new PlayerBot(watched, videos: true);
+                    bot.ResultShown = () =>
+                    {
+                        // the spoils on the dialog, in coins (a coin is worth ten laps of the whole board)
+                        var value = Invariants.PlayerOf(World.Current!)?.GetGoldValue() ?? BigInteger.Zero;
+                        if (value.Sign > 0) coins = (double)(Zephrin.Game.Battle.SpoilsMgr.INSTANCE.SeeGold() * 1000 / value) / 1000.0;
+                    };
+                    bot.BattleEnded = (level, won) => { battles.Add((minuteNow, level, won, coins)); coins = 0; };
                 }
-                if (host.World.Time.GameTime >= nextMinute)
+                else bot.ComeBack(watched);
+                bot.Spending = inv.Spending;
+                var sessionEnd = Math.Min(end, played + awayEvery);
+                var offerSeen = session == 0;
+                var offerOpen = false;
+                var goldAtStart = BigInteger.MinusOne;
+                while (played + host.World.Time.GameTime < sessionEnd && !host.World.Application.QuitRequested && !(windowed?.ShouldStop ?? false))
                 {
-                    minute++;
-                    nextMinute += 60.0;
-                    inv.EveryMinute(minute, bot.InBattle || ResultOrTakeOffShown(host.World));
+                    var now = played + host.World.Time.GameTime;
+                    minuteNow = now / 60.0;
+                    inBattle = bot.InBattle || ResultOrTakeOffShown(host.World);
+                    if (session > 0 && !offerSeen)
+                    {
+                        var open = ResolveForm(host.World, "Form/OffLineIncomeForm") != null;
+                        if (open && !offerOpen) goldAtStart = Invariants.PlayerOf(host.World)?.GetGoldCount() ?? BigInteger.MinusOne;
+                        if (!open && offerOpen)
+                        {
+                            // the offer was answered: what it paid
+                            offerSeen = true;
+                            var paid = (Invariants.PlayerOf(host.World)?.GetGoldCount() ?? goldAtStart) - goldAtStart;
+                            comebacks[^1] = comebacks[^1] with { OfferShown = true, OfflineGold = goldAtStart.Sign < 0 ? "" : paid.ToString() };
+                        }
+                        offerOpen = open;
+                    }
+                    bot.Act();
+                    if (host.World.StartRefused is { } refused) { failure = "the game cannot start: " + refused; break; }
+                    var p = Invariants.PlayerOf(host.World);
                     if (p != null)
                     {
-                        var gold = p.GetGoldCount();
-                        var earned = gold - lastGold + (inv.Spent - spentAtMinute);
-                        lastGold = gold;
-                        spentAtMinute = inv.Spent;
-                        samples.Add(new Sample(minute, p.GetPlayerMaxAirplaneID(), p.GetGameLevel(), gold.ToString(),
-                            (double)earned / 60.0, battles.Count, battles.Count(b => b.Won), inv.LastMemory / 1e6, Invariants.LivePooled()));
+                        var best = p.GetPlayerMaxAirplaneID();
+                        bestAt.TryAdd(best, minuteNow);
+                        levelAt.TryAdd(p.GetGameLevel(), minuteNow);
                     }
-                    if (minute % 30 == 0)
-                        output.WriteLine($"autoplay: minute {minute}, best airplane {samples[^1].BestLevel}, battle level {samples[^1].BattleLevel}, battles {battles.Count} ({battles.Count(b => b.Won)} won), {clock.Elapsed.TotalSeconds:0} s");
+                    if (played + host.World.Time.GameTime >= nextMinute)
+                    {
+                        minute++;
+                        nextMinute += 60.0;
+                        inv.EveryMinute(minute, bot.InBattle || ResultOrTakeOffShown(host.World));
+                        if (p != null)
+                        {
+                            var gold = p.GetGoldCount();
+                            var earned = gold - lastGold + (inv.Spent - spentAtMinute);
+                            lastGold = gold;
+                            spentAtMinute = inv.Spent;
+                            samples.Add(new Sample(minute, p.GetPlayerMaxAirplaneID(), p.GetGameLevel(), gold.ToString(),
+                                (double)earned / 60.0, battles.Count, battles.Count(b => b.Won), inv.LastMemory / 1e6, Invariants.LivePooled()));
+                        }
+                        if (minute % 30 == 0)
+                            output.WriteLine($"autoplay: minute {minute}, best airplane {samples[^1].BestLevel}, battle level {samples[^1].BattleLevel}, battles {battles.Count} ({battles.Count(b => b.Won)} won), {clock.Elapsed.TotalSeconds:0} s");
+                    }
                 }
+                if (!offerSeen && o.AwayHours >= PlayerConfig.OFF_LINE_TIME_RANGE.Min.TotalHours) failure = $"minute {minuteNow:0.0}: back after {comebacks[^1].AwayHours:0.#} h away, but the offline income was never offered and claimed";
+                var stopped = host.World.Application.QuitRequested || (windowed?.ShouldStop ?? false);
+                // leave: the game quits as on a closed window (departure time and record written at once)
+                host.Quit();
+                inv.AfterQuit(minuteNow);
+                played += host.World.Time.GameTime;
+                leaving = failure == null && !stopped && played < end;
+                if (stopped) played = Math.Max(played, end);
             }
-            host.Quit();
+            catch (InvariantBroken e) { failure = e.Message; }
+            finally
+            {
+                headless?.Dispose();
+                windowed?.Dispose();
+            }
+            if (leaving)
+            {
+                awayTotal += TimeSpan.FromHours(o.AwayHours);
+                comebacks.Add((played / 60.0, o.AwayHours, false, ""));
+                output.WriteLine($"autoplay: minute {played / 60.0:0}, leaving the game for {o.AwayHours:0.#} h");
+            }
         }
-        catch (InvariantBroken e) { failure = e.Message; }
-        finally
-        {
-            Log.RemoveGlobalSink(watch);
-            headless?.Dispose();
-            windowed?.Dispose();
-        }
+        Log.RemoveGlobalSink(watch);
         var wall = clock.Elapsed.TotalSeconds;
-        var report = new AutoplayReport(o, wall, samples, battles, times, bestAt, levelAt, failure, bot, checks?.DiskChecks ?? 0, checks?.PeakPooled ?? 0);
+        var report = new AutoplayReport(o, wall, samples, battles, times, bestAt, levelAt, failure, bot, checks?.DiskChecks ?? 0, checks?.PeakPooled ?? 0)
+        {
+            VideoSeconds = videoSeconds,
+            Comebacks = comebacks,
+        };
         report.Write(o.ReportDir);
         if (failure != null)
         {
@@ -178,6 +239,8 @@ public static class AutoplayRun
         output.WriteLine($"autoplay: {o.Minutes:0.#} simulated minutes in {wall:0.0} s; best airplane {report.BestLevel}, battle level {report.BattleLevel}; report in {Path.GetFullPath(o.ReportDir)}");
         return 0;
     }
+
+    static Node? ResolveForm(World w, string name) => w.TryService<ScriptHooks>()?.ResolveForm?.Invoke(name);
 
     static bool ResultOrTakeOffShown(World w)
     {

@@ -41,7 +41,7 @@ public sealed class Invariants
     /// <summary>A floor for the growth, so a heap of a few megabytes does not trip on noise.</summary>
     public const long MemorySlack = 2L << 20;
 
-    readonly World _world;
+    World _world;
     readonly LogWatch _log;
     BigInteger _lastGold = BigInteger.MinusOne;
     bool _spending;
@@ -67,6 +67,26 @@ public sealed class Invariants
 
     public void Spending(bool on) { _spending = on; }
 
+    /// <summary>The game has quit: the record on disk is the one in memory.</summary>
+    public void AfterQuit(double minute)
+    {
+        if (Player is { } p) CompareDisk(p, minute);
+    }
+
+    /// <summary>The game has started again in <paramref name="world"/>: the same checks go on,
+    /// and the gold it loads may not be below what it had when it quit.</summary>
+    public Invariants ComeBack(World world)
+    {
+        _world = world;
+        _player = null;
+        _diskCheckDue = false;
+        _spending = false;
+        _comingBack = true;
+        return this;
+    }
+
+    bool _comingBack;
+
     /// <summary>After every frame.</summary>
     public void AfterFrame(double minute)
     {
@@ -74,6 +94,11 @@ public sealed class Invariants
         if (p == null) return;
         var gold = p.GetGoldCount();
         if (gold.Sign < 0) throw new InvariantBroken($"minute {minute:0.0}: gold is negative ({gold})");
+        if (_comingBack)
+        {
+            _comingBack = false;
+            if (gold < _lastGold) throw new InvariantBroken($"minute {minute:0.0}: the game started again with {gold} gold, it quit with {_lastGold}");
+        }
         if (_lastGold.Sign >= 0 && gold < _lastGold)
         {
             if (!_spending) throw new InvariantBroken($"minute {minute:0.0}: gold fell from {_lastGold} to {gold} without a purchase");

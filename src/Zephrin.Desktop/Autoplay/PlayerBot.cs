@@ -46,8 +46,8 @@ public sealed class PlayerBot
     /// <summary>A win or failure dialog has opened with the spoils on it.</summary>
     public Action? ResultShown;
     readonly HashSet<int> _noMerge = new();
-    readonly IGameHost _host;
-    readonly ScriptRunner _resolver;
+    IGameHost _host;
+    ScriptRunner _resolver;
     readonly bool _videos;
     double _nextHangarLook;
     double _nextDialogLook;
@@ -59,6 +59,20 @@ public sealed class PlayerBot
         _host = host;
         _resolver = new ScriptRunner(host);
         _videos = videos;
+    }
+
+    /// <summary>The player is back in a game started again (a new world, its clock from zero):
+    /// what the bot remembered of the screen is gone.</summary>
+    public void ComeBack(IGameHost host)
+    {
+        _host = host;
+        _resolver = new ScriptRunner(host);
+        _nextHangarLook = _nextDialogLook = 0;
+        _held = null;
+        _lastBattleState = null;
+        _videoTaken.Clear();
+        _seenResult.Clear();
+        InBattle = false;
     }
 
     World W => _host.World;
@@ -76,6 +90,11 @@ public sealed class PlayerBot
     public int Gifts { get; private set; }
     public int Sells { get; private set; }
 
+    static Zephrin.Game.Services.VideoBreakPlugin? Video => Zephrin.Game.Services.RewardedVideoPlugin.Current as Zephrin.Game.Services.VideoBreakPlugin;
+
+    /// <summary>The next video is still loading (the offer's button shows it): worth a short wait.</summary>
+    static bool VideoLoading => Video?.SecondsUntilReady is > 0f;
+
     Node? Form(string name) => W.TryService<ScriptHooks>()?.ResolveForm?.Invoke(name);
 
     /// <summary>One look at the screen and at most one gesture; the gesture runs its own frames,
@@ -83,6 +102,8 @@ public sealed class PlayerBot
     public void Act()
     {
         var now = W.Time.GameTime;
+        // a video break covers the screen for its length and closes itself: the player watches
+        if (Video?.View != null) { Release(); _host.Step(); return; }
         var battle = Form(Battle);
         InBattle = battle != null;
         if (battle != null)
@@ -143,6 +164,8 @@ public sealed class PlayerBot
                 var n = form.Find(b) ?? form.FindDeep(b);
                 if (Trace && n != null) Console.Error.WriteLine($"  {b}: {HostActions.WhereClickLands(_host, n)}");
                 if (n == null || !n.ActiveInHierarchy || HostActions.WhereClickLands(_host, n) != null) continue;
+                // the next video is a few seconds from ready: wait for it rather than give the offer up
+                if (video && VideoLoading) { _host.Step(); return true; }
                 if (video) { Videos++; _videoTaken.Add(name); }
                 HostActions.Click(_host, n);
                 return true;
@@ -243,13 +266,13 @@ public sealed class PlayerBot
         if (_videos)
         {
             var locked = board.FirstOrDefault(s => s.VideoLock);
-            if (locked.Node != null && locked.Node.Find("StatePlane/BtnLock") is { } lockBtn && Pressable(lockBtn))
+            if (!VideoLoading && locked.Node != null && locked.Node.Find("StatePlane/BtnLock") is { } lockBtn && Pressable(lockBtn))
             {
                 Videos++;
                 HostActions.Click(_host, lockBtn);
                 return true;
             }
-            if (main.Find(BoostLeft)?.ActiveInHierarchy != true && main.Find(BoostButton) is { } boost && Pressable(boost))
+            if (!VideoLoading && main.Find(BoostLeft)?.ActiveInHierarchy != true && main.Find(BoostButton) is { } boost && Pressable(boost))
             {
                 HostActions.Click(_host, boost);
                 return true;
@@ -280,18 +303,44 @@ public sealed class PlayerBot
     /// <summary>The column to fly in: the one with the least danger close above (hard blocks
     /// weighed by their hit points against the time left to break them, steel and missiles and
     /// their warnings as walls), then the most pickups, then the nearest.</summary>
+    /// <summary>A block this hard (seconds of fire x 60) is not shot through in passing.</summary>
+    public const float TrapWeight = 60f;
+    /// <summary>How far above the sides are watched for a closing trap, canvas units.</summary>
+    public const float TrapReach = 700f;
+    public const float TrapCost = 2f;
+    /// <summary>A block this far below the airplane has passed it (half a block and half the airplane).</summary>
+    public const float WallBelow = 210f;
+    /// <summary>How much faster a missile falls than the layout slides.</summary>
+    public const float MissileSpeedUp = 8f;
+    /// <summary>The danger of a missile or a missile's warning.</summary>
+    public const float MissileWeight = 1e5f;
+    /// <summary>A missile this close to a column's edge also hits the airplane in the column beside.</summary>
+    public const float MissileReach = 60f;
+
     public static int ChooseColumn(int current, IEnumerable<Seen> dangers, IEnumerable<Seen> pickups)
     {
         Span<float> score = stackalloc float[5];
         foreach (var d in dangers)
         {
             // a block level with the airplane in another column is a wall: flying into it is a loss
-            if (d.Column != current && d.Above > -240f && d.Above < 240f) { score[d.Column] += 1e7f; continue; }
+            // (a missile only once it is about to pass: it falls by before the airplane is across)
+            if (d.Column != current && d.Above > -WallBelow && d.Above < (d.Weight == MissileWeight ? 45f : 240f)) { score[d.Column] += 1e7f; continue; }
             if (d.Above < -60f || d.Above > 1100f) continue;
             score[d.Column] += d.Weight / MathF.Max(80f, d.Above);
         }
         foreach (var p in pickups)
             if (p.Above > -150f && p.Above < 900f) score[p.Column] -= 2f / MathF.Max(100f, p.Above + 150f);
+        // a column whose sides are both closed by blocks coming level with the airplane is a
+        // trap should a missile be announced in it: keep a way out open
+        Span<bool> sideClosed = stackalloc bool[5];
+        foreach (var d in dangers)
+            if (d.Weight >= TrapWeight && d.Above > -240f && d.Above < TrapReach) sideClosed[d.Column] = true;
+        for (var c = 0; c < 5; c++)
+        {
+            var leftClosed = c == 0 || sideClosed[c - 1];
+            var rightClosed = c == 4 || sideClosed[c + 1];
+            if (leftClosed && rightClosed) score[c] += TrapCost;
+        }
         var best = current;
         var bestScore = float.MaxValue;
         for (var c = 0; c < 5; c++)
@@ -356,8 +405,17 @@ public sealed class PlayerBot
             }
             foreach (var m in field.MissileControl.Missiles)
             {
+                // a missile falls about eight times faster than the blocks slide: its distance
+                // counts for an eighth; one launched near a column's edge threatens both sides
                 var p = CanvasSpace.WorldToCanvas(m.gameObject.RectTransform.WorldCenter);
-                dangers.Add(new Seen(ColumnOf(p.X), MathF.Max(0f, p.Y - me.Y), 1e5f));
+                var above = p.Y - me.Y;
+                if (above < -150f) continue;
+                var near = MathF.Max(0f, above) / MissileSpeedUp;
+                var c = ColumnOf(p.X);
+                dangers.Add(new Seen(c, near, MissileWeight));
+                var inColumn = p.X - c * Column;
+                if (inColumn < MissileReach && c > 0) dangers.Add(new Seen(c - 1, near, MissileWeight));
+                if (inColumn > Column - MissileReach && c < 4) dangers.Add(new Seen(c + 1, near, MissileWeight));
             }
             foreach (var w in field.MissileControl.Warnings)
             {
@@ -393,6 +451,7 @@ public sealed class PlayerBot
             }
             _target = ChooseColumn(ColumnOf(me.X), dangers, pickups);
             if (Trace) _lastSeen = string.Join(" ", dangers.Where(d => d.Above < 600).Select(d => $"[{d.Column} {d.Above:0} {d.Weight:0.#}]"));
+            if (Trace && field.MissileControl.Missiles.Any()) Console.Error.WriteLine($"{W.Time.GameTime:0.00} missile look: me {me}, target {_target}, {string.Join(" ", field.MissileControl.Missiles.Select(m => CanvasSpace.WorldToCanvas(m.gameObject.RectTransform.WorldCenter).ToString()))}");
         }
         var goal = (_target + 0.5f) * Column;
         var dx = goal - me.X;

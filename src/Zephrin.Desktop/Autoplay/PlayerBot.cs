@@ -486,6 +486,7 @@ public sealed class PlayerBot
     int _lookFrame;
     int _target = 2;
     string _lastSeen = "";
+    readonly Queue<string> _recent = new();
 
     void Fly(Node battleNode)
     {
@@ -494,6 +495,7 @@ public sealed class PlayerBot
         {
             var pl = form.Battlefield?.AirplaneControl.Airplane;
             var at = pl == null ? default : CanvasSpace.WorldToCanvas(pl.gameObject.RectTransform.WorldCenter);
+            if (form.State == BattleState.Failed) foreach (var r in _recent) Console.Error.WriteLine("  before: " + r);
             Console.Error.WriteLine($"{W.Time.GameTime:0.00} battle {form.GetPlayerInfo().Level} {_lastBattleState} -> {form.State}; airplane at {at}, target column {_target}, {_lastSeen}");
         }
         _lastBattleState = form.State.ToString();
@@ -567,7 +569,8 @@ public sealed class PlayerBot
             if (_looks.Count > 0)
                 foreach (var k in _looks.Where(kv => kv.Value.Time < now).Select(kv => kv.Key).ToList()) _looks.Remove(k);
             _target = ChooseColumn(ColumnOf(me.X), dangers, pickups, mePlane);
-            if (Trace) _lastSeen = $"plane {mePlane} " + string.Join(" ", dangers.Where(d => d.Above < 600).Select(d => $"[{d.Column} x{d.X:0}±{d.HalfWidth:0} {d.Above:0}±{d.HalfHeight:0} v({d.Vx:0},{d.Vy:0}) {d.Weight:0.#}]"));
+            if (Trace) _lastSeen = $"crash {string.Join(",", Enumerable.Range(0, 5).Select(c => Collision(mePlane, (c + 0.5f) * Column, dangers.Where(d => d.Weight >= SteelWeight || d.Weight < MissileWeight).ToList()).ToString("0")))} plane {mePlane} " + string.Join(" ", dangers.Where(d => d.Above < 900).Select(d => $"[{d.Column} x{d.X:0}±{d.HalfWidth:0} {d.Above:0}±{d.HalfHeight:0} v({d.Vx:0},{d.Vy:0}) {d.Weight:0.#}]"));
+            if (Trace) { _recent.Enqueue($"{now:0.00} me {me.X:0} target {_target} {_lastSeen}"); while (_recent.Count > 12) _recent.Dequeue(); }
         }
         var goal = (_target + 0.5f) * Column;
         var dx = goal - me.X;

@@ -35,6 +35,7 @@ public static class AllocationCheck
         battle.Setup();
         var battleSizes = new Dictionary<long, int>();
         var (bTotal, bWorst) = FrameAllocations.Measure(battle.BattleFrame, frames, warmupFrames: 120, perFrame: b => { if (b > 0) battleSizes[b] = battleSizes.GetValueOrDefault(b) + 1; });
+        foreach (var (b, n) in battleSizes.OrderByDescending(kv => kv.Value).Take(8)) Console.WriteLine($"  {n,5} battle frames allocated {b} B");
         Console.WriteLine($"battle: {bTotal / (double)frames:0.0} B per frame over {frames} frames (worst frame {bWorst} B); {battleSizes.Values.Sum()} of {frames} frames allocated anything");
         battle.Cleanup();
         return total == 0 && bTotal == 0 ? 0 : 1;

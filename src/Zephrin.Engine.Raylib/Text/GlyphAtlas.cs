@@ -237,10 +237,21 @@ public sealed unsafe class GlyphAtlas : IDisposable
 
     static void NewPage(Face face)
     {
-        var img = RL.GenImageColor(face.PageSize, face.PageSize, new Raylib_cs.Color(255, 255, 255, 0));
-        RL.ImageFormat(&img, PixelFormat.UncompressedGrayAlpha);
-        var tex = RL.LoadTextureFromImage(img);
-        RL.UnloadImage(img);
+        // the page is made gray-alpha directly: Raylib's ImageFormat converts through a buffer of
+        // four floats a pixel (64 MiB for a 2048² page), which made the first frame the run's
+        // memory peak
+        var size = face.PageSize;
+        var bytes = (nuint)size * (nuint)size * 2;
+        var data = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc(bytes);
+        Raylib_cs.Texture2D tex;
+        try
+        {
+            // white with zero coverage
+            new Span<ushort>(data, size * size).Fill(BitConverter.IsLittleEndian ? (ushort)0x00FF : (ushort)0xFF00);
+            var img = new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            tex = RL.LoadTextureFromImage(img);
+        }
+        finally { System.Runtime.InteropServices.NativeMemory.Free(data); }
         RL.SetTextureFilter(tex, TextureFilter.Bilinear);
         RL.SetTextureWrap(tex, TextureWrap.Clamp);
         face.Pages.Add(tex);
@@ -256,18 +267,27 @@ public sealed unsafe class GlyphAtlas : IDisposable
             PixelsPerEm = pixelHeight * m.UnitsPerEm / (float)(m.Ascender - m.Descender),
             PageSize = PageSizeFor(pixelHeight),
         };
-        var ascii = new List<int>();
-        for (var c = 33; c < 127; c++) ascii.Add(c);
-        Rasterise(face, ascii);
+        // a small face gets the Latin letters at once (most texts need many of them); a large one
+        // is used for a few short labels (digits, a title) and rasterises what they ask for
+        if (pixelHeight < LazyFaceHeight)
+        {
+            var ascii = new List<int>();
+            for (var c = 33; c < 127; c++) ascii.Add(c);
+            Rasterise(face, ascii);
+        }
         return face;
     }
+
+    /// <summary>Faces at least this tall rasterise their glyphs only when a text asks for them.</summary>
+    internal const int LazyFaceHeight = 112;
 
     /// <summary>A page about big enough for the face's Latin letters (a further page opens when
     /// more glyphs come): a page of a small face need not take the memory of a large one's.</summary>
     internal static int PageSizeFor(int pixelHeight)
     {
-        // ~95 glyphs of about 0.6 of the line height in width, with room to spare
-        var side = pixelHeight * 8.7f;
+        // ~95 glyphs of about 0.6 of the line height in width, with room to spare; a large face
+        // (rasterised on demand) starts with a page for about a quarter of that
+        var side = pixelHeight < LazyFaceHeight ? pixelHeight * 8.7f : pixelHeight * 4.4f;
         var size = 256;
         while (size < side && size < 2048) size *= 2;
         return size;

@@ -109,6 +109,46 @@ public class EarningTests
     }
 
     [Fact]
+    public void A_strip_airplane_idles_near_each_station_and_brakes_at_the_third()
+    {
+        using var s = new HangarScreen(HangarScreen.Seed(best: 9, levels: new[] { 9 }));
+        var strip = s.Main.MainUIControl!.PassAnima;
+        s.Host.RunSeconds(1.3);
+        var plane = Assert.Single(strip.Flying);
+        var picture = plane.gameObject.Find(PassAirplane.RAG_PASS_AIRPLANE)!.RectTransform;
+        var spread = new Dictionary<AirplaneState, (float Min, float Max)>();
+        var pictureX = new List<(AirplaneState State, float X)>();
+        // the airplane visits every station twice: the idle loop is played again at each one
+        var last = plane.State;
+        var since = 0;
+        for (var frame = 0; frame < 60 * 40; frame++)
+        {
+            s.Host.Step();
+            var st = plane.State;
+            since = st == last ? since + 1 : 0;
+            last = st;
+            // the 1.5 s taxi to a station comes first
+            if (since < 91) continue;
+            if (st is not (AirplaneState.PosOne or AirplaneState.PosThree or AirplaneState.PosFour)) continue;
+            var home = plane.gameObject.Parent!.RectTransform.InverseTransformPoint(strip.StationNode(st)!.RectTransform.Position);
+            var at = plane.gameObject.RectTransform.LocalPosition;
+            var off = Math.Abs(at.X - home.X) + Math.Abs(at.Y - home.Y);
+            var (min, max) = spread.GetValueOrDefault(st, (float.MaxValue, 0f));
+            spread[st] = (Math.Min(min, off), Math.Max(max, off));
+            pictureX.Add((st, picture.LocalPosition.X));
+        }
+        foreach (var st in new[] { AirplaneState.PosOne, AirplaneState.PosThree, AirplaneState.PosFour })
+        {
+            // it arrives, then wanders a little (up to 40 units) and comes back; never off to a stale station
+            Assert.True(spread[st].Min < 1f, $"{st}: never at its station");
+            Assert.InRange(spread[st].Max, 1f, 40.5f);
+        }
+        // the picture slides back 100 units at the third station, and only there
+        Assert.Contains(pictureX, p => p.State == AirplaneState.PosThree && p.X < -99f);
+        Assert.All(pictureX.Where(p => p.State == AirplaneState.PosOne), p => Assert.Equal(0f, p.X, 0.01f));
+    }
+
+    [Fact]
     public void A_strip_airplane_whose_slot_left_the_top_three_goes_back_to_the_pool()
     {
         using var s = new HangarScreen(HangarScreen.Seed(best: 9, levels: new[] { 9 }));

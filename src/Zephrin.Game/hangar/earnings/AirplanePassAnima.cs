@@ -159,6 +159,18 @@ public sealed class PassAirplane : CacheObj
     Node? _dust, _smoke;
     Image? _dollar;
     AirplanePassAnima? _owner;
+    const float HOVER_LEG = 0.5f;
+    const float LOOP_TIME = 5 * HOVER_LEG;
+    const float BRAKE_SLIDE_TIME = 1f;
+    const float BRAKE_LOOP_TIME = BRAKE_SLIDE_TIME + 4 * HOVER_LEG;
+    Tweener? _hover, _hoverPlain, _hoverBraking;
+    Action<float>? _hoverStep;
+    Action? _hoverLoop;
+    AirplaneState _hoverState;
+    Vector3 _hoverHome;
+    readonly Vector3[] _hoverPoints = new Vector3[6];
+    float _hoverImageX;
+    bool _hoverBraked;
 
     public PassAirplane(CacheObjType type, Node gameObject) : base(type, gameObject) { }
 
@@ -212,6 +224,7 @@ public sealed class PassAirplane : CacheObj
     {
         if (State == s) return;
         RemoveTween(ANIM);
+        StopHover();
         State = s;
         var rt = gameObject.RectTransform;
         var target = LocalOf(s);
@@ -236,28 +249,84 @@ public sealed class PassAirplane : CacheObj
     }
 
     /// <summary>The idle loop at a station: four little moves near it, a braking slide at the
-    /// third station, and back.</summary>
+    /// third station, and back; then again with new moves. The loop is a tween made once per
+    /// airplane and length (2.5 s; 3 s at the third station, where the moves wait for the
+    /// slide's second) and restarted, so the idle strip allocates nothing, also while the
+    /// hangar sits behind a battle. Each loop draws its eight numbers from the game's generator
+    /// at its start, on the frame a freshly made loop would have drawn them.</summary>
     void Hover(AirplaneState s, Vector3 home)
     {
         if (State != s) return;
         _tweenDic.Remove(ANIM);
-        var rt = gameObject.RectTransform;
-        var seq = Tweens.Sequence().KillWith(gameObject);
-        for (var i = 0; i < 4; i++)
+        _hoverState = s;
+        _hoverHome = home;
+        NextHoverMoves();
+        var braking = s == AirplaneState.PosThree && _imageNode != null;
+        ref var loop = ref braking ? ref _hoverBraking : ref _hoverPlain;
+        if (loop == null || !loop.IsActive())
+        {
+            var length = braking ? BRAKE_LOOP_TIME : LOOP_TIME;
+            loop = Tweens.To(() => 0f, _hoverStep ??= HoverAt, length, length).SetEase(Ease.Linear)
+                .SetAutoKill(false).KillWith(gameObject).OnComplete(_hoverLoop ??= HoverLoop);
+        }
+        else loop.Restart();
+        _hover = loop;
+    }
+
+    /// <summary>One loop ended: new moves from the same station, played from the start.</summary>
+    void HoverLoop()
+    {
+        if (State != _hoverState || _hover == null) return;
+        NextHoverMoves();
+        _hover.Restart();
+    }
+
+    /// <summary>Stops the idle loop where it is (a move, the pool or the strip takes over).</summary>
+    void StopHover()
+    {
+        if (_hover != null && _hover.IsActive()) _hover.Pause();
+        _hover = null;
+    }
+
+    void NextHoverMoves()
+    {
+        _hoverPoints[0] = gameObject.RectTransform.LocalPosition;
+        for (var i = 1; i <= 4; i++)
         {
             var r = Utility.Random.GetRandom(-20f, 40f);
-            var p = Utility.Random.GetRandom(0, 2) == 0 ? home + new Vector3(r, 0, 0) : home + new Vector3(0, r, 0);
-            seq.Append(rt.TweenLocalMove(p, 0.5f).SetEase(Ease.InOutSine));
-            if (i == 0 && s == AirplaneState.PosThree && _imageNode != null)
-            {
-                seq.Join(_imageNode.RectTransform.TweenLocalMoveX(-100f, 1f).SetEase(Ease.OutQuad));
-                seq.JoinCallback(BrakeMarks);
-            }
+            _hoverPoints[i] = Utility.Random.GetRandom(0, 2) == 0 ? _hoverHome + new Vector3(r, 0, 0) : _hoverHome + new Vector3(0, r, 0);
         }
-        seq.Append(rt.TweenLocalMove(home, 0.5f).SetEase(Ease.InOutSine));
-        if (s == AirplaneState.PosThree && _imageNode != null) seq.Join(_imageNode.RectTransform.TweenLocalMoveX(0f, 0.5f));
-        seq.OnComplete(() => Hover(s, home));
-        AddTween(ANIM, seq);
+        _hoverPoints[5] = _hoverHome;
+        _hoverImageX = _imageNode?.RectTransform.LocalPosition.X ?? 0f;
+        _hoverBraked = false;
+    }
+
+    /// <summary>The loop at <paramref name="t"/> seconds: five half-second eased moves through the
+    /// drawn points and home. At the third station the airplane's picture slides back 100 units
+    /// in the first second (brake marks behind it), the second move waits for the slide, and the
+    /// picture returns with the move home.</summary>
+    void HoverAt(float t)
+    {
+        var braking = _hoverState == AirplaneState.PosThree && _imageNode != null;
+        // where each move starts on the loop's time line
+        var legTime = braking && t >= HOVER_LEG ? Math.Max(t - HOVER_LEG, HOVER_LEG) : t;
+        var leg = Math.Clamp((int)(legTime / HOVER_LEG), 0, 4);
+        var f = Math.Clamp((legTime - leg * HOVER_LEG) / HOVER_LEG, 0f, 1f);
+        gameObject.RectTransform.LocalPosition = Vector3.Lerp(_hoverPoints[leg], _hoverPoints[leg + 1], EaseCurves.Evaluate(Ease.InOutSine, f));
+        if (!braking || t <= 0f) return;
+        if (!_hoverBraked)
+        {
+            _hoverBraked = true;
+            // nobody sees the marks while the hangar is hidden (a battle in front of it)
+            if (gameObject.ActiveInHierarchy) BrakeMarks();
+        }
+        var irt = _imageNode!.RectTransform;
+        var p = irt.LocalPosition;
+        const float back = BRAKE_LOOP_TIME - HOVER_LEG;
+        var x = t <= BRAKE_SLIDE_TIME ? _hoverImageX + (-100f - _hoverImageX) * EaseCurves.Evaluate(Ease.OutQuad, t / BRAKE_SLIDE_TIME)
+            : t < back ? -100f
+            : -100f + 100f * EaseCurves.Evaluate(Ease.OutQuad, Math.Clamp((t - back) / HOVER_LEG, 0f, 1f));
+        irt.LocalPosition = new Vector3(x, p.Y, p.Z);
     }
 
     /// <summary>Brake marks: they grow behind the airplane for a second, then drift off to the left and go.</summary>
@@ -285,6 +354,7 @@ public sealed class PassAirplane : CacheObj
 
     public override void NoActionDestory()
     {
+        StopHover();
         State = 0;
         base.NoActionDestory();
     }

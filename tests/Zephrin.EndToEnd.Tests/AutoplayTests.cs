@@ -83,12 +83,21 @@ public class AutoplayTests
         { "a block far above the field does not count", 2, new[] { At(2, 5000, 1e6f) }, Array.Empty<PlayerBot.Seen>(), 2 },
         { "a block just passed below is no wall any more", 2, new[] { At(2, 100, 1e5f), At(1, -220, 50f), At(3, 0, 50f) }, Array.Empty<PlayerBot.Seen>(), 1 },
         { "hard blocks closing in on both sides: leave before the trap shuts", 2, new[] { At(1, 500, 100f), At(3, 500, 100f) }, Array.Empty<PlayerBot.Seen>(), 1 },
+        // the seventh tier's trap: steel between two columns, level with the airplane, sliding
+        // towards it; its centre is in the next column but its edge reaches this one
+        { "steel sliding in from the side: get out of its way", 2, new[] { Steel(763, -100, vx: -120) }, Array.Empty<PlayerBot.Seen>(), 1 },
+        { "steel sliding away: no need to move", 2, new[] { Steel(763, -100, vx: 120) }, Array.Empty<PlayerBot.Seen>(), 2 },
+        { "steel coming down between two columns: both are blocked, the free one beside is taken", 1, new[] { Steel(432, 400, vx: 0) }, Array.Empty<PlayerBot.Seen>(), 0 },
     };
+
+    static PlayerBot.Seen Steel(float x, float above, float vx) =>
+        new(PlayerBot.ColumnOf(x), above, 1e6f) { X = x, Vx = vx };
 
     [Theory]
     [MemberData(nameof(Steering))]
     public void The_bot_steers_by_what_the_field_shows(string why, int current, PlayerBot.Seen[] dangers, PlayerBot.Seen[] pickups, int expected)
     {
-        Assert.True(expected == PlayerBot.ChooseColumn(current, dangers, pickups), why);
+        var chosen = PlayerBot.ChooseColumn(current, dangers, pickups);
+        Assert.True(expected == chosen, $"{why}: chose column {chosen}");
     }
 }

@@ -297,12 +297,31 @@ public sealed class PlayerBot
 
     public static int ColumnOf(float canvasX) => Math.Clamp((int)(canvasX / Column), 0, 4);
 
-    /// <summary>What the bot sees of one thing on the field: where it is and what it means.</summary>
-    public readonly record struct Seen(int Column, float Above, float Weight);
+    /// <summary>The layout's slide in canvas units a second (what blocks, steel and pickups fall at).</summary>
+    public const float LayoutFall = 1.2f * CanvasSpace.UnitsPerWorldUnit;
+    /// <summary>A missile's fall in canvas units a second.</summary>
+    public const float MissileFall = 10f * CanvasSpace.UnitsPerWorldUnit;
+    /// <summary>Half a block's size in canvas units (the default extent of a thing seen by its column).</summary>
+    public const float BlockHalf = 100f;
 
-    /// <summary>The column to fly in: the one with the least danger close above (hard blocks
-    /// weighed by their hit points against the time left to break them, steel and missiles and
-    /// their warnings as walls), then the most pickups, then the nearest.</summary>
+    /// <summary>What the bot sees of one thing on the field: where it is (the column of its centre,
+    /// its centre's height above the airplane), what it means (a weight: seconds of fire x 60 for a
+    /// block, <see cref="MissileWeight"/> and above for what cannot be shot), how far it reaches
+    /// (its centre's x and half size, canvas units) and how it moves (canvas units a second,
+    /// <c>Vy</c> downwards), as two looks at the screen tell. Given only a column, it fills the
+    /// column's middle and falls with the layout (a missile with a missile's speed).</summary>
+    public readonly record struct Seen(int Column, float Above, float Weight)
+    {
+        public float X { get; init; } = (Column + 0.5f) * PlayerBot.Column;
+        public float HalfWidth { get; init; } = BlockHalf;
+        public float HalfHeight { get; init; } = BlockHalf;
+        public float Vx { get; init; }
+        public float Vy { get; init; } = Weight == MissileWeight ? MissileFall : LayoutFall;
+    }
+
+    /// <summary>The airplane as the bot sees it: its centre's x, its half size and how fast the keys move it.</summary>
+    public readonly record struct Plane(float X, float HalfWidth = 100f, float HalfHeight = 100f, float Speed = 1470f);
+
     /// <summary>A block this hard (seconds of fire x 60) is not shot through in passing.</summary>
     public const float TrapWeight = 60f;
     /// <summary>How far above the sides are watched for a closing trap, canvas units.</summary>
@@ -317,8 +336,30 @@ public sealed class PlayerBot
     /// <summary>A missile this close to a column's edge also hits the airplane in the column beside.</summary>
     public const float MissileReach = 60f;
 
-    public static int ChooseColumn(int current, IEnumerable<Seen> dangers, IEnumerable<Seen> pickups)
+    /// <summary>How far ahead the bot looks for steel or a block's side in its way, seconds.</summary>
+    public const float Horizon = 1.5f;
+    const float Step = 1f / 60f;
+    /// <summary>The cost of a contact at the start of the horizon (a fifth of it at the end).</summary>
+    public const float Crash = 1e7f;
+    /// <summary>How much of two rects' overlap is forgiven (the colliders are smaller than the art).</summary>
+    public const float Slack = 12f;
+    /// <summary>Steel: what no fire breaks.</summary>
+    public const float SteelWeight = 1e6f;
+
+    /// <summary>The column to fly in. First, steel in the way: for each column the bot plays the
+    /// next second forward (the airplane flying there at key speed, each piece of steel by its
+    /// extent and the way it was seen to move, sliding ones turning at the edges), and a contact
+    /// costs the more the sooner it comes. Then, by the columns of their centres,
+    /// the least danger close above (hard blocks weighed by their hit points against the time
+    /// left to break them, missiles and their warnings, a block level with the airplane as a
+    /// wall), a trap closing on both sides, the most pickups, and the nearest.</summary>
+    public static int ChooseColumn(int current, IEnumerable<Seen> dangers, IEnumerable<Seen> pickups, Plane? plane = null)
     {
+        var me = plane ?? new Plane((current + 0.5f) * Column);
+        var all = dangers as IReadOnlyList<Seen> ?? dangers.ToList();
+        dangers = all;
+        // steel, and blocks from the side (missiles and the boss are weighed by their columns)
+        var solid = all.Where(d => d.Weight >= SteelWeight || d.Weight < MissileWeight).ToList();
         Span<float> score = stackalloc float[5];
         foreach (var d in dangers)
         {
@@ -341,16 +382,60 @@ public sealed class PlayerBot
             var rightClosed = c == 4 || sideClosed[c + 1];
             if (leftClosed && rightClosed) score[c] += TrapCost;
         }
+        // steel first (equal contacts within a thousandth), then the rest: a crash's size would
+        // swallow the small costs in single precision
         var best = current;
+        var bestCrash = float.MaxValue;
         var bestScore = float.MaxValue;
         for (var c = 0; c < 5; c++)
         {
+            var crash = Collision(me, (c + 0.5f) * Column, solid);
             // moving costs a little; passing through a dangerous column on the way costs its danger
             var s = score[c] + 0.002f * Math.Abs(c - current);
             for (var k = Math.Min(c, current) + 1; k < Math.Max(c, current); k++) s += score[k] >= 1e7f ? 1e7f : score[k] * 0.5f;
-            if (s < bestScore - 1e-6f) { bestScore = s; best = c; }
+            var same = MathF.Abs(crash - bestCrash) <= 1e-3f * MathF.Max(crash, bestCrash);
+            if ((same && s < bestScore - 1e-6f) || (!same && crash < bestCrash)) { bestCrash = crash; bestScore = s; best = c; }
         }
         return best;
+    }
+
+    /// <summary>How soon the airplane flying to <paramref name="goal"/> (and staying there) touches
+    /// each of the given things over the horizon: a contact costs the more the sooner it comes.</summary>
+    static float Collision(Plane me, float goal, IReadOnlyList<Seen> things)
+    {
+        var cost = 0f;
+        foreach (var d in things)
+        {
+            if (d.Above - d.HalfHeight - me.HalfHeight > d.Vy * Horizon + Slack) continue; // out of reach
+            for (var t = 0f; t <= Horizon; t += Step)
+            {
+                var dy = d.Above - d.Vy * t;
+                if (dy < -(d.HalfHeight + me.HalfHeight)) { if (d.Vy >= 0f) break; continue; }
+                var px = goal > me.X ? MathF.Min(goal, me.X + me.Speed * t) : MathF.Max(goal, me.X - me.Speed * t);
+                var ox = d.Vx == 0f ? d.X : Bounce(d.X + d.Vx * t, d.HalfWidth);
+                var dx = MathF.Abs(ox - px);
+                // a block is shot at once the airplane is under it: only its side is a wall
+                var side = d.Weight >= SteelWeight || dx >= d.HalfWidth;
+                if (side && dx < d.HalfWidth + me.HalfWidth - Slack && MathF.Abs(dy) < d.HalfHeight + me.HalfHeight - Slack)
+                {
+                    // any contact is the end of the flight: what counts is how soon it comes
+                    cost += Crash * (1f - 0.8f * t / Horizon);
+                    break;
+                }
+            }
+        }
+        return cost;
+    }
+
+    /// <summary>A sliding thing turns at the field's edges.</summary>
+    static float Bounce(float x, float half)
+    {
+        float lo = half, hi = CanvasSpace.ReferenceWidth - half;
+        if (hi <= lo) return x;
+        var span = hi - lo;
+        var u = (x - lo) % (2f * span);
+        if (u < 0) u += 2f * span;
+        return lo + (u <= span ? u : 2f * span - u);
     }
 
     static float HitPoints(Node block)
@@ -366,9 +451,42 @@ public sealed class PlayerBot
     }
 
     float _firepower = 1f;
+    readonly Dictionary<Node, (Vector2 At, double Time)> _looks = new();
+
+    /// <summary>Half the size of a node's rect on the canvas.</summary>
+    static (float HalfWidth, float HalfHeight) Box(Node n)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        n.RectTransform.GetWorldCorners(c);
+        var a = CanvasSpace.WorldToCanvas(c[0]);
+        var b = CanvasSpace.WorldToCanvas(c[2]);
+        return (MathF.Abs(b.X - a.X) / 2f, MathF.Abs(b.Y - a.Y) / 2f);
+    }
+
+    /// <summary>Canvas units per local unit of a node (its world scale).</summary>
+    static float CanvasScale(Node n) =>
+        CanvasSpace.WorldToCanvas(n.RectTransform.TransformPoint(new Vector3(1f, 0f, 0f))).X - CanvasSpace.WorldToCanvas(n.RectTransform.TransformPoint(Vector3.Zero)).X;
+
+    /// <summary>A thing on the field as seen now, its velocity from the last look at the same node
+    /// (or the given fall when it is new or jumped).</summary>
+    Seen Look(Node n, Vector2 me, double now, float weight, float fall)
+    {
+        var p = CanvasSpace.WorldToCanvas(n.RectTransform.WorldCenter);
+        var (hw, hh) = Box(n);
+        float vx = 0f, vy = fall;
+        if (_looks.TryGetValue(n, out var last) && now > last.Time)
+        {
+            var dt = (float)(now - last.Time);
+            var v = (p - last.At) / dt;
+            if (dt < 0.5f && MathF.Abs(v.X) < 1000f && v.Y < 500f && v.Y > -4000f) { vx = v.X; vy = -v.Y; }
+        }
+        _looks[n] = (p, now + 1e-9);
+        return new Seen(ColumnOf(p.X), p.Y - me.Y, weight) { X = p.X, HalfWidth = hw, HalfHeight = hh, Vx = vx, Vy = vy };
+    }
     int _lookFrame;
     int _target = 2;
     string _lastSeen = "";
+    readonly Queue<string> _recent = new();
 
     void Fly(Node battleNode)
     {
@@ -377,6 +495,7 @@ public sealed class PlayerBot
         {
             var pl = form.Battlefield?.AirplaneControl.Airplane;
             var at = pl == null ? default : CanvasSpace.WorldToCanvas(pl.gameObject.RectTransform.WorldCenter);
+            if (form.State == BattleState.Failed) foreach (var r in _recent) Console.Error.WriteLine("  before: " + r);
             Console.Error.WriteLine($"{W.Time.GameTime:0.00} battle {form.GetPlayerInfo().Level} {_lastBattleState} -> {form.State}; airplane at {at}, target column {_target}, {_lastSeen}");
         }
         _lastBattleState = form.State.ToString();
@@ -390,18 +509,19 @@ public sealed class PlayerBot
         _firepower = MathF.Max(1f, 12f * MathF.Pow(1.25f, BattleLevel));
         if (++_lookFrame % 3 == 0)
         {
+            var now = W.Time.GameTime;
+            var planeBox = Box(plane.gameObject);
+            var mePlane = new Plane(me.X, planeBox.HalfWidth, planeBox.HalfHeight, field.AirplaneControl.Limits.X * 2f * CanvasScale(plane.gameObject) / AirplaneControl.KEY_CROSS_TIME);
             var dangers = new List<Seen>();
             var pickups = new List<Seen>();
             foreach (var o in field.CreateMonster.CacheObjs)
             {
                 var n = o.gameObject;
                 if (!n.ActiveInHierarchy) continue;
-                var p = CanvasSpace.WorldToCanvas(n.RectTransform.WorldCenter);
-                var above = p.Y - me.Y;
                 var kind = o.GetType().Name;
-                if (kind.Contains("Skill", StringComparison.Ordinal)) { pickups.Add(new Seen(ColumnOf(p.X), above, 1f)); continue; }
+                if (kind.Contains("Skill", StringComparison.Ordinal)) { pickups.Add(Look(n, me, now, 1f, LayoutFall)); continue; }
                 var weight = kind.Contains("Handicap", StringComparison.Ordinal) ? 1e6f : HitPoints(n) / _firepower * 60f;
-                dangers.Add(new Seen(ColumnOf(p.X), above, weight));
+                dangers.Add(Look(n, me, now, weight, LayoutFall));
             }
             foreach (var m in field.MissileControl.Missiles)
             {
@@ -430,8 +550,7 @@ public sealed class PlayerBot
                 {
                     var n = b.gameObject;
                     if (!n.ActiveInHierarchy) continue;
-                    var p = CanvasSpace.WorldToCanvas(n.RectTransform.WorldCenter);
-                    dangers.Add(new Seen(ColumnOf(p.X), p.Y - me.Y, HitPoints(n) / _firepower * 60f));
+                    dangers.Add(Look(n, me, now, HitPoints(n) / _firepower * 60f, LayoutFall));
                 }
                 if (boss.Node.ActiveInHierarchy)
                 {
@@ -445,13 +564,13 @@ public sealed class PlayerBot
                 }
             }
             foreach (var d in DropItemsControl.INSTANCE.Drops)
-            {
-                var p = CanvasSpace.WorldToCanvas(d.gameObject.RectTransform.WorldCenter);
-                pickups.Add(new Seen(ColumnOf(p.X), p.Y - me.Y, 1f));
-            }
-            _target = ChooseColumn(ColumnOf(me.X), dangers, pickups);
-            if (Trace) _lastSeen = string.Join(" ", dangers.Where(d => d.Above < 600).Select(d => $"[{d.Column} {d.Above:0} {d.Weight:0.#}]"));
-            if (Trace && field.MissileControl.Missiles.Any()) Console.Error.WriteLine($"{W.Time.GameTime:0.00} missile look: me {me}, target {_target}, {string.Join(" ", field.MissileControl.Missiles.Select(m => CanvasSpace.WorldToCanvas(m.gameObject.RectTransform.WorldCenter).ToString()))}");
+                pickups.Add(Look(d.gameObject, me, now, 1f, LayoutFall));
+            // forget what is gone (pooled nodes come back elsewhere)
+            if (_looks.Count > 0)
+                foreach (var k in _looks.Where(kv => kv.Value.Time < now).Select(kv => kv.Key).ToList()) _looks.Remove(k);
+            _target = ChooseColumn(ColumnOf(me.X), dangers, pickups, mePlane);
+            if (Trace) _lastSeen = $"crash {string.Join(",", Enumerable.Range(0, 5).Select(c => Collision(mePlane, (c + 0.5f) * Column, dangers.Where(d => d.Weight >= SteelWeight || d.Weight < MissileWeight).ToList()).ToString("0")))} plane {mePlane} " + string.Join(" ", dangers.Where(d => d.Above < 900).Select(d => $"[{d.Column} x{d.X:0}±{d.HalfWidth:0} {d.Above:0}±{d.HalfHeight:0} v({d.Vx:0},{d.Vy:0}) {d.Weight:0.#}]"));
+            if (Trace) { _recent.Enqueue($"{now:0.00} me {me.X:0} target {_target} {_lastSeen}"); while (_recent.Count > 12) _recent.Dequeue(); }
         }
         var goal = (_target + 0.5f) * Column;
         var dx = goal - me.X;

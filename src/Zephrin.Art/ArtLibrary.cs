@@ -156,6 +156,31 @@ public sealed class ArtLibrary
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
+    /// <summary>Makes sure a sound is in the disk cache without holding it: synthesised and written
+    /// when its file is missing or damaged, left alone when it is there (it is read when first
+    /// played). Without a disk cache the sound is made and held, as <see cref="Sound"/> does.</summary>
+    public void PrepareSound(ArtEntry entry)
+    {
+        if (entry.Sound == null) throw new ArgumentException("not a sound: " + entry.Path);
+        if (CacheDirectory == null || _sounds.ContainsKey(entry.Path)) { Sound(entry); return; }
+        var file = Path.ChangeExtension(CacheFile(entry), ".zsnd");
+        if (SoundHeaderMatches(file)) return;
+        TryWriteSound(file, entry.Sound());
+    }
+
+    static bool SoundHeaderMatches(string file)
+    {
+        try
+        {
+            if (!File.Exists(file)) return false;
+            using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            Span<byte> header = stackalloc byte[20];
+            return fs.Read(header) == 20 && BinaryPrimitives.ReadUInt32LittleEndian(header) == SoundMagic &&
+                BinaryPrimitives.ReadInt32LittleEndian(header[4..]) == ArtCatalog.GeneratorVersion;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
     const uint SoundMagic = 0x444E535A; // "ZSND"
 
     SoundClip LoadOrSynthesise(ArtEntry entry)
@@ -400,7 +425,8 @@ public static class ArtPreloader
         // scratch buffers for the drawings, reused across the job and let go with it
         var buffers = System.Buffers.ArrayPool<byte>.Create(maxArrayLength: 64 * 1024 * 1024, maxArraysPerBucket: threads);
         foreach (var e in images) queue.Enqueue((false, () => Safely(e, x => library.Prepare(x, buffers))));
-        foreach (var e in effects) queue.Enqueue((false, () => Safely(e, x => library.Sound(x))));
+        // the effects are only made sure of: read from the cache when first played, most of them in a battle
+        foreach (var e in effects) queue.Enqueue((false, () => Safely(e, x => library.PrepareSound(x))));
         var finished = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var running = threads;
         for (var t = 0; t < threads; t++)

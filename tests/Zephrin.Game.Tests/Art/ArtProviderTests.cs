@@ -202,6 +202,23 @@ public class ArtProviderTests
         Assert.NotEmpty(new ArtResourceProvider(null, ArtFixture.Library).LoadClip(tune.Path)!.Samples);
     }
 
+    [Fact]
+    public void Preparing_an_effect_writes_its_cache_file_without_reading_it_and_rewrites_a_damaged_one()
+    {
+        var dir = ArtFixture.TempDir("prepare");
+        var effect = ArtCatalog.Get(ArtCatalog.Sound("BtnSound.mp3"));
+        var expected = ArtFixture.Library.Sound(effect).Samples;
+        new ArtLibrary(dir).PrepareSound(effect);
+        var file = Assert.Single(Directory.GetFiles(dir, "*.zsnd"));
+
+        File.WriteAllBytes(file, new byte[30]); // damaged: not a sound file at all
+        var lib = new ArtLibrary(dir);
+        lib.PrepareSound(effect);
+        Assert.Equal(0, lib.ReadFromCache); // only made sure of, not read
+        Assert.Equal(expected, lib.Sound(effect).Samples);
+        Assert.Equal(1, lib.ReadFromCache); // played from the file the preparation wrote
+    }
+
     // in a method of its own, so no local of the test keeps the library's array alive
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     static byte[] CopyOf(ArtLibrary lib, ArtEntry e) => (byte[])lib.Pixels(e).Clone();

@@ -26,22 +26,48 @@ public sealed class PPLoadingPanel : BaseBehaviour
     public float SecondsHeld { get; private set; }
     public int StepsTaken { get; private set; }
 
+    // in a window the managers are made on the frame after the first one: the loading screen shows at once
+    bool _setUpPending;
+    int _updatesSeen;
+
+    /// <summary>True once the data managers exist (at once headless; from the second frame in a window).</summary>
+    public bool SetUpDone => !_setUpPending;
+
     protected override void Awake()
     {
         if (progressBar != null) progressBar.FillAmount = 0f;
-        // the data managers are created here: the texture sets, then the store of game managers
+        Node.World?.Application.MultiTouchEnabled = false;
+        // a window presents this scene's first frame before the managers read the tables and the
+        // save (about a tenth of a second); the bar's steps run on game time as before, and the
+        // bar cannot finish before the managers exist (they are made on the second frame)
+        if (Node.World is { Application.IsHeadless: false }) _setUpPending = true;
+        else SetUp();
+    }
+
+    /// <summary>The data managers are created here: the texture sets, then the store of game managers.</summary>
+    static void SetUp()
+    {
         ResourcesMgr.INSTANCE.Init();
         Zephrin.Game.Hangar.StoreMgr.INSTANCE.Init();
-        Node.World?.Application.MultiTouchEnabled = false;
     }
 
     protected override void Start()
     {
         StartDelay(Utility.Random.GetRandom(0.2f, 0.6f), Utility.Random.GetRandom(0.1f, 0.2f));
-        // the device registration: its reply sets the player's server-side user id; failures are ignored.
-        // It runs on the world's runner, not this scene's: a slow reply still registers the player.
-        Zyn.DeviceRegistration.Start();
+        if (!_setUpPending) StartRegistration();
     }
+
+    protected override void Update()
+    {
+        if (!_setUpPending || _updatesSeen++ == 0) return;
+        _setUpPending = false;
+        SetUp();
+        StartRegistration();
+    }
+
+    // the device registration: its reply sets the player's server-side user id; failures are ignored.
+    // It runs on the world's runner, not this scene's: a slow reply still registers the player.
+    static void StartRegistration() => Zyn.DeviceRegistration.Start();
 
     void StartDelay(float seconds, float step) => _delayTask = StartTask(Delay(seconds, step));
 
@@ -111,6 +137,7 @@ public sealed class PPLoadingPanel : BaseBehaviour
     void Finish()
     {
         if (Finished) return;
+        if (_setUpPending) { _setUpPending = false; SetUp(); StartRegistration(); }
         Finished = true;
         if (_delayTask != null) { StopTask(_delayTask); _delayTask = null; }
         Zephrin.Game.Services.PointHelper.SendPoint(Zephrin.Game.Services.PointHelper.GetLoadingDic(), Zephrin.Game.Services.PointConfig.loadingend);

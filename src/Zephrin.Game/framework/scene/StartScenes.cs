@@ -26,11 +26,11 @@ public sealed class PPLoadingPanel : BaseBehaviour
     public float SecondsHeld { get; private set; }
     public int StepsTaken { get; private set; }
 
-    // in a window the managers are made on the frame after the first one: the loading screen shows at once
+    // in a window the managers are made on the frames after the first one: the loading screen shows at once
     bool _setUpPending;
     int _updatesSeen;
 
-    /// <summary>True once the data managers exist (at once headless; from the second frame in a window).</summary>
+    /// <summary>True once the data managers exist (at once headless; from the third frame in a window).</summary>
     public bool SetUpDone => !_setUpPending;
 
     protected override void Awake()
@@ -39,7 +39,8 @@ public sealed class PPLoadingPanel : BaseBehaviour
         Node.World?.Application.MultiTouchEnabled = false;
         // a window presents this scene's first frame before the managers read the tables and the
         // save (about a tenth of a second); the bar's steps run on game time as before, and the
-        // bar cannot finish before the managers exist (they are made on the second frame)
+        // bar cannot finish before the managers exist (the texture sets on the second frame, the
+        // store of game managers on the third: one long frame each would be a visible stall)
         if (Node.World is { Application.IsHeadless: false }) _setUpPending = true;
         else SetUp();
     }
@@ -51,6 +52,16 @@ public sealed class PPLoadingPanel : BaseBehaviour
         Zephrin.Game.Hangar.StoreMgr.INSTANCE.Init();
     }
 
+    /// <summary>What <see cref="SetUp"/> does that is still to do, in its order.</summary>
+    void FinishSetUp()
+    {
+        if (!_setUpPending) return;
+        _setUpPending = false;
+        if (_updatesSeen < 2) ResourcesMgr.INSTANCE.Init();
+        Zephrin.Game.Hangar.StoreMgr.INSTANCE.Init();
+        StartRegistration();
+    }
+
     protected override void Start()
     {
         StartDelay(Utility.Random.GetRandom(0.2f, 0.6f), Utility.Random.GetRandom(0.1f, 0.2f));
@@ -59,10 +70,12 @@ public sealed class PPLoadingPanel : BaseBehaviour
 
     protected override void Update()
     {
-        if (!_setUpPending || _updatesSeen++ == 0) return;
-        _setUpPending = false;
-        SetUp();
-        StartRegistration();
+        if (!_setUpPending) return;
+        switch (++_updatesSeen)
+        {
+            case 2: ResourcesMgr.INSTANCE.Init(); break;
+            case 3: FinishSetUp(); break;
+        }
     }
 
     // the device registration: its reply sets the player's server-side user id; failures are ignored.
@@ -137,7 +150,7 @@ public sealed class PPLoadingPanel : BaseBehaviour
     void Finish()
     {
         if (Finished) return;
-        if (_setUpPending) { _setUpPending = false; SetUp(); StartRegistration(); }
+        FinishSetUp();
         Finished = true;
         if (_delayTask != null) { StopTask(_delayTask); _delayTask = null; }
         Zephrin.Game.Services.PointHelper.SendPoint(Zephrin.Game.Services.PointHelper.GetLoadingDic(), Zephrin.Game.Services.PointConfig.loadingend);

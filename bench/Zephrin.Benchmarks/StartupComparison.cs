@@ -16,7 +16,10 @@ namespace Zephrin.Benchmarks;
 /// the loading bar's designed length the main form came.
 /// Targets: first frame with content at most 1.5 times the bare window's warm, 3 times cold; no
 /// frame gap over 100 ms; the main form within 0.3 s of the bar's designed length.
-///   xvfb-run -a -s "-screen 0 1200x2400x24" dotnet bench/Zephrin.Benchmarks/bin/Release/net10.0/Zephrin.Benchmarks.dll startup [runs] [path/to/Zephrin.dll]
+/// By default it times the build players run: the game published precompiled (ReadyToRun, as
+/// the packages are), framework-dependent so that it starts through the same runtime; `--jit`
+/// times the plain Release build instead, and a path times that Zephrin.dll.
+///   xvfb-run -a -s "-screen 0 1200x2400x24" dotnet bench/Zephrin.Benchmarks/bin/Release/net10.0/Zephrin.Benchmarks.dll startup [runs] [--jit | path/to/Zephrin.dll]
 /// </summary>
 public static class StartupComparison
 {
@@ -27,8 +30,15 @@ public static class StartupComparison
     public static int Run(string[] args)
     {
         var runs = args.Length > 1 && int.TryParse(args[1], out var r) ? r : 9;
-        var game = args.Length > 2 ? args[2] : FindGame();
+        var choice = args.Length > 2 ? args[2] : null;
+        var game = choice switch
+        {
+            null => PublishReadyToRun(),
+            "--jit" => FindGame(),
+            _ => choice,
+        };
         if (game == null || !File.Exists(game)) { Console.Error.WriteLine("Zephrin.dll not found: build src/Zephrin.Desktop -c Release or pass its path"); return 2; }
+        Console.WriteLine($"timing {game} ({(IsReadyToRun(game) ? "ReadyToRun" : "JIT")} build)");
         var self = typeof(StartupComparison).Assembly.Location;
         var root = Directory.CreateTempSubdirectory("zephrin-startup-").FullName;
         var script = Path.Combine(root, "wait.txt");
@@ -135,6 +145,53 @@ public static class StartupComparison
         if (p.ExitCode != 0 || first < 0 || isGame && main < 0)
             throw new InvalidOperationException($"{Path.GetFileName(dll)} {string.Join(' ', args)} exited with {p.ExitCode} without reporting its frames: {output}");
         return new Sample(first, content, main, gap, after);
+    }
+
+    /// <summary>Publishes the game as the packages do (Release, ReadyToRun) but framework-dependent
+    /// for this machine, into a folder of its own beside the benchmark; null when that fails.</summary>
+    static string? PublishReadyToRun()
+    {
+        var project = FindRepositoryFile(Path.Combine("src", "Zephrin.Desktop", "Zephrin.Desktop.csproj"));
+        if (project == null) { Console.Error.WriteLine("src/Zephrin.Desktop not found above the benchmark"); return null; }
+        var rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
+        var output = Path.Combine(AppContext.BaseDirectory, "startup-r2r");
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "publish", project, "-c", "Release", "-r", rid, "--self-contained", "false", "-nologo",
+                     "-p:PublishReadyToRun=true", "-p:DebugType=none", "-o", output })
+            psi.ArgumentList.Add(a);
+        Console.WriteLine($"publishing the ReadyToRun build ({rid}) into {output} ...");
+        var watch = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var log = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) { Console.Error.WriteLine($"dotnet publish failed ({p.ExitCode}):\n{log}{err.Result}"); return null; }
+        Console.WriteLine($"published in {watch.Elapsed.TotalSeconds:0} s");
+        var dll = Path.Combine(output, "Zephrin.dll");
+        if (!IsReadyToRun(dll)) { Console.Error.WriteLine($"{dll} has no precompiled code"); return null; }
+        return dll;
+    }
+
+    /// <summary>True when the assembly carries precompiled (ReadyToRun) code.</summary>
+    internal static bool IsReadyToRun(string dll)
+    {
+        try
+        {
+            using var fs = File.OpenRead(dll);
+            using var pe = new System.Reflection.PortableExecutable.PEReader(fs);
+            return pe.PEHeaders.CorHeader is { } cor && cor.ManagedNativeHeaderDirectory.Size > 0;
+        }
+        catch (Exception e) when (e is IOException or BadImageFormatException) { return false; }
+    }
+
+    static string? FindRepositoryFile(string relative)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var f = Path.Combine(dir.FullName, relative);
+            if (File.Exists(f)) return f;
+        }
+        return null;
     }
 
     internal static string? FindGameDll() => FindGame();

@@ -83,6 +83,8 @@ public static class ArtCatalog
 
     /// <summary>The looping music tracks.</summary>
     public static readonly string[] MusicFiles = { "MainFormBGM.mp3", "BattleBGM_1.mp3", "BattleBGM_3.mp3" };
+    /// <summary>True for one of the <see cref="MusicFiles"/>.</summary>
+    public static bool IsMusic(ArtEntry entry) => Array.IndexOf(MusicFiles, System.IO.Path.GetFileName(entry.Path)) >= 0;
 
     static readonly Lazy<Built> _built = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
 

@@ -25,6 +25,7 @@ public sealed class ArtLibrary
 
     readonly ConcurrentDictionary<string, Slot> _pixels = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, Lazy<SoundClip>> _sounds = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, Lazy<string?>> _musicFiles = new(StringComparer.Ordinal);
     static readonly Lazy<ArtLibrary> _shared = new(() => new ArtLibrary(DefaultCacheEnabled() ? DefaultCacheDirectory() : null));
 
     /// <param name="cacheDirectory">Folder of the disk cache, or null for none (memory only).</param>
@@ -118,6 +119,68 @@ public sealed class ArtLibrary
         return _sounds.GetOrAdd(entry.Path, _ => new Lazy<SoundClip>(() => LoadOrSynthesise(entry), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
     }
 
+    /// <summary>A tune as a 16-bit WAV file in the disk cache, for the audio device to stream, so
+    /// the tune's samples are never held in memory; made on first use (from its sound cache file
+    /// or synthesised) and made again when damaged. Null without a disk cache or when the file
+    /// cannot be written: the caller then plays <see cref="Sound"/>.</summary>
+    public string? MusicFile(ArtEntry entry)
+    {
+        if (entry.Sound == null) throw new ArgumentException("not a sound: " + entry.Path);
+        if (CacheDirectory == null) return null;
+        return _musicFiles.GetOrAdd(entry.Path, _ => new Lazy<string?>(() => MakeMusicFile(entry), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+    }
+
+    string? MakeMusicFile(ArtEntry entry)
+    {
+        var zsnd = Path.ChangeExtension(CacheFile(entry), ".zsnd");
+        var file = Path.ChangeExtension(CacheFile(entry), $".v{ArtCatalog.GeneratorVersion}.wav");
+        if (IsWholeWav(file)) { Interlocked.Increment(ref _readFromCache); return file; }
+        var clip = _sounds.TryGetValue(entry.Path, out var held) && held.IsValueCreated ? held.Value : TryReadSound(zsnd, entry) ?? entry.Sound!();
+        return TryWriteCacheFile(file, "music", fs => WavWriter.Write(fs, clip.Samples, clip.SampleRate)) ? file : null;
+    }
+
+    /// <summary>True when <paramref name="file"/> is a mono 16-bit PCM WAV whose sizes match its length.</summary>
+    static bool IsWholeWav(string file)
+    {
+        try
+        {
+            if (!File.Exists(file)) return false;
+            using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            Span<byte> h = stackalloc byte[44];
+            if (fs.Length < 46 || fs.Read(h) != 44) return false;
+            return h[..4].SequenceEqual("RIFF"u8) && h[8..16].SequenceEqual("WAVEfmt "u8) && h[36..40].SequenceEqual("data"u8) &&
+                BinaryPrimitives.ReadInt32LittleEndian(h[4..]) == fs.Length - 8 &&
+                BinaryPrimitives.ReadInt16LittleEndian(h[22..]) == 1 && BinaryPrimitives.ReadInt16LittleEndian(h[34..]) == 16 &&
+                BinaryPrimitives.ReadInt32LittleEndian(h[40..]) == fs.Length - 44;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>Makes sure a sound is in the disk cache without holding it: synthesised and written
+    /// when its file is missing or damaged, left alone when it is there (it is read when first
+    /// played). Without a disk cache the sound is made and held, as <see cref="Sound"/> does.</summary>
+    public void PrepareSound(ArtEntry entry)
+    {
+        if (entry.Sound == null) throw new ArgumentException("not a sound: " + entry.Path);
+        if (CacheDirectory == null || _sounds.ContainsKey(entry.Path)) { Sound(entry); return; }
+        var file = Path.ChangeExtension(CacheFile(entry), ".zsnd");
+        if (SoundHeaderMatches(file)) return;
+        TryWriteSound(file, entry.Sound());
+    }
+
+    static bool SoundHeaderMatches(string file)
+    {
+        try
+        {
+            if (!File.Exists(file)) return false;
+            using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            Span<byte> header = stackalloc byte[20];
+            return fs.Read(header) == 20 && BinaryPrimitives.ReadUInt32LittleEndian(header) == SoundMagic &&
+                BinaryPrimitives.ReadInt32LittleEndian(header[4..]) == ArtCatalog.GeneratorVersion;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
     const uint SoundMagic = 0x444E535A; // "ZSND"
 
     SoundClip LoadOrSynthesise(ArtEntry entry)
@@ -177,7 +240,7 @@ public sealed class ArtLibrary
         });
 
     /// <summary>Forgets the images and sounds held in memory (the disk cache stays).</summary>
-    public void ClearMemory() { _pixels.Clear(); _sounds.Clear(); }
+    public void ClearMemory() { _pixels.Clear(); _sounds.Clear(); _musicFiles.Clear(); }
 
     byte[] LoadOrDraw(ArtEntry entry, out bool inCache)
     {
@@ -357,11 +420,13 @@ public static class ArtPreloader
         // threads drop below the frames, so a busy machine slows the rest rather than the game
         var queue = new System.Collections.Concurrent.ConcurrentQueue<(bool Urgent, Action Job)>();
         for (var i = 0; i < first.Length; i++) { var k = i; queue.Enqueue((true, () => Safely(first[k], e => held[k] = library.Pixels(e)))); }
-        foreach (var e in music) queue.Enqueue((false, () => Safely(e, x => library.Sound(x))));
+        // a tune becomes a cached WAV file the audio device streams; only without a disk cache is it held
+        foreach (var e in music) queue.Enqueue((false, () => Safely(e, x => { if (library.MusicFile(x) == null) library.Sound(x); })));
         // scratch buffers for the drawings, reused across the job and let go with it
         var buffers = System.Buffers.ArrayPool<byte>.Create(maxArrayLength: 64 * 1024 * 1024, maxArraysPerBucket: threads);
         foreach (var e in images) queue.Enqueue((false, () => Safely(e, x => library.Prepare(x, buffers))));
-        foreach (var e in effects) queue.Enqueue((false, () => Safely(e, x => library.Sound(x))));
+        // the effects are only made sure of: read from the cache when first played, most of them in a battle
+        foreach (var e in effects) queue.Enqueue((false, () => Safely(e, x => library.PrepareSound(x))));
         var finished = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var running = threads;
         for (var t = 0; t < threads; t++)

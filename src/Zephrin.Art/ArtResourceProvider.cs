@@ -105,8 +105,14 @@ public sealed class ArtResourceProvider : IResourceProvider
         if (file != null) clip = AudioClip.FromFile(path, file);
         else if (ArtCatalog.TryGet(path, out var entry) && entry.Kind == ArtKind.Sound)
         {
-            var sc = _library.Sound(entry);
-            clip = new AudioClip(path, sc.SampleRate, 1, sc.Samples);
+            // a tune streams from its cached WAV file (held once, by the file system); a short
+            // effect is held as samples, for the device to play over itself
+            if (ArtCatalog.IsMusic(entry) && _library.MusicFile(entry) is { } wav) clip = AudioClip.FromFile(path, wav);
+            else
+            {
+                var sc = _library.Sound(entry);
+                clip = new AudioClip(path, sc.SampleRate, 1, sc.Samples);
+            }
         }
         return clip == null ? null : _clips.GetOrAdd(path, clip);
     }

@@ -28,6 +28,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         public IntPtr MusicMemory;
         public bool Paused;
         public float Volume;
+        /// <summary>Seconds into a file tune to start from.</summary>
+        public float SeekTo;
     }
 
     readonly ConditionalWeakTable<AudioClip, ClipData> _clips = new();
@@ -69,7 +71,12 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         if (v == null) return 0;
         v.Volume = Math.Clamp(volume, 0f, 1f);
         ApplyVolume(v);
-        if (v.IsMusic) RL.PlayMusicStream(v.Music); else RL.PlaySound(v.Alias);
+        if (v.IsMusic)
+        {
+            RL.PlayMusicStream(v.Music);
+            if (v.SeekTo > 0f && v.SeekTo < RL.GetMusicTimeLength(v.Music)) RL.SeekMusicStream(v.Music, v.SeekTo);
+        }
+        else RL.PlaySound(v.Alias);
         var id = _next++;
         _voices[id] = v;
         return id;
@@ -90,15 +97,17 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         if (clip.FilePath != null)
         {
             if (!File.Exists(clip.FilePath)) { Log.Warning($"sound file {clip.FilePath} of clip {clip.Name} does not exist"); return null; }
+            // streamed from the file: the tune is never held whole in memory
             music = RL.LoadMusicStream(clip.FilePath);
         }
         else
         {
-            if (clip.Samples.Length == 0 || clip.Channels <= 0 || clip.SampleRate <= 0) return null;
+            var samples = clip.PlayedSamples;
+            if (samples.Length == 0 || clip.Channels <= 0 || clip.SampleRate <= 0) return null;
             // encoded straight into the native buffer the stream reads from
-            var size = WavEncoder.ByteCount(clip.Samples.Length);
+            var size = WavEncoder.ByteCount(samples.Length);
             memory = (IntPtr)NativeMemory.Alloc((nuint)size);
-            WavEncoder.Encode16(clip.Samples, clip.SampleRate, clip.Channels, new Span<byte>((void*)memory, size));
+            WavEncoder.Encode16(samples, clip.SampleRate, clip.Channels, new Span<byte>((void*)memory, size));
             fixed (byte* e = ".wav\0"u8) music = RL.LoadMusicStreamFromMemory((sbyte*)e, (byte*)memory, size);
         }
         if (!RL.IsMusicValid(music))
@@ -108,7 +117,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             return null;
         }
         music.Looping = true;
-        return new Voice { IsMusic = true, Music = music, MusicMemory = memory };
+        return new Voice { IsMusic = true, Music = music, MusicMemory = memory, SeekTo = clip.StartSeconds };
     }
 
     ClipData? ClipSound(AudioClip clip)
@@ -121,11 +130,12 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             if (File.Exists(clip.FilePath)) d.Sound = RL.LoadSound(clip.FilePath);
             else Log.Warning($"sound file {clip.FilePath} of clip {clip.Name} does not exist");
         }
-        else if (clip.Samples.Length > 0 && clip.Channels > 0 && clip.SampleRate > 0)
+        else if (clip.PlayedSamples.Length > 0 && clip.Channels > 0 && clip.SampleRate > 0)
         {
-            fixed (float* p = clip.Samples)
+            var samples = clip.PlayedSamples;
+            fixed (float* p = samples)
             {
-                var wave = new Wave { SampleCount = (uint)(clip.Samples.Length / clip.Channels), SampleRate = (uint)clip.SampleRate, SampleSize = 32, Channels = (uint)clip.Channels, Data = p };
+                var wave = new Wave { SampleCount = (uint)(samples.Length / clip.Channels), SampleRate = (uint)clip.SampleRate, SampleSize = 32, Channels = (uint)clip.Channels, Data = p };
                 d.Sound = RL.LoadSoundFromWave(wave);
             }
         }

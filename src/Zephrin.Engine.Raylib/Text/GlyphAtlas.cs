@@ -65,7 +65,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
     }
 
     readonly Face?[] _faces = new Face?[Sizes.Length];
-    readonly byte[][] _fileData;
+    readonly MappedFontFile[] _fileData;
     readonly List<int>[] _pending;
     readonly Dictionary<int, Font> _bareFonts = new();
 
@@ -73,16 +73,16 @@ public sealed unsafe class GlyphAtlas : IDisposable
     {
         Chain = chain;
         var faces = chain?.Faces ?? Array.Empty<FontMetrics>();
-        _fileData = new byte[faces.Count][];
+        _fileData = new MappedFontFile[faces.Count];
         _pending = new List<int>[faces.Count];
         for (var f = 0; f < faces.Count; f++)
         {
             _pending[f] = new List<int>();
-            try { _fileData[f] = File.ReadAllBytes(faces[f].Path); }
+            try { _fileData[f] = MappedFontFile.Open(faces[f].Path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Warning($"font {faces[f].Path} cannot be read for drawing ({e.Message})");
-                _fileData[f] = Array.Empty<byte>();
+                _fileData[f] = MappedFontFile.Empty;
             }
         }
     }
@@ -174,9 +174,8 @@ public sealed unsafe class GlyphAtlas : IDisposable
             var lift = baseline - m.Ascender / (float)m.UnitsPerEm; // this face's line top below the Latin one's
             var cps = list.ToArray();
             GlyphInfo* glyphs;
-            fixed (byte* data = _fileData[f])
             fixed (int* c = cps)
-                glyphs = RL.LoadFontData(data, _fileData[f].Length, pixelHeight, c, cps.Length, FontType.Default);
+                glyphs = RL.LoadFontData(_fileData[f].Data, _fileData[f].Length, pixelHeight, c, cps.Length, FontType.Default);
             if (glyphs == null)
             {
                 Log.Warning($"font {m.Path} could not be rasterised at {pixelHeight} px");
@@ -335,5 +334,6 @@ public sealed unsafe class GlyphAtlas : IDisposable
         foreach (var f in _bareFonts.Values)
             if (Metrics != null) RL.UnloadFont(f);
         _bareFonts.Clear();
+        foreach (var m in _fileData) m.Dispose();
     }
 }

@@ -214,6 +214,30 @@ public sealed class AudioClip : IAsset
         Samples = Array.Empty<float>();
     }
 
+    AudioClip(AudioClip whole, int startFrame, float startSeconds)
+    {
+        Name = whole.Name;
+        FilePath = whole.FilePath;
+        SampleRate = whole.SampleRate;
+        Channels = whole.Channels;
+        Samples = whole.Samples;
+        StartFrame = startFrame;
+        StartSeconds = startSeconds;
+    }
+
+    /// <summary>The same sound from <paramref name="seconds"/> on, sharing this clip's samples (or
+    /// file) rather than copying them; this clip itself when the time is not inside the sound.
+    /// A file clip, whose length only the back end knows, is sought to the time when it starts.</summary>
+    public AudioClip StartingAt(float seconds)
+    {
+        if (!(seconds > 0f) || float.IsInfinity(seconds)) return this;
+        if (FilePath != null) return new AudioClip(this, 0, StartSeconds + seconds);
+        if (Samples.Length == 0 || SampleRate <= 0 || Channels <= 0) return this;
+        var frame = StartFrame + (long)(seconds * SampleRate);
+        if (frame * Channels >= Samples.Length) return this;
+        return new AudioClip(this, (int)frame, 0f);
+    }
+
     /// <summary>A clip that names an encoded sound file (wav, ogg, mp3) for the audio back end to
     /// decode; it holds no samples and its <see cref="Length"/> is 0.</summary>
     public static AudioClip FromFile(string name, string filePath) => new(name, filePath);
@@ -224,13 +248,22 @@ public sealed class AudioClip : IAsset
     public int SampleRate { get; }
     /// <summary>Channels per frame, interleaved (0 for a file clip).</summary>
     public int Channels { get; }
-    /// <summary>Interleaved float samples, -1..1 (empty for a file clip).</summary>
+    /// <summary>Interleaved float samples, -1..1 (empty for a file clip); the clip plays them from
+    /// <see cref="StartFrame"/> on (see <see cref="PlayedSamples"/>).</summary>
     public float[] Samples { get; }
+    /// <summary>The first frame of <see cref="Samples"/> the clip plays (0 but for a clip made by
+    /// <see cref="StartingAt"/>).</summary>
+    public int StartFrame { get; }
+    /// <summary>The samples the clip plays: <see cref="Samples"/> from <see cref="StartFrame"/>.</summary>
+    public ReadOnlySpan<float> PlayedSamples => Samples.AsSpan(StartFrame * Channels);
+    /// <summary>Where a file clip starts playing, in seconds into the file (0 for a sample clip,
+    /// which starts at <see cref="StartFrame"/>).</summary>
+    public float StartSeconds { get; }
     /// <summary>An encoded sound file to play instead of <see cref="Samples"/>.</summary>
     public string? FilePath { get; }
     /// <summary>Length in seconds of the samples (0 for a file clip, whose length only the back end
     /// knows).</summary>
-    public float Length => SampleRate > 0 && Channels > 0 ? Samples.Length / (float)(SampleRate * Channels) : 0f;
+    public float Length => SampleRate > 0 && Channels > 0 ? (Samples.Length - StartFrame * Channels) / (float)(SampleRate * Channels) : 0f;
     /// <summary>The audio back end's loaded sound for this clip (opaque to everyone
     /// else).</summary>
     public object? BackendHandle { get; set; }

@@ -172,6 +172,53 @@ public class ArtProviderTests
         Assert.Equal(made.Samples, new ArtLibrary(dir).Sound(tune).Samples);
     }
 
+    [Fact]
+    public void A_tune_streams_from_a_cached_wav_file_that_is_written_again_when_damaged()
+    {
+        var dir = ArtFixture.TempDir("music");
+        var tune = ArtCatalog.Get(ArtCatalog.Sound("MainFormBGM.mp3"));
+        var lib = new ArtLibrary(dir);
+        var made = lib.Sound(tune);
+        var wav = lib.MusicFile(tune)!;
+        var whole = Zephrin.Engine.WavEncoder.Encode16(made.Samples, made.SampleRate, 1);
+        Assert.Equal(whole, File.ReadAllBytes(wav));
+
+        // the game gets the tune as that file (the device streams it) and an effect as samples
+        var provider = new ArtResourceProvider(null, new ArtLibrary(dir));
+        var clip = provider.LoadClip(tune.Path)!;
+        Assert.Equal((wav, 0), (clip.FilePath, clip.Samples.Length));
+        Assert.NotEmpty(provider.LoadClip(ArtCatalog.Sound("BtnSound.mp3"))!.Samples);
+
+        // a cut-off file, or one that is not a WAV, is written again whole
+        foreach (var damaged in new[] { whole[..1000], new byte[whole.Length] })
+        {
+            File.WriteAllBytes(wav, damaged);
+            Assert.Equal(wav, new ArtLibrary(dir).MusicFile(tune));
+            Assert.Equal(whole, File.ReadAllBytes(wav));
+        }
+
+        // without a disk cache the tune is held as samples
+        Assert.Null(ArtFixture.Library.MusicFile(tune));
+        Assert.NotEmpty(new ArtResourceProvider(null, ArtFixture.Library).LoadClip(tune.Path)!.Samples);
+    }
+
+    [Fact]
+    public void Preparing_an_effect_writes_its_cache_file_without_reading_it_and_rewrites_a_damaged_one()
+    {
+        var dir = ArtFixture.TempDir("prepare");
+        var effect = ArtCatalog.Get(ArtCatalog.Sound("BtnSound.mp3"));
+        var expected = ArtFixture.Library.Sound(effect).Samples;
+        new ArtLibrary(dir).PrepareSound(effect);
+        var file = Assert.Single(Directory.GetFiles(dir, "*.zsnd"));
+
+        File.WriteAllBytes(file, new byte[30]); // damaged: not a sound file at all
+        var lib = new ArtLibrary(dir);
+        lib.PrepareSound(effect);
+        Assert.Equal(0, lib.ReadFromCache); // only made sure of, not read
+        Assert.Equal(expected, lib.Sound(effect).Samples);
+        Assert.Equal(1, lib.ReadFromCache); // played from the file the preparation wrote
+    }
+
     // in a method of its own, so no local of the test keeps the library's array alive
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     static byte[] CopyOf(ArtLibrary lib, ArtEntry e) => (byte[])lib.Pixels(e).Clone();

@@ -59,8 +59,20 @@ public sealed class FontMetrics
     {
         try
         {
-            var data = File.ReadAllBytes(path);
-            return Parse(data, path);
+            // mapped, not read: the metrics read a few tables of a file that may be megabytes (the
+            // CJK face), and a copy of it all would only be garbage
+            var length = new FileInfo(path).Length;
+            if (length < 12) return Parse(File.ReadAllBytes(path), path);
+            if (length > int.MaxValue) throw new InvalidDataException("font file too large");
+            using var file = System.IO.MemoryMappedFiles.MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, System.IO.MemoryMappedFiles.MemoryMappedFileAccess.Read);
+            using var view = file.CreateViewAccessor(0, length, System.IO.MemoryMappedFiles.MemoryMappedFileAccess.Read);
+            unsafe
+            {
+                byte* p = null;
+                view.SafeMemoryMappedViewHandle.AcquirePointer(ref p);
+                try { return Parse(new ReadOnlySpan<byte>(p + view.PointerOffset, (int)length), path); }
+                finally { view.SafeMemoryMappedViewHandle.ReleasePointer(); }
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentOutOfRangeException or IndexOutOfRangeException)
         {

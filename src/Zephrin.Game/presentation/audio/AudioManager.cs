@@ -301,7 +301,7 @@ public sealed class AudioManager : Component, IAudioManager
         var clip = LoadOrReport(sound.file);
         if (clip == null) return;
         var target = volume_bg <= 0f ? 0f : Math.Clamp(sound.volume, 0f, 1f);
-        CrossFade(StartingAt(clip, sound.startTime), loop, durationStartTime, durationEndTime, target);
+        CrossFade(clip.StartingAt(sound.startTime), loop, durationStartTime, durationEndTime, target);
     }
 
     void CrossFade(AudioClip clip, bool loop, float durationIn, float durationOut, float? trackVolume)
@@ -331,16 +331,6 @@ public sealed class AudioManager : Component, IAudioManager
         if (_fadeTween != null && _fadeTween.IsActive()) _fadeTween.Kill(false);
         _fadeTween = null;
         _fade = 1f;
-    }
-
-    /// <summary>The clip from <paramref name="seconds"/> on. Only generated sounds (with their samples
-    /// in memory) can start late; a sound file starts at its beginning.</summary>
-    static AudioClip StartingAt(AudioClip clip, float seconds)
-    {
-        if (seconds <= 0f || clip.Samples.Length == 0 || clip.SampleRate <= 0 || clip.Channels <= 0) return clip;
-        var skip = (long)(seconds * clip.SampleRate) * clip.Channels;
-        if (skip >= clip.Samples.Length) return clip;
-        return new AudioClip(clip.Name, clip.SampleRate, clip.Channels, clip.Samples[(int)skip..]);
     }
 
     public void PauseBGM()

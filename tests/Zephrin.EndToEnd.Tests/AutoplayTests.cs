@@ -82,12 +82,19 @@ public class AutoplayTests
         { "a wall is not crossed for a free column behind it", 2, new[] { At(2, 300, 1e5f), At(3, 0, 5f), At(1, 900, 1f), At(0, 900, 1f) }, Array.Empty<PlayerBot.Seen>(), 1 },
         { "a block far above the field does not count", 2, new[] { At(2, 5000, 1e6f) }, Array.Empty<PlayerBot.Seen>(), 2 },
         { "a block just passed below is no wall any more", 2, new[] { At(2, 100, 1e5f), At(1, -220, 50f), At(3, 0, 50f) }, Array.Empty<PlayerBot.Seen>(), 1 },
-        { "hard blocks closing in on both sides: leave before the trap shuts", 2, new[] { At(1, 500, 100f), At(3, 500, 100f) }, Array.Empty<PlayerBot.Seen>(), 1 },
+        // (hard, but far enough up to be shot through before they come down)
+        { "hard blocks closing in on both sides: leave before the trap shuts", 2, new[] { At(1, 680, 70f), At(3, 680, 70f) }, Array.Empty<PlayerBot.Seen>(), 1 },
         // the seventh tier's trap: steel between two columns, level with the airplane, sliding
         // towards it; its centre is in the next column but its edge reaches this one
         { "steel sliding in from the side: get out of its way", 2, new[] { Steel(763, -100, vx: -120) }, Array.Empty<PlayerBot.Seen>(), 1 },
         { "steel sliding away: no need to move", 2, new[] { Steel(763, -100, vx: 120) }, Array.Empty<PlayerBot.Seen>(), 2 },
         { "steel coming down between two columns: both are blocked, the free one beside is taken", 1, new[] { Steel(432, 400, vx: 0) }, Array.Empty<PlayerBot.Seen>(), 0 },
+        // the seventh tier's wall: steel coming down over the airplane, a block beside it that
+        // looks the softest but is too close to break before it lands, a harder one far enough up
+        // to be shot through in time
+        { "a block that cannot be shot through before it comes down is no way out", 2,
+            new[] { Steel(107, 500, vx: 0), Steel(540, 500, vx: 0), Steel(971, 500, vx: 0), At(1, 260, 20f), At(3, 1050, 100f), Steel(300, -350, vx: 120) },
+            Array.Empty<PlayerBot.Seen>(), 3 },
     };
 
     static PlayerBot.Seen Steel(float x, float above, float vx) =>

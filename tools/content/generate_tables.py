@@ -279,6 +279,9 @@ def levels():
             t = tier_of(play) - (1 if boss else 0)
             t = max(0, t)
             tiers = [max(0, t - 1), t, min(TIERS - 1, t + 1)]
+            # the last tiers build up from the tier below
+            if not boss and t >= 6:
+                tiers[1] = t - 1
             ids = [tt * 2 + (play + k) % 2 + 1 for k, tt in enumerate(tiers)]
             rates = [fmt(1 + 0.05 * tt) for tt in tiers]
         boss_id = lv // 5 if boss else 0

@@ -317,6 +317,9 @@ public sealed class PlayerBot
         public float HalfHeight { get; init; } = BlockHalf;
         public float Vx { get; init; }
         public float Vy { get; init; } = Weight == MissileWeight ? MissileFall : LayoutFall;
+        /// <summary>A missile seen where it is (by its extent, for the look-ahead only; the column
+        /// scores weigh missiles by their columns).</summary>
+        public bool Missile { get; init; }
     }
 
     /// <summary>The airplane as the bot sees it: its centre's x, its half size and how fast the keys move it.</summary>
@@ -333,6 +336,8 @@ public sealed class PlayerBot
     public const float MissileSpeedUp = 8f;
     /// <summary>The danger of a missile or a missile's warning.</summary>
     public const float MissileWeight = 1e5f;
+    /// <summary>Half a missile's reach in the look-ahead, canvas units.</summary>
+    public const float MissileHalf = 70f;
     /// <summary>A missile this close to a column's edge also hits the airplane in the column beside.</summary>
     public const float MissileReach = 60f;
 
@@ -358,11 +363,13 @@ public sealed class PlayerBot
         var me = plane ?? new Plane((current + 0.5f) * Column);
         var all = dangers as IReadOnlyList<Seen> ?? dangers.ToList();
         dangers = all;
-        // steel, and blocks from the side (missiles and the boss are weighed by their columns)
+        // steel, missiles by their extent and blocks from the side (the boss and warnings are
+        // weighed by their columns)
         var solid = all.Where(d => d.Weight >= SteelWeight || d.Weight < MissileWeight).ToList();
         Span<float> score = stackalloc float[5];
         foreach (var d in dangers)
         {
+            if (d.Missile) continue;
             // a block level with the airplane in another column is a wall: flying into it is a loss
             // (a missile only once it is about to pass: it falls by before the airplane is across)
             if (d.Column != current && d.Above > -WallBelow && d.Above < (d.Weight == MissileWeight ? 45f : 240f)) { score[d.Column] += 1e7f; continue; }
@@ -375,7 +382,7 @@ public sealed class PlayerBot
         // trap should a missile be announced in it: keep a way out open
         Span<bool> sideClosed = stackalloc bool[5];
         foreach (var d in dangers)
-            if (d.Weight >= TrapWeight && d.Above > -240f && d.Above < TrapReach) sideClosed[d.Column] = true;
+            if (!d.Missile && d.Weight >= TrapWeight && d.Above > -240f && d.Above < TrapReach) sideClosed[d.Column] = true;
         for (var c = 0; c < 5; c++)
         {
             var leftClosed = c == 0 || sideClosed[c - 1];
@@ -389,9 +396,9 @@ public sealed class PlayerBot
         var bestScore = float.MaxValue;
         for (var c = 0; c < 5; c++)
         {
-            var crash = Collision(me, (c + 0.5f) * Column, solid);
+            var crash = Collision(me, (c + 0.5f) * Column, solid, out var headOn);
             // moving costs a little; passing through a dangerous column on the way costs its danger
-            var s = score[c] + 0.002f * Math.Abs(c - current);
+            var s = score[c] + headOn + 0.002f * Math.Abs(c - current);
             for (var k = Math.Min(c, current) + 1; k < Math.Max(c, current); k++) s += score[k] >= 1e7f ? 1e7f : score[k] * 0.5f;
             var same = MathF.Abs(crash - bestCrash) <= 1e-3f * MathF.Max(crash, bestCrash);
             if ((same && s < bestScore - 1e-6f) || (!same && crash < bestCrash)) { bestCrash = crash; bestScore = s; best = c; }
@@ -399,10 +406,28 @@ public sealed class PlayerBot
         return best;
     }
 
+    /// <summary>How long a block lasts under fire, against what was measured: a little more than
+    /// the hit points say (the shots are on their way, the reading is smoothed).</summary>
+    public const float FireMargin = 1.25f;
+    /// <summary>How far ahead a block straight above is followed (time to clear against time to
+    /// contact), seconds.</summary>
+    public const float HeadOnHorizon = 4f;
+    /// <summary>What running into a block from below that will not break in time costs (at the
+    /// start of the horizon; less the later it comes): weighed with the column scores, not as a
+    /// wall, since there is time to leave a column from below (blocks fall slowly).</summary>
+    public const float HeadOn = 200f;
+
     /// <summary>How soon the airplane flying to <paramref name="goal"/> (and staying there) touches
-    /// each of the given things over the horizon: a contact costs the more the sooner it comes.</summary>
-    static float Collision(Plane me, float goal, IReadOnlyList<Seen> things)
+    /// each of the given things over the horizon: a contact costs the more the sooner it comes.
+    /// The airplane shoots the lowest thing above it: a block it is under loses a block's worth of
+    /// fire (its weight, seconds x 60) while it is shot and breaks when that is spent; steel never
+    /// breaks. What is still straight above at the end of the horizon is followed on: the fire the
+    /// blocks in the way still need against the time until the lowest of them comes down.</summary>
+    static float Collision(Plane me, float goal, IReadOnlyList<Seen> things) => Collision(me, goal, things, out _);
+
+    static float Collision(Plane me, float goal, IReadOnlyList<Seen> things, out float headOn)
     {
+        headOn = HeadOnCost(me, goal, things);
         var cost = 0f;
         foreach (var d in things)
         {
@@ -415,6 +440,7 @@ public sealed class PlayerBot
                 var ox = d.Vx == 0f ? d.X : Bounce(d.X + d.Vx * t, d.HalfWidth);
                 var dx = MathF.Abs(ox - px);
                 // a block is shot at once the airplane is under it: only its side is a wall
+                // (whether it breaks in time is weighed by HeadOnCost)
                 var side = d.Weight >= SteelWeight || dx >= d.HalfWidth;
                 if (side && dx < d.HalfWidth + me.HalfWidth - Slack && MathF.Abs(dy) < d.HalfHeight + me.HalfHeight - Slack)
                 {
@@ -422,6 +448,76 @@ public sealed class PlayerBot
                     cost += Crash * (1f - 0.8f * t / Horizon);
                     break;
                 }
+            }
+        }
+        return cost;
+    }
+
+    /// <summary>Time to clear against time to contact for the blocks straight above the airplane
+    /// flying to <paramref name="goal"/>: the airplane shoots the lowest thing over it, a block
+    /// loses a block's worth of fire (its weight, seconds x 60, with <see cref="FireMargin"/>)
+    /// while it is shot and breaks when that is spent, steel never breaks. A block that comes down
+    /// on the airplane before it breaks costs <see cref="HeadOn"/>, the less the later it comes;
+    /// what is still above at the end of the horizon is followed on to <see cref="HeadOnHorizon"/>.</summary>
+    public static float HeadOnCost(Plane me, float goal, IReadOnlyList<Seen> things)
+    {
+        var n = things.Count;
+        if (n == 0) return 0f;
+        Span<float> fired = n <= 64 ? stackalloc float[n] : new float[n];
+        Span<bool> gone = n <= 64 ? stackalloc bool[n] : new bool[n];
+        fired.Clear();
+        gone.Clear();
+        var cost = 0f;
+        var px = me.X;
+        for (var t = 0f; t <= Horizon; t += Step)
+        {
+            px = goal > me.X ? MathF.Min(goal, me.X + me.Speed * t) : MathF.Max(goal, me.X - me.Speed * t);
+            var shot = -1;
+            var shotDy = float.MaxValue;
+            for (var i = 0; i < n; i++)
+            {
+                var d = things[i];
+                if (gone[i] || d.Missile) continue;
+                var dy = d.Above - d.Vy * t;
+                var ox = d.Vx == 0f ? d.X : Bounce(d.X + d.Vx * t, d.HalfWidth);
+                if (MathF.Abs(ox - px) >= d.HalfWidth || dy <= 0f) continue;
+                if (d.Weight < SteelWeight && dy < d.HalfHeight + me.HalfHeight - Slack)
+                {
+                    cost += HeadOn * (1f - 0.8f * t / Horizon);
+                    gone[i] = true;
+                    continue;
+                }
+                if (dy < shotDy) { shot = i; shotDy = dy; }
+            }
+            if (shot >= 0 && things[shot].Weight < SteelWeight)
+            {
+                fired[shot] += Step;
+                if (fired[shot] * 60f >= things[shot].Weight * FireMargin) gone[shot] = true;
+            }
+        }
+        // straight above at the end: the blocks in the way, lowest first, each needs its fire
+        // before it comes down (steel in the way stops the fire for all above it)
+        var ids = new List<int>();
+        for (var i = 0; i < n; i++)
+        {
+            var d = things[i];
+            if (gone[i] || d.Missile || d.Vx != 0f || d.Vy <= 0f || MathF.Abs(d.X - px) >= d.HalfWidth) continue;
+            ids.Add(i);
+        }
+        if (ids.Count == 0) return cost;
+        ids.Sort((a, b) => things[a].Above.CompareTo(things[b].Above));
+        var need = 0f;
+        foreach (var i in ids)
+        {
+            var d = things[i];
+            if (d.Weight >= SteelWeight) break;
+            var reach = (d.Above - d.Vy * Horizon - d.HalfHeight - me.HalfHeight + Slack) / d.Vy;
+            if (reach < 0f || Horizon + reach > HeadOnHorizon) break;
+            need += MathF.Max(0f, d.Weight * FireMargin / 60f - fired[i]);
+            if (need > reach)
+            {
+                cost += HeadOn * 0.2f * Horizon / (Horizon + reach);
+                break;
             }
         }
         return cost;
@@ -451,6 +547,19 @@ public sealed class PlayerBot
     }
 
     float _firepower = 1f;
+    /// <summary>The damage seen dealt and the time it was seen over, both fading with
+    /// <see cref="FireMemory"/> (a pickup or a new airplane changes the fire).</summary>
+    float _damageSeen, _timeSeen;
+    /// <summary>The block being shot at the last look (the lowest one over the airplane) and its hit points then.</summary>
+    Node? _shotBlock;
+    float _shotHitPoints, _priorFire = 1f;
+    double _shotTime;
+    /// <summary>Seconds over which a reading of the fire fades.</summary>
+    public const float FireMemory = 3f;
+    /// <summary>Seconds of reading that the estimate carried into a battle counts as.</summary>
+    public const float FirePrior = 0.5f;
+    /// <summary>The damage per second the bot believes in, as the breaking blocks show it.</summary>
+    public float FirePower => _firepower;
     readonly Dictionary<Node, (Vector2 At, double Time)> _looks = new();
 
     /// <summary>Half the size of a node's rect on the canvas.</summary>
@@ -498,15 +607,21 @@ public sealed class PlayerBot
             if (form.State == BattleState.Failed) foreach (var r in _recent) Console.Error.WriteLine("  before: " + r);
             Console.Error.WriteLine($"{W.Time.GameTime:0.00} battle {form.GetPlayerInfo().Level} {_lastBattleState} -> {form.State}; airplane at {at}, target column {_target}, {_lastSeen}");
         }
+        var newBattle = _lastBattleState == null;
         _lastBattleState = form.State.ToString();
         BattleLevel = form.GetPlayerInfo().Level;
         var field = form.Battlefield;
         var plane = field?.AirplaneControl.Airplane;
         if (field == null || plane == null || form.State is not (BattleState.Running or BattleState.Boss)) { Release(); return; }
         var me = CanvasSpace.WorldToCanvas(plane.gameObject.RectTransform.WorldCenter);
-        // the airplane's damage per second as the player reads it off the breaking blocks: the
-        // airplane table's numbers would be a peek, so a rough constant per level does
-        _firepower = MathF.Max(1f, 12f * MathF.Pow(1.25f, BattleLevel));
+        if (newBattle)
+        {
+            // a new battle starts from what the last one showed (the first from a beginner's guess)
+            if (_firepower <= 1f) _firepower = MathF.Max(1f, 12f * MathF.Pow(1.25f, BattleLevel));
+            _priorFire = _firepower;
+            _damageSeen = _timeSeen = 0f;
+            _shotBlock = null;
+        }
         if (++_lookFrame % 3 == 0)
         {
             var now = W.Time.GameTime;
@@ -531,6 +646,7 @@ public sealed class PlayerBot
                 var above = p.Y - me.Y;
                 if (above < -150f) continue;
                 var near = MathF.Max(0f, above) / MissileSpeedUp;
+                dangers.Add(new Seen(ColumnOf(p.X), above, SteelWeight) { X = p.X, HalfWidth = MissileHalf, HalfHeight = MissileHalf, Vy = MissileFall, Missile = true });
                 var c = ColumnOf(p.X);
                 dangers.Add(new Seen(c, near, MissileWeight));
                 var inColumn = p.X - c * Column;
@@ -565,16 +681,52 @@ public sealed class PlayerBot
             }
             foreach (var d in DropItemsControl.INSTANCE.Drops)
                 pickups.Add(Look(d.gameObject, me, now, 1f, LayoutFall));
+            ReadFire(field, me, now);
             // forget what is gone (pooled nodes come back elsewhere)
             if (_looks.Count > 0)
                 foreach (var k in _looks.Where(kv => kv.Value.Time < now).Select(kv => kv.Key).ToList()) _looks.Remove(k);
             _target = ChooseColumn(ColumnOf(me.X), dangers, pickups, mePlane);
-            if (Trace) _lastSeen = $"crash {string.Join(",", Enumerable.Range(0, 5).Select(c => Collision(mePlane, (c + 0.5f) * Column, dangers.Where(d => d.Weight >= SteelWeight || d.Weight < MissileWeight).ToList()).ToString("0")))} plane {mePlane} " + string.Join(" ", dangers.Where(d => d.Above < 900).Select(d => $"[{d.Column} x{d.X:0}±{d.HalfWidth:0} {d.Above:0}±{d.HalfHeight:0} v({d.Vx:0},{d.Vy:0}) {d.Weight:0.#}]"));
+            if (Trace) _lastSeen = $"fire {_firepower:0} crash {string.Join(",", Enumerable.Range(0, 5).Select(c => Collision(mePlane, (c + 0.5f) * Column, dangers.Where(d => d.Weight >= SteelWeight || d.Weight < MissileWeight).ToList()).ToString("0")))} plane {mePlane} " + string.Join(" ", dangers.Where(d => d.Above < 900).Select(d => $"[{d.Column} x{d.X:0}±{d.HalfWidth:0} {d.Above:0}±{d.HalfHeight:0} v({d.Vx:0},{d.Vy:0}) {d.Weight:0.#}]"));
             if (Trace) { _recent.Enqueue($"{now:0.00} me {me.X:0} target {_target} {_lastSeen}"); while (_recent.Count > 12) _recent.Dequeue(); }
         }
         var goal = (_target + 0.5f) * Column;
         var dx = goal - me.X;
         Hold(Math.Abs(dx) < 18f ? null : dx < 0 ? Key.Left : Key.Right);
+    }
+
+    /// <summary>The airplane's damage per second as the player reads it off the blocks it shoots:
+    /// the hit-point label of the block that was lowest over it at the last look, then and now
+    /// (all of it when the block has broken), over the time between, smoothed over the battle.
+    /// Only time spent shooting at a block counts (shots into the empty sky say nothing).</summary>
+    void ReadFire(BattlefieldInfo field, Vector2 me, double now)
+    {
+        if (_shotBlock != null && now > _shotTime)
+        {
+            var dt = (float)(now - _shotTime);
+            var lost = _shotBlock.ActiveInHierarchy ? MathF.Max(0f, _shotHitPoints - HitPoints(_shotBlock)) : _shotHitPoints;
+            var fade = MathF.Exp(-dt / FireMemory);
+            _damageSeen = _damageSeen * fade + lost;
+            _timeSeen = _timeSeen * fade + dt;
+            // what was carried in counts for a moment, then the readings of this battle take over
+            _firepower = MathF.Max(1f, (_damageSeen + _priorFire * FirePrior) / (_timeSeen + FirePrior));
+        }
+        _shotBlock = null;
+        var lowest = float.MaxValue;
+        foreach (var o in field.CreateMonster.CacheObjs)
+        {
+            var n = o.gameObject;
+            if (!n.ActiveInHierarchy) continue;
+            var p = CanvasSpace.WorldToCanvas(n.RectTransform.WorldCenter);
+            var (hw, _) = Box(n);
+            var above = p.Y - me.Y;
+            if (above <= 0f || above >= lowest || MathF.Abs(p.X - me.X) >= hw) continue;
+            lowest = above;
+            var kind = o.GetType().Name;
+            _shotBlock = kind.Contains("Skill", StringComparison.Ordinal) || kind.Contains("Handicap", StringComparison.Ordinal) ? null : n;
+        }
+        if (_shotBlock != null) { _shotHitPoints = HitPoints(_shotBlock); _shotTime = now; }
+        // a block showing no hit points says nothing about the fire
+        if (_shotBlock != null && _shotHitPoints < 1f) _shotBlock = null;
     }
 
     void Hold(Key? key)

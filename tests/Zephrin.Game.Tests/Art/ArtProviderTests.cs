@@ -94,9 +94,17 @@ public class ArtProviderTests
     {
         var content = ArtFixture.TempDir("escape");
         var outside = Path.GetFullPath(Path.Combine(content, "Art", path) + ".png");
-        if (outside.StartsWith(Path.GetTempPath(), StringComparison.Ordinal)) WritePng(outside, 4, 4, SKColors.Red);
-        var p = new ArtResourceProvider(content, ArtFixture.Library);
-        Assert.False(p.TryLoad(path, typeof(Texture2D), out _));
+        var planted = outside.StartsWith(Path.GetTempPath(), StringComparison.Ordinal);
+        if (planted) WritePng(outside, 4, 4, SKColors.Red);
+        try
+        {
+            var p = new ArtResourceProvider(content, ArtFixture.Library);
+            Assert.False(p.TryLoad(path, typeof(Texture2D), out _));
+        }
+        finally
+        {
+            if (planted) File.Delete(outside);
+        }
     }
 
     [Fact]

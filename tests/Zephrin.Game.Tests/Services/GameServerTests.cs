@@ -346,7 +346,7 @@ public class GameServerTests
             "server.json, line 3, field \"ServerRoot\": set a second time (first on line 2)", ServiceSettings.LocalServer },
         // the field's name earlier in a value, a comment, a byte-order mark and a trailing comma
         { "\uFEFF// the test server\n{\n  \"gameName\": \"serverRoot\",\n  \"serverRoot\": { \"host\": \"a\" },\n  \"timeServiceHost\": \"https://t.example.com\",\n}",
-            "server.json, line 4, field \"serverRoot\": a JSON object, list or null is not a setting value; the setting keeps http://127.0.0.1:5080", ServiceSettings.LocalServer },
+            $"server.json, line 4, field \"serverRoot\": a JSON object, list or null is not a setting value; the setting keeps {ServiceSettings.LocalServer}", ServiceSettings.LocalServer },
         { "{ \"release\": null, \"serverRoot\": \"https://c.example.com\" }", "server.json, line 1, field \"release\": a JSON object, list or null", "https://c.example.com" },
         { "{ \"serverRoot\": \"https://c.example.com\", \"videoSeconds\": [5] }", "field \"videoSeconds\": a JSON object, list or null", "https://c.example.com" },
     };

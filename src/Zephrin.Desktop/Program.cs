@@ -32,6 +32,8 @@ public static class Program
             var logging = Task.Run(() => Logging.Install(logDir));
             // the first screens' art and the music start on worker threads while the window opens
             _ = Task.Run(() => StartupArt.Begin(content));
+            // and what the first read of the tables and the save costs that needs no game world
+            Zephrin.Game.Hangar.DataWarmUp.Begin();
             var window = WindowFactory.Open(new WorldOptions { ContentDir = content }, start.Size, quiet: true);
             return cli.Invoke(parse, window, (logDir, logging));
         }

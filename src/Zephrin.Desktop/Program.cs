@@ -432,7 +432,7 @@ internal static class StartupReport
             {
                 content = true;
                 Console.WriteLine("first-content-frame");
-                StartupTrace.Mark($"first frame with content (GC paused {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms, gen2 {GC.CollectionCount(2)}, gen0 {GC.CollectionCount(0)})");
+                StartupTrace.Mark($"first frame with content (GC paused {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms, gen2 {GC.CollectionCount(2)}, gen0 {GC.CollectionCount(0)}; JIT {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms on all threads, {System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds:0} ms on this one)");
             }
             if (barEnd < 0)
             {

@@ -33,6 +33,7 @@ public static class Program
     {
         var logDir = start.DataDir ?? ApplicationState.DefaultDataDir();
         var content = start.ContentDir ?? ApplicationState.DefaultContentDir();
+        StartupJitProfile.Begin();
         // one game per data folder: the lock comes before the window and the log files
         DataFolderLock.Early = DataFolderLock.TryAcquire(logDir, out var why);
         if (DataFolderLock.Early == null)
@@ -392,6 +393,32 @@ public sealed class Cli
                && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out w)
                && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out h)
                && w > 0 && h > 0;
+    }
+}
+
+/// <summary>
+/// The runtime's multi-core JIT for a windowed start: the methods compiled at run time during a
+/// start (generic code of the framework over the game's own types, which the precompiled build
+/// cannot hold) are recorded in the per-user cache folder, and the next start compiles them on a
+/// background thread before the main thread asks for them. Left out when the art cache is off
+/// (ZEPHRIN_ART_CACHE=0) or the folder cannot be made; a profile from another build is ignored
+/// by the runtime.
+/// </summary>
+internal static class StartupJitProfile
+{
+    public static void Begin()
+    {
+        if (!Zephrin.Art.ArtLibrary.DefaultCacheEnabled()) return;
+        try
+        {
+            // beside the art cache (…/zephrin/art-vN), one profile per game version
+            var root = Path.GetDirectoryName(Zephrin.Art.ArtLibrary.DefaultCacheDirectory());
+            if (string.IsNullOrEmpty(root)) return;
+            Directory.CreateDirectory(root);
+            System.Runtime.ProfileOptimization.SetProfileRoot(root);
+            System.Runtime.ProfileOptimization.StartProfile($"startup-{Versioning.Current}.jitprofile");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { }
     }
 }
 

@@ -10,8 +10,13 @@ namespace Zephrin.Benchmarks;
 /// from the process's start: to its first frame with content (the loading scene drawn, not the
 /// backdrop the window shows before any game code runs) and to the hangar's main form shown,
 /// cold (a fresh art cache folder: every image drawn, every tune synthesised) and warm (the cache
-/// filled), against a bare Raylib window of the same size that draws one frame. Each kind is
-/// started in turn, A B C A B C …, and the medians are compared. The game also reports the
+/// filled), against a bare Raylib window of the same size that draws one frame. The GL driver's
+/// own shader cache (Mesa's, which software GL fills with the per-texture-kind shaders it compiles
+/// on the first draw of each, ~60-120 ms apiece here) is kept apart from the game's cache folder
+/// and shared by the cold and warm runs, as on a player's machine where the game's cache is new
+/// but the driver's is not; a fourth kind, "first start", empties that too (the first start of the
+/// game on a machine without a GPU). Each kind is started in turn, A B C D A B C D …, and the
+/// medians are compared. The game also reports the
 /// longest wait between two frames from its first frame to the main form, and how long after
 /// the loading bar's designed length the main form came.
 /// Targets: first frame with content at most 1.5 times the bare window's warm, 3 times cold; no
@@ -45,24 +50,28 @@ public static class StartupComparison
         // long enough for the loading bar and the hangar to open
         File.WriteAllText(script, "wait 6\n");
         var warmCache = Path.Combine(root, "warm-cache");
-        // one untimed start of each fills the warm cache and the disk cache of the files
-        Time(self, null, "bare-window");
-        Time(game, warmCache, GameArgs(root, script, "warmup"));
+        var driverCache = Path.Combine(root, "driver-shader-cache");
+        // one untimed start of each fills the warm cache, the driver's shader cache and the disk cache of the files
+        Time(self, null, null, "bare-window");
+        Time(game, warmCache, driverCache, GameArgs(root, script, "warmup"));
         var bare = new List<Sample>();
         var cold = new List<Sample>();
         var warm = new List<Sample>();
+        var first = new List<Sample>();
         for (var i = 0; i < runs; i++)
         {
-            bare.Add(Time(self, null, "bare-window"));
-            cold.Add(Time(game, Path.Combine(root, "cold-cache-" + i), GameArgs(root, script, "c" + i)));
-            warm.Add(Time(game, warmCache, GameArgs(root, script, "w" + i)));
+            bare.Add(Time(self, null, null, "bare-window"));
+            cold.Add(Time(game, Path.Combine(root, "cold-cache-" + i), driverCache, GameArgs(root, script, "c" + i)));
+            warm.Add(Time(game, warmCache, driverCache, GameArgs(root, script, "w" + i)));
+            // the driver's cache inside the fresh cache folder: empty as well
+            first.Add(Time(game, Path.Combine(root, "first-cache-" + i), null, GameArgs(root, script, "f" + i)));
         }
         double M(IEnumerable<double> v) { var a = v.Order().ToArray(); return a[a.Length / 2]; }
         string All(IEnumerable<double> v) => string.Join(", ", v.Select(x => x.ToString("0", CultureInfo.InvariantCulture)));
         var mb = M(bare.Select(b => b.FirstFrame));
         Console.WriteLine($"{runs} runs each, interleaved; window {Size}; medians (ms from the process's start)");
         Console.WriteLine($"bare Raylib window, first frame: {mb:0}  ({All(bare.Select(b => b.FirstFrame))})");
-        foreach (var (name, list, target) in new[] { ("warm", warm, 1.5), ("cold", cold, 3.0) })
+        foreach (var (name, list, target) in new[] { ("warm", warm, 1.5), ("cold", cold, 3.0), ("first start (cold, and the GL driver's shader cache empty too)", first, 3.0) })
         {
             var content = M(list.Select(x => x.Content));
             Console.WriteLine($"game {name}: backdrop {M(list.Select(x => x.FirstFrame)):0}; first frame with content {content:0} = {content / mb:0.00}x bare (target at most {target:0.0}); main form {M(list.Select(x => x.MainForm)):0}");
@@ -110,11 +119,14 @@ public static class StartupComparison
         return 0;
     }
 
-    static Sample Time(string dll, string? cacheDir, params string[] args)
+    /// <param name="cacheDir">the per-user cache folder (XDG_CACHE_HOME), or null for the default</param>
+    /// <param name="driverCache">Mesa's shader cache folder, or null for its default (inside the cache folder)</param>
+    static Sample Time(string dll, string? cacheDir, string? driverCache, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.Environment["ZEPHRIN_REPORT_FIRST_FRAME"] = "1";
         if (cacheDir != null) psi.Environment["XDG_CACHE_HOME"] = cacheDir;
+        if (driverCache != null) psi.Environment["MESA_SHADER_CACHE_DIR"] = driverCache;
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         double first = -1, content = -1, main = -1, gap = double.NaN, after = double.NaN;

@@ -50,7 +50,7 @@ public static class Program
         // and so do the parts of the first reads of the tables and the save that need no game world
         _ = Task.Run(() => StartupArt.Begin(content));
         Zephrin.Game.Hangar.DataWarmUp.Begin();
-        _ = Task.Run(Vantor.GameBoot.Configure);
+        _ = Task.Run(Vantor.GameBoot.Prepare);
         var window = WindowFactory.Open(new WorldOptions { ContentDir = content }, start.Size, quiet: true);
         var (cli, parse) = parsing.Result;
         StartupTrace.Mark("command line parsed");

@@ -102,4 +102,23 @@ public class GameScenePreparationTests
         Assert.Contains(plain, s => s.Contains("Form/MainForm"));
         Assert.Equal(plain, prepared);
     }
+
+    [Fact]
+    public void TheMainFormTakesATapOnTheFrameItIsFirstShownUnderTheVeil()
+    {
+        // the start-up report counts the hangar as there on the first frame its main form shows;
+        // the veil over it then never takes the pointer
+        using var w = new FrameworkWorld(FrameworkWorld.GameContent);
+        Utility.Random.SetSeed(5);
+        w.World.AddSystem(new GameScenePreparation());
+        w.Host.LoadScene(GameBoot.FirstScene);
+        // a returning player: no first-launch guide over the hangar
+        Zephrin.Game.Hangar.StoreMgr.INSTANCE.GetStroePPOrAMMgr().AlterIsFirstLaunchFalse();
+        Assert.True(w.Host.RunUntil(() => Vantor.FormMgr.Peek() is { } m && m.FormIsShow(FormType.Normal, FormNameConfig.MAIN_FORM), maxFrames: 60 * 30));
+        Assert.True(SceneFade.Running(w.World));
+        var mgr = Vantor.FormMgr.Peek()!;
+        var shop = mgr.SeekForm(FormType.Normal, FormNameConfig.MAIN_FORM)!.gameObject.Find(Zephrin.Game.Hangar.MainForm.BTN_SHOP)!;
+        HostActions.Tap(w.Host, shop);
+        Assert.True(mgr.FormIsShow(FormType.Dialog, FormNameConfig.AIRPLANE_STORE_FORM), "the shop did not open from a tap on the hangar's first frame");
+    }
 }

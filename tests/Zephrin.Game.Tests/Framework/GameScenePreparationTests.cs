@@ -44,6 +44,8 @@ public class GameScenePreparationTests
         var work = new TaskCompletionSource();
         if (artStillBeingMade) w.World.SetService(new StartupWork(() => 0.5f, work.Task));
         var preparation = new GameScenePreparation();
+        var began = new List<int>();
+        preparation.Beginning += () => began.Add(w.World.Time.FrameCount);
         if (prepared) w.World.AddSystem(preparation);
         w.Host.LoadScene(GameBoot.FirstScene);
 
@@ -65,12 +67,18 @@ public class GameScenePreparationTests
         if (prepared)
         {
             Assert.Equal(FormNameConfig.All, preparation.Prepared);
+            // the executable's compile-ahead starts once, with the first template
+            Assert.Equal(new[] { formLoads.Min(l => l.Frame) }, began);
             Assert.True(preparation.Ended);
             Assert.All(formLoads, l => Assert.True(l.Frame < switchFrame, $"{l.Path} was built on frame {l.Frame}, the switch came on {switchFrame}"));
             // one a frame, so no frame of the bar carries them all
             Assert.Equal(formLoads.Count, formLoads.Select(l => l.Frame).Distinct().Count());
         }
-        else Assert.All(formLoads, l => Assert.Equal(switchFrame, l.Frame));
+        else
+        {
+            Assert.All(formLoads, l => Assert.Equal(switchFrame, l.Frame));
+            Assert.Empty(began);
+        }
     }
 
     /// <summary>What a player meets, frame by frame, from the loading bar into the hangar.</summary>

@@ -28,6 +28,11 @@ public sealed class GameScenePreparation : IFrameSystem
     /// <summary>True once every template is built or the loading scene is gone.</summary>
     public bool Ended { get; private set; }
 
+    /// <summary>Raised once, on the frame the preparation begins (the executable starts its
+    /// compile-ahead then).</summary>
+    public event Action? Beginning;
+    bool _begun;
+
     /// <summary>Adds the preparation to a windowed world; a headless one is left as it is.</summary>
     public static void InstallFor(World world)
     {
@@ -46,6 +51,12 @@ public sealed class GameScenePreparation : IFrameSystem
         }
         if (world.FindFirst<PPLoadingPanel>() is not { StepsTaken: > 0 } && !SceneFade.Running(world)) return;
         if (world.TryService<StartupWork>() is { IsDone: false }) return;
+        if (!_begun)
+        {
+            _begun = true;
+            try { Beginning?.Invoke(); }
+            catch (Exception e) { World.ReportException(e, "start of the game scene's preparation"); }
+        }
         var paths = FormNameConfig.All;
         while (_next < paths.Count)
         {

@@ -33,7 +33,8 @@ public static class Program
     {
         var logDir = start.DataDir ?? ApplicationState.DefaultDataDir();
         var content = start.ContentDir ?? ApplicationState.DefaultContentDir();
-        StartupJitProfile.Begin();
+        // the methods compiled at run time on the way to the loading screen, ahead on a spare core
+        StartupJitProfile.StartFirstFrames(Zephrin.Art.ArtLibrary.DefaultCacheEnabled() ? Zephrin.Art.ArtLibrary.DefaultCacheDirectory() : null);
         // one game per data folder: the lock comes before the window and the log files
         DataFolderLock.Early = DataFolderLock.TryAcquire(logDir, out var why);
         if (DataFolderLock.Early == null)
@@ -396,32 +397,6 @@ public sealed class Cli
     }
 }
 
-/// <summary>
-/// The runtime's multi-core JIT for a windowed start: the methods compiled at run time during a
-/// start (generic code of the framework over the game's own types, which the precompiled build
-/// cannot hold) are recorded in the per-user cache folder, and the next start compiles them on a
-/// background thread before the main thread asks for them. Left out when the art cache is off
-/// (ZEPHRIN_ART_CACHE=0) or the folder cannot be made; a profile from another build is ignored
-/// by the runtime.
-/// </summary>
-internal static class StartupJitProfile
-{
-    public static void Begin()
-    {
-        if (!Zephrin.Art.ArtLibrary.DefaultCacheEnabled()) return;
-        try
-        {
-            // beside the art cache (…/zephrin/art-vN), one profile per game version
-            var root = Path.GetDirectoryName(Zephrin.Art.ArtLibrary.DefaultCacheDirectory());
-            if (string.IsNullOrEmpty(root)) return;
-            Directory.CreateDirectory(root);
-            System.Runtime.ProfileOptimization.SetProfileRoot(root);
-            System.Runtime.ProfileOptimization.StartProfile($"startup-{Versioning.Current}.jitprofile");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { }
-    }
-}
-
 /// <summary>With ZEPHRIN_STARTUP_TRACE=1, prints how long each start-up step took since the process started.</summary>
 internal static class StartupTrace
 {
@@ -478,7 +453,8 @@ internal static class StartupReport
                 var inv = CultureInfo.InvariantCulture;
                 // the bar's designed length is what it ran minus the time it stood waiting
                 var designedEnd = barStart < 0 || barEnd < 0 ? double.NaN : barEnd - held * 1000.0;
-                Console.WriteLine($"main-form longest-frame-gap-ms {longest.ToString("0.0", inv)} bar-ms {(barEnd - barStart).ToString("0", inv)} bar-held-ms {(held * 1000).ToString("0", inv)} after-designed-bar-ms {(now - designedEnd).ToString("0", inv)}");
+                // the veil that rises over the full bar before the switch is part of the design too
+                Console.WriteLine($"main-form longest-frame-gap-ms {longest.ToString("0.0", inv)} bar-ms {(barEnd - barStart).ToString("0", inv)} bar-held-ms {(held * 1000).ToString("0", inv)} after-designed-bar-ms {(now - designedEnd).ToString("0", inv)} veil-in-ms {(Vantor.SceneFade.InSeconds * 1000).ToString("0", inv)}");
                 StartupTrace.Mark("main form shown");
             }
         };

@@ -44,9 +44,28 @@ public static class DataWarmUp
             // the reading path itself, with an empty record
             Try(() => JsonSerializer.Deserialize("{}", t, options));
         }
+        // writing and reading back a record with an item in each collection (a first start writes
+        // the new game and the new archive at once)
+        foreach (var sample in Samples())
+            Try(() => JsonSerializer.Deserialize(JsonSerializer.Serialize(sample, sample.GetType(), options), sample.GetType(), options));
         Try(() => Zephrin.Engine.JsonText.TryParseObject("{\"a\":[1,2.5,\"b\",{\"c\":true,\"d\":null}]}", out _, out _));
         Try(() => MD5.HashData("warm-up"u8));
         Try(() => _ = Zephrin.Engine.WebRequest.SharedClient);
+    }
+
+    static IEnumerable<object> Samples()
+    {
+        var archive = new ArchivePPData();
+        archive.SignInData.SignInRecoder[1] = new SignInAndOnlineTime();
+        yield return archive;
+        var record = new PlayerInfoEnityClass();
+        record.AirFieldInfos.Add(new AirFieldInfo(0, AirFieldInfo.STATE_ALLOW));
+        record.AirplaneGoldRecords.Add(new AirplaneInfo());
+        record.CacheAirplaneDic[2] = 1;
+        yield return record;
+        var layout = new LevelComponentEnityClass();
+        layout.Area_1.Add(new MC { MPS = { new MP() } });
+        yield return layout;
     }
 
     /// <summary>The serializer's description of <paramref name="type"/> and of every type its members, items and keys have.</summary>

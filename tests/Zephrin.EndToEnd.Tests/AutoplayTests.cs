@@ -100,36 +100,6 @@ public class AutoplayTests
     static PlayerBot.Seen Steel(float x, float above, float vx) =>
         new(PlayerBot.ColumnOf(x), above, 1e6f) { X = x, Vx = vx };
 
-    static PlayerBot.Seen Missile(float x, float above) =>
-        new(PlayerBot.ColumnOf(x), above, PlayerBot.SteelWeight) { X = x, HalfWidth = PlayerBot.MissileHalf, HalfHeight = PlayerBot.MissileHalf, Vy = PlayerBot.MissileFall, Missile = true };
-
-    /// <summary>The heights offered: where the airplane is (preferred) and 300 units up.</summary>
-    static readonly float[] StayOrClimb = { 0f, 300f };
-
-    // the seventh tier's pocket: the airplane in column 3 between steel level with it in columns
-    // 2 and 4, a missile announced and falling in its own column
-    static PlayerBot.Seen[] Pocket(float steelAbove) => new[]
-    {
-        Steel(539, steelAbove, vx: 0), Steel(971, steelAbove, vx: 0), At(3, 200, PlayerBot.MissileWeight), Missile(760, 800),
-    };
-
-    public static TheoryData<string, int, PlayerBot.Seen[], int, float> Heights => new()
-    {
-        { "an empty field: stay where it is", 2, Array.Empty<PlayerBot.Seen>(), 2, 0f },
-        { "a missile with a free column beside: sideways, no climb", 2, new[] { At(2, 300, PlayerBot.MissileWeight), Missile(539, 900) }, 1, 0f },
-        { "steel level on both sides and a missile in the column: climb past the steel and leave", 3, Pocket(-165), 2, 300f },
-        { "the same pocket with the steel already passed below: sideways, no climb", 3, Pocket(-260), 2, 0f },
-    };
-
-    [Theory]
-    [MemberData(nameof(Heights))]
-    public void The_bot_climbs_only_to_get_out_of_a_place_it_cannot_leave_sideways(string why, int current, PlayerBot.Seen[] dangers, int column, float lift)
-    {
-        var me = new PlayerBot.Plane((current + 0.5f) * PlayerBot.Column);
-        var chosen = PlayerBot.Choose(current, dangers, Array.Empty<PlayerBot.Seen>(), me, StayOrClimb);
-        Assert.True(chosen == (column, lift), $"{why}: chose column {chosen.Column}, {chosen.Lift} up");
-    }
-
     [Theory]
     [MemberData(nameof(Steering))]
     public void The_bot_steers_by_what_the_field_shows(string why, int current, PlayerBot.Seen[] dangers, PlayerBot.Seen[] pickups, int expected)

@@ -323,15 +323,7 @@ public sealed class PlayerBot
     }
 
     /// <summary>The airplane as the bot sees it: its centre's x, its half size and how fast the keys move it.</summary>
-    public readonly record struct Plane(float X, float HalfWidth = 100f, float HalfHeight = 100f, float Speed = 1470f)
-    {
-        /// <summary>How far the airplane is being moved up (down when negative) meanwhile, canvas
-        /// units, at <see cref="Climb"/> canvas units a second.</summary>
-        public float Lift { get; init; }
-        public float Climb { get; init; } = FingerSpeed;
-        /// <summary>How far up the airplane has moved after <paramref name="t"/> seconds.</summary>
-        public float Up(float t) => Lift >= 0f ? MathF.Min(Lift, Climb * t) : MathF.Max(Lift, -Climb * t);
-    }
+    public readonly record struct Plane(float X, float HalfWidth = 100f, float HalfHeight = 100f, float Speed = 1470f);
 
     /// <summary>A block this hard (seconds of fire x 60) is not shot through in passing.</summary>
     public const float TrapWeight = 60f;
@@ -366,55 +358,21 @@ public sealed class PlayerBot
     /// the least danger close above (hard blocks weighed by their hit points against the time
     /// left to break them, missiles and their warnings, a block level with the airplane as a
     /// wall), a trap closing on both sides, the most pickups, and the nearest.</summary>
-    public static int ChooseColumn(int current, IEnumerable<Seen> dangers, IEnumerable<Seen> pickups, Plane? plane = null) =>
-        Best(current, dangers as IReadOnlyList<Seen> ?? dangers.ToList(), pickups as IReadOnlyList<Seen> ?? pickups.ToList(), plane ?? new Plane((current + 0.5f) * Column), out _, out _);
-
-    /// <summary>How far above its starting height the airplane may be flown, canvas units.</summary>
-    public const float UpReach = 300f;
-
-    /// <summary>The column and the height to fly at: the airplane can also be moved up or down
-    /// (<paramref name="lifts"/>, canvas units up, the first one preferred). The look-ahead
-    /// follows the airplane climbing or sinking at finger speed while it crosses to a column, so
-    /// steel or a block level with it now may be passed by the time it is there. Another height
-    /// is taken only when it avoids a contact the preferred one runs into (moving for a better
-    /// score alone measured worse: the airplane was flown into places it could not leave).</summary>
-    public static (int Column, float Lift) Choose(int current, IReadOnlyList<Seen> dangers, IReadOnlyList<Seen> pickups, Plane me, ReadOnlySpan<float> lifts)
+    public static int ChooseColumn(int current, IEnumerable<Seen> dangers, IEnumerable<Seen> pickups, Plane? plane = null)
     {
-        var column = current;
-        var lift = 0f;
-        var bestCrash = 0f;
-        for (var i = 0; i < lifts.Length; i++)
-        {
-            var l = lifts[i];
-            var c = Best(current, dangers, pickups, me with { Lift = l }, out var crash, out _);
-            var same = MathF.Abs(crash - bestCrash) <= 1e-3f * MathF.Max(crash, bestCrash);
-            if (i == 0 || (!same && crash < bestCrash))
-            {
-                column = c; lift = l; bestCrash = crash;
-            }
-        }
-        return (column, lift);
-    }
-
-    static int Best(int current, IReadOnlyList<Seen> all, IReadOnlyList<Seen> pickups, Plane me, out float bestCrashOut, out float bestScoreOut)
-    {
+        var me = plane ?? new Plane((current + 0.5f) * Column);
+        var all = dangers as IReadOnlyList<Seen> ?? dangers.ToList();
+        dangers = all;
         // steel, missiles by their extent and blocks from the side (the boss and warnings are
-        // weighed by their columns), followed as the airplane moves up or down
+        // weighed by their columns)
         var solid = all.Where(d => d.Weight >= SteelWeight || d.Weight < MissileWeight).ToList();
-        // for the column scores, the layout and a falling missile come as much nearer as the
-        // airplane moves up; a missile's column and a warning are as near as before (a missile
-        // falls about eight times faster than the layout slides)
-        var l = me.Lift;
-        IEnumerable<Seen> dangers = l == 0f ? all : all.Select(x => x.Missile || x.Weight < MissileWeight || x.Weight >= SteelWeight ? x with { Above = x.Above - l } : x with { Above = x.Above - l / MissileSpeedUp }).ToList();
-        if (l != 0f) pickups = pickups.Select(x => x with { Above = x.Above - l }).ToList();
         Span<float> score = stackalloc float[5];
         foreach (var d in dangers)
         {
             if (d.Missile) continue;
             // a block level with the airplane in another column is a wall: flying into it is a loss
             // (a missile only once it is about to pass: it falls by before the airplane is across)
-            // (moving up or down, the look-ahead follows the blocks from the side instead)
-            if (l == 0f && d.Column != current && d.Above > -WallBelow && d.Above < (d.Weight == MissileWeight ? 45f : 240f)) { score[d.Column] += 1e7f; continue; }
+            if (d.Column != current && d.Above > -WallBelow && d.Above < (d.Weight == MissileWeight ? 45f : 240f)) { score[d.Column] += 1e7f; continue; }
             if (d.Above < -60f || d.Above > 1100f) continue;
             score[d.Column] += d.Weight / MathF.Max(80f, d.Above);
         }
@@ -445,8 +403,6 @@ public sealed class PlayerBot
             var same = MathF.Abs(crash - bestCrash) <= 1e-3f * MathF.Max(crash, bestCrash);
             if ((same && s < bestScore - 1e-6f) || (!same && crash < bestCrash)) { bestCrash = crash; bestScore = s; best = c; }
         }
-        bestCrashOut = bestCrash;
-        bestScoreOut = bestScore;
         return best;
     }
 
@@ -475,11 +431,11 @@ public sealed class PlayerBot
         var cost = 0f;
         foreach (var d in things)
         {
-            if (d.Above - d.HalfHeight - me.HalfHeight > d.Vy * Horizon + MathF.Max(0f, me.Lift) + Slack) continue; // out of reach
+            if (d.Above - d.HalfHeight - me.HalfHeight > d.Vy * Horizon + Slack) continue; // out of reach
             for (var t = 0f; t <= Horizon; t += Step)
             {
-                var dy = d.Above - d.Vy * t - me.Up(t);
-                if (dy < -(d.HalfHeight + me.HalfHeight)) { if (d.Vy >= 0f && me.Lift >= 0f) break; continue; }
+                var dy = d.Above - d.Vy * t;
+                if (dy < -(d.HalfHeight + me.HalfHeight)) { if (d.Vy >= 0f) break; continue; }
                 var px = goal > me.X ? MathF.Min(goal, me.X + me.Speed * t) : MathF.Max(goal, me.X - me.Speed * t);
                 var ox = d.Vx == 0f ? d.X : Bounce(d.X + d.Vx * t, d.HalfWidth);
                 var dx = MathF.Abs(ox - px);
@@ -522,7 +478,7 @@ public sealed class PlayerBot
             {
                 var d = things[i];
                 if (gone[i] || d.Missile) continue;
-                var dy = d.Above - d.Vy * t - me.Up(t);
+                var dy = d.Above - d.Vy * t;
                 var ox = d.Vx == 0f ? d.X : Bounce(d.X + d.Vx * t, d.HalfWidth);
                 if (MathF.Abs(ox - px) >= d.HalfWidth || dy <= 0f) continue;
                 if (d.Weight < SteelWeight && dy < d.HalfHeight + me.HalfHeight - Slack)
@@ -555,7 +511,7 @@ public sealed class PlayerBot
         {
             var d = things[i];
             if (d.Weight >= SteelWeight) break;
-            var reach = (d.Above - me.Lift - d.Vy * Horizon - d.HalfHeight - me.HalfHeight + Slack) / d.Vy;
+            var reach = (d.Above - d.Vy * Horizon - d.HalfHeight - me.HalfHeight + Slack) / d.Vy;
             if (reach < 0f || Horizon + reach > HeadOnHorizon) break;
             need += MathF.Max(0f, d.Weight * FireMargin / 60f - fired[i]);
             if (need > reach)
@@ -652,18 +608,12 @@ public sealed class PlayerBot
             Console.Error.WriteLine($"{W.Time.GameTime:0.00} battle {form.GetPlayerInfo().Level} {_lastBattleState} -> {form.State}; airplane at {at}, target column {_target}, {_lastSeen}");
         }
         var newBattle = _lastBattleState == null;
-        if (newBattle) _homeY = null;
         _lastBattleState = form.State.ToString();
         BattleLevel = form.GetPlayerInfo().Level;
         var field = form.Battlefield;
         var plane = field?.AirplaneControl.Airplane;
         if (field == null || plane == null || form.State is not (BattleState.Running or BattleState.Boss)) { Release(); return; }
         var me = CanvasSpace.WorldToCanvas(plane.gameObject.RectTransform.WorldCenter);
-        if (_homeY == null)
-        {
-            _homeY = plane.gameObject.RectTransform.LocalPosition.Y;
-            _goalY = _homeY.Value * CanvasScale(plane.gameObject);
-        }
         if (newBattle)
         {
             // a new battle starts from what the last one showed (the first from a beginner's guess)
@@ -735,83 +685,13 @@ public sealed class PlayerBot
             // forget what is gone (pooled nodes come back elsewhere)
             if (_looks.Count > 0)
                 foreach (var k in _looks.Where(kv => kv.Value.Time < now).Select(kv => kv.Key).ToList()) _looks.Remove(k);
-            var scale = CanvasScale(plane.gameObject);
-            var at = plane.gameObject.RectTransform.LocalPosition.Y * scale;
-            var home = _homeY!.Value * scale;
-            // the heights to choose from, the preferred first: its starting height, the height it
-            // is flying to (kept for a while after it moved there, then home is preferred
-            // again), and further up (to leave a column past blocks or steel beside it sooner)
-            var top = MathF.Min(home + UpReach, field.AirplaneControl.Limits.Y * scale);
-            var keep = _goalY - at;
-            Span<float> lifts = stackalloc float[3];
-            lifts[0] = home - at;
-            lifts[1] = keep;
-            lifts[2] = top - at;
-            if (MathF.Abs(_goalY - home) > 4f && now - _liftedAt < HomeDelay) { lifts[1] = lifts[0]; lifts[0] = keep; }
-            (_target, var lift) = Choose(ColumnOf(me.X), dangers, pickups, mePlane, lifts);
-            if (MathF.Abs(at + lift - _goalY) > 4f && MathF.Abs(at + lift - home) > 4f) _liftedAt = now;
-            _goalY = at + lift;
+            _target = ChooseColumn(ColumnOf(me.X), dangers, pickups, mePlane);
             if (Trace) _lastSeen = $"fire {_firepower:0} crash {string.Join(",", Enumerable.Range(0, 5).Select(c => Collision(mePlane, (c + 0.5f) * Column, dangers.Where(d => d.Weight >= SteelWeight || d.Weight < MissileWeight).ToList()).ToString("0")))} plane {mePlane} " + string.Join(" ", dangers.Where(d => d.Above < 900).Select(d => $"[{d.Column} x{d.X:0}±{d.HalfWidth:0} {d.Above:0}±{d.HalfHeight:0} v({d.Vx:0},{d.Vy:0}) {d.Weight:0.#}]"));
-            if (Trace) { _recent.Enqueue($"{now:0.00} me {me.X:0},{me.Y:0} target {_target} lift {lift:0} {_lastSeen}"); while (_recent.Count > 12) _recent.Dequeue(); }
+            if (Trace) { _recent.Enqueue($"{now:0.00} me {me.X:0} target {_target} {_lastSeen}"); while (_recent.Count > 12) _recent.Dequeue(); }
         }
         var goal = (_target + 0.5f) * Column;
         var dx = goal - me.X;
         Hold(Math.Abs(dx) < 18f ? null : dx < 0 ? Key.Left : Key.Right);
-        // up and down with a finger on the flight area (the keys steer only sideways)
-        var area = form.GetNode(BattleForm.AIRPLANE_FLIGHTAREA_PATH);
-        if (area != null)
-        {
-            var at = plane.gameObject.RectTransform.LocalPosition.Y * CanvasScale(plane.gameObject);
-            Slide(area, me, _goalY - at);
-        }
-    }
-
-    /// <summary>How fast the finger moves the airplane up or down, canvas units a second (about the keys' speed).</summary>
-    public const float FingerSpeed = 1400f;
-    Vector2? _finger;
-    /// <summary>Where the airplane stands at the start of a battle (local units), and the height
-    /// the bot flies it to (canvas units, in the airplane's parent).</summary>
-    float? _homeY;
-    float _goalY;
-    double _liftedAt;
-    /// <summary>How long the airplane keeps to a height it moved to before it is flown home again, seconds.</summary>
-    public const double HomeDelay = 1.0;
-
-    /// <summary>Moves the airplane <paramref name="dy"/> canvas units up (down when negative) with
-    /// a finger held on the flight area, as a player drags: pressed once, moved a frame's worth at
-    /// a time, lifted and put down again near the middle when it nears the screen's edge.</summary>
-    void Slide(Node area, Vector2 me, float dy)
-    {
-        if (MathF.Abs(dy) < 4f) return;
-        if (_finger is { } f && (f.Y < 150f || f.Y > CanvasSpace.ReferenceHeight - 150f)) Lift();
-        if (_finger == null)
-        {
-            // the finger goes down on the airplane (what it lands on must be the flight area)
-            var p = me;
-            var hit = W.TryGetSystem<Zephrin.Engine.UI.EventSystem>()?.Raycast(p).Node;
-            var onArea = false;
-            for (var n = hit; n != null && !onArea; n = n.Parent) onArea = n == area;
-            if (!onArea) return;
-            _host.Inject(new InputEvent(InputEventKind.PointerMove, p));
-            _host.Inject(new InputEvent(InputEventKind.PointerDown, p));
-            _finger = p;
-            return;
-        }
-        // the airplane follows the finger scaled down to its flight area (the whole screen's
-        // height drags it across the area's height)
-        var ratio = area.RectTransform.Rect.Height * CanvasScale(area) / CanvasSpace.ReferenceHeight;
-        if (ratio <= 0f) return;
-        var step = Math.Clamp(dy, -FingerSpeed * W.Time.DeltaTime, FingerSpeed * W.Time.DeltaTime) / ratio;
-        var to = _finger.Value + new Vector2(0f, step);
-        _host.Inject(new InputEvent(InputEventKind.PointerMove, to));
-        _finger = to;
-    }
-
-    void Lift()
-    {
-        if (_finger is not { } f) return;
-        _host.Inject(new InputEvent(InputEventKind.PointerUp, f));
-        _finger = null;
     }
 
     /// <summary>The airplane's damage per second as the player reads it off the blocks it shoots:
@@ -857,11 +737,7 @@ public sealed class PlayerBot
         _held = key;
     }
 
-    void Release()
-    {
-        Hold(null);
-        Lift();
-    }
+    void Release() => Hold(null);
 }
 
 /// <summary>The open battle form as the screen shows it.</summary>

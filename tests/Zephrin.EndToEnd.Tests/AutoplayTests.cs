@@ -69,6 +69,20 @@ public class AutoplayTests
         }
     }
 
+    [Theory]
+    // a level past the end of the table is composed and noted as a warning: play goes on
+    [InlineData(Zephrin.Engine.LogLevel.Warning, "随机当前关卡:62", false)]
+    [InlineData(Zephrin.Engine.LogLevel.Warning, "Cannot connect to destination host: this world is offline", false)]
+    // the same words anywhere else, or any other warning or error, are a problem
+    [InlineData(Zephrin.Engine.LogLevel.Error, "关卡数据丢失!!!!LevelComponent", true)]
+    [InlineData(Zephrin.Engine.LogLevel.Warning, "没有返回数据的时候,说明没有关卡没有配置!!! 随机当前关卡:62", true)]
+    public void The_log_check_lets_only_the_expected_notes_pass(Zephrin.Engine.LogLevel level, string message, bool problem)
+    {
+        var watch = new LogWatch();
+        watch.Write(level, message);
+        Assert.Equal(problem, watch.First != null);
+    }
+
     static PlayerBot.Seen At(int column, float above, float weight = 1f) => new(column, above, weight);
 
     public static TheoryData<string, int, PlayerBot.Seen[], PlayerBot.Seen[], int> Steering => new()

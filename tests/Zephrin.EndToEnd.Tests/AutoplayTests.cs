@@ -26,6 +26,13 @@ public class AutoplayTests
             Assert.True(json["merges"]!.GetValue<int>() > 3 && json["buys"]!.GetValue<int>() > 3);
             Assert.True(json["battles"]!.GetValue<int>() >= 1);
             Assert.True(json["battleLevel"]!.GetValue<int>() >= 1);
+            // a won battle passes its level; a lost one passes it only on a gold level
+            Assert.All(json["battleList"]!.AsArray(), b =>
+            {
+                var level = b!["level"]!.GetValue<int>();
+                var gold = level > 1 && (level - 1) % 5 == 0;
+                Assert.True(b["won"]!.GetValue<bool>() ? b["passed"]!.GetValue<bool>() : b["passed"]!.GetValue<bool>() == gold, b.ToJsonString());
+            });
             // each minute was checked against the record on disk, and sampled
             Assert.True(json["diskChecks"]!.GetValue<int>() >= 2, json.ToJsonString());
             Assert.Equal(3, json["samples"]!.AsArray().Count);

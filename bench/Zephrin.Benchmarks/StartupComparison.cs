@@ -9,11 +9,14 @@ namespace Zephrin.Benchmarks;
 /// Start-up of the real game in a window of the default size (1038 × 2250), timed from outside
 /// from the process's start: to its first frame with content (the loading scene drawn, not the
 /// backdrop the window shows before any game code runs) and to the hangar's main form shown,
-/// cold (a fresh art cache folder: every image drawn, every tune synthesised) and warm (the cache
-/// filled), against a bare Raylib window of the same size that draws one frame. Each kind is
-/// started in turn, A B C A B C …, and the medians are compared. The game also reports the
-/// longest wait between two frames from its first frame to the main form, and how long after
-/// the loading bar's designed length the main form came.
+/// cold (a first start ever: a fresh art cache folder, every image drawn and every tune
+/// synthesised, and no save, so the first-launch guide opens over the hangar) and warm (a later
+/// start: the cache filled and the save of a player past the first purchases and merge, so the
+/// board has an airplane to build), against a bare Raylib window of the same size that draws
+/// one frame. Each kind is started in turn, A B C A B C …, and the medians are compared. The
+/// game also reports the longest wait between two frames from its first frame to the main form,
+/// and how long after the loading bar's designed length the main form came; of that, the veil's
+/// designed fade-in over the full bar is also by design, and what comes beyond it is shown too.
 /// Targets: first frame with content at most 1.5 times the bare window's warm, 3 times cold; no
 /// frame gap over 100 ms; the main form within 0.3 s of the bar's designed length.
 /// By default it times the build players run: the game published precompiled (ReadyToRun, as
@@ -25,7 +28,22 @@ public static class StartupComparison
 {
     const string Size = "1038x2250";
 
-    sealed record Sample(double FirstFrame, double Content, double MainForm, double Gap, double AfterDesignedBar);
+    sealed record Sample(double FirstFrame, double Content, double MainForm, double Gap, double AfterDesignedBar, double VeilIn);
+
+    /// <summary>The untimed first start that fills the warm cache and leaves the warm runs' save:
+    /// the guided first two purchases and their merge, and the new airplane's dialog closed.</summary>
+    const string WarmupScript = """
+        wait-form Form/MainForm
+        wait-form Form/NewPlayerGuide
+        wait 0.5
+        click Form/NewPlayerGuide:Form/SyntheticAirplaneGuide/BtnBuyAirplane
+        click Form/NewPlayerGuide:Form/SyntheticAirplaneGuide/BtnBuyAirplane
+        drag Form/MainForm:Form/AriFieldPlane/DisplayAirFieldPlane/OneRow/AirField_2/AirField/RagAirplane/RagAirPlaneCopy Form/MainForm:Form/AriFieldPlane/DisplayAirFieldPlane/OneRow/AirField_1
+        wait-form Form/NewAirplaneForm
+        wait 1
+        click Form/NewAirplaneForm:Form/BtnExist
+        wait 1
+        """;
 
     public static int Run(string[] args)
     {
@@ -45,9 +63,12 @@ public static class StartupComparison
         // long enough for the loading bar and the hangar to open
         File.WriteAllText(script, "wait 6\n");
         var warmCache = Path.Combine(root, "warm-cache");
-        // one untimed start of each fills the warm cache and the disk cache of the files
+        var warmup = Path.Combine(root, "warmup.txt");
+        File.WriteAllText(warmup, WarmupScript);
+        // one untimed start of each fills the warm cache, the disk cache of the files and the
+        // warm runs' save (one data folder for all of them: a returning player)
         Time(self, null, "bare-window");
-        Time(game, warmCache, GameArgs(root, script, "warmup"));
+        Time(game, warmCache, GameArgs(root, warmup, "warm"));
         var bare = new List<Sample>();
         var cold = new List<Sample>();
         var warm = new List<Sample>();
@@ -55,7 +76,7 @@ public static class StartupComparison
         {
             bare.Add(Time(self, null, "bare-window"));
             cold.Add(Time(game, Path.Combine(root, "cold-cache-" + i), GameArgs(root, script, "c" + i)));
-            warm.Add(Time(game, warmCache, GameArgs(root, script, "w" + i)));
+            warm.Add(Time(game, warmCache, GameArgs(root, script, "warm")));
         }
         double M(IEnumerable<double> v) { var a = v.Order().ToArray(); return a[a.Length / 2]; }
         string All(IEnumerable<double> v) => string.Join(", ", v.Select(x => x.ToString("0", CultureInfo.InvariantCulture)));
@@ -68,6 +89,8 @@ public static class StartupComparison
             Console.WriteLine($"game {name}: backdrop {M(list.Select(x => x.FirstFrame)):0}; first frame with content {content:0} = {content / mb:0.00}x bare (target at most {target:0.0}); main form {M(list.Select(x => x.MainForm)):0}");
             Console.WriteLine($"  longest frame gap, first frame to main form: median {M(list.Select(x => x.Gap)):0} ms, worst {list.Max(x => x.Gap):0} ms (target at most 100)");
             Console.WriteLine($"  main form after the loading bar's designed length: median {M(list.Select(x => x.AfterDesignedBar)):0} ms, worst {list.Max(x => x.AfterDesignedBar):0} ms (target at most 300)");
+            if (list.All(x => !double.IsNaN(x.VeilIn)))
+                Console.WriteLine($"    of which the veil's designed fade-in {M(list.Select(x => x.VeilIn)):0} ms; beyond it: median {M(list.Select(x => x.AfterDesignedBar - x.VeilIn)):0} ms, worst {list.Max(x => x.AfterDesignedBar - x.VeilIn):0} ms ({All(list.Select(x => x.AfterDesignedBar))})");
             Console.WriteLine($"  first frames with content: {All(list.Select(x => x.Content))}");
         }
         try { Directory.Delete(root, true); } catch (IOException) { }
@@ -117,7 +140,7 @@ public static class StartupComparison
         if (cacheDir != null) psi.Environment["XDG_CACHE_HOME"] = cacheDir;
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        double first = -1, content = -1, main = -1, gap = double.NaN, after = double.NaN;
+        double first = -1, content = -1, main = -1, gap = double.NaN, after = double.NaN, veil = double.NaN;
         var output = new System.Text.StringBuilder();
         var sw = Stopwatch.StartNew();
         using var p = new Process { StartInfo = psi };
@@ -133,6 +156,8 @@ public static class StartupComparison
                 var w = e.Data.Split(' ');
                 gap = double.Parse(w[Array.IndexOf(w, "longest-frame-gap-ms") + 1], CultureInfo.InvariantCulture);
                 after = double.Parse(w[Array.IndexOf(w, "after-designed-bar-ms") + 1], CultureInfo.InvariantCulture);
+                // a build from before the veil was reported says nothing of it
+                if (Array.IndexOf(w, "veil-in-ms") is var v and >= 0) veil = double.Parse(w[v + 1], CultureInfo.InvariantCulture);
             }
             lock (output) output.AppendLine(e.Data);
         };
@@ -144,7 +169,7 @@ public static class StartupComparison
         var isGame = args.Length > 0 && args[0] == "--window";
         if (p.ExitCode != 0 || first < 0 || isGame && main < 0)
             throw new InvalidOperationException($"{Path.GetFileName(dll)} {string.Join(' ', args)} exited with {p.ExitCode} without reporting its frames: {output}");
-        return new Sample(first, content, main, gap, after);
+        return new Sample(first, content, main, gap, after, veil);
     }
 
     /// <summary>Publishes the game as the packages do (Release, ReadyToRun) but framework-dependent

@@ -22,6 +22,9 @@ internal static class Composition
     public static void Boot(World world)
     {
         Vantor.GameBoot.Boot(world);
+        // while the bar runs, the methods the hangar needs are compiled ahead on a spare core
+        if (world.TryGetSystem<Vantor.GameScenePreparation>() is { } preparation && Zephrin.Art.ArtLibrary.Shared.CacheDirectory is { } cache)
+            preparation.Beginning += () => StartupJitProfile.Start(cache);
     }
 }
 

@@ -382,7 +382,8 @@ internal static class StartupReport
                 var inv = CultureInfo.InvariantCulture;
                 // the bar's designed length is what it ran minus the time it stood waiting
                 var designedEnd = barStart < 0 || barEnd < 0 ? double.NaN : barEnd - held * 1000.0;
-                Console.WriteLine($"main-form longest-frame-gap-ms {longest.ToString("0.0", inv)} bar-ms {(barEnd - barStart).ToString("0", inv)} bar-held-ms {(held * 1000).ToString("0", inv)} after-designed-bar-ms {(now - designedEnd).ToString("0", inv)}");
+                // the veil that rises over the full bar before the switch is part of the design too
+                Console.WriteLine($"main-form longest-frame-gap-ms {longest.ToString("0.0", inv)} bar-ms {(barEnd - barStart).ToString("0", inv)} bar-held-ms {(held * 1000).ToString("0", inv)} after-designed-bar-ms {(now - designedEnd).ToString("0", inv)} veil-in-ms {(Vantor.SceneFade.InSeconds * 1000).ToString("0", inv)}");
                 StartupTrace.Mark("main form shown");
             }
         };

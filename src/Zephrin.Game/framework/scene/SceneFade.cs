@@ -13,7 +13,7 @@ public sealed class SceneFade : Component
 {
     public const string RootName = "SceneFade";
     public const int SortingOrder = 900;
-    public const float InSeconds = 0.3f, OutSeconds = 0.45f;
+    public const float InSeconds = 0.15f, OutSeconds = 0.45f;
     public static readonly Color Veil = Color.FromBytes(0xDC, 0xF4, 0xFF, 0xFF);
 
     Image? _image;

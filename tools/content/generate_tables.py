@@ -276,7 +276,7 @@ def tier_of(level):
 FIRST_LEVELS = (1, 3, (0, 0, 1))    # levels 1 to 3: the gentlest build-up, won at the first try
 AREA_TIERS = {
     0: (2, 2, 3),
-    1: (2, 3, 4),
+    1: (2, 3, 3),
     2: (4, 4, 5),
     3: (4, 4, 5),
     4: (4, 4, 5),

@@ -26,6 +26,13 @@ public class AutoplayTests
             Assert.True(json["merges"]!.GetValue<int>() > 3 && json["buys"]!.GetValue<int>() > 3);
             Assert.True(json["battles"]!.GetValue<int>() >= 1);
             Assert.True(json["battleLevel"]!.GetValue<int>() >= 1);
+            // a won battle passes its level; a lost one passes it only on a gold level
+            Assert.All(json["battleList"]!.AsArray(), b =>
+            {
+                var level = b!["level"]!.GetValue<int>();
+                var gold = level > 1 && (level - 1) % 5 == 0;
+                Assert.True(b["won"]!.GetValue<bool>() ? b["passed"]!.GetValue<bool>() : b["passed"]!.GetValue<bool>() == gold, b.ToJsonString());
+            });
             // each minute was checked against the record on disk, and sampled
             Assert.True(json["diskChecks"]!.GetValue<int>() >= 2, json.ToJsonString());
             Assert.Equal(3, json["samples"]!.AsArray().Count);
@@ -67,6 +74,20 @@ public class AutoplayTests
         {
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    [Theory]
+    // a level past the end of the table is composed and noted as a warning: play goes on
+    [InlineData(Zephrin.Engine.LogLevel.Warning, "随机当前关卡:62", false)]
+    [InlineData(Zephrin.Engine.LogLevel.Warning, "Cannot connect to destination host: this world is offline", false)]
+    // the same words anywhere else, or any other warning or error, are a problem
+    [InlineData(Zephrin.Engine.LogLevel.Error, "关卡数据丢失!!!!LevelComponent", true)]
+    [InlineData(Zephrin.Engine.LogLevel.Warning, "没有返回数据的时候,说明没有关卡没有配置!!! 随机当前关卡:62", true)]
+    public void The_log_check_lets_only_the_expected_notes_pass(Zephrin.Engine.LogLevel level, string message, bool problem)
+    {
+        var watch = new LogWatch();
+        watch.Write(level, message);
+        Assert.Equal(problem, watch.First != null);
     }
 
     static PlayerBot.Seen At(int column, float above, float weight = 1f) => new(column, above, weight);

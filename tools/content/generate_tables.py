@@ -266,6 +266,31 @@ def tier_of(level):
     return min(TIERS - 1, (level - 1) * TIERS // 56)
 
 
+# The tiers of the three areas (bottom to top) by the level's difficulty tier (one lower on boss
+# levels), measured with `Zephrin autoplay` so that its bot wins about two battles in three at
+# its level in every tier. Built up as t - 1, t, t + 1, the first three tiers were won at the
+# first try and the seventh and eighth a few times in a hundred; what the bot can play levels
+# out at the "Gale" components (tier 4) with "Storm" (tier 5) on top, so from the third tier on
+# every level is built from those, and the "Tempest" and "Hurricane" components wait for a
+# better player.
+FIRST_LEVELS = (1, 3, (0, 0, 1))    # levels 1 to 3: the gentlest build-up, won at the first try
+AREA_TIERS = {
+    0: (2, 2, 3),
+    1: (2, 3, 3),
+    2: (4, 4, 5),
+    3: (4, 4, 5),
+    4: (4, 4, 5),
+    5: (4, 4, 5),
+    6: (4, 4, 4),
+    7: (4, 4, 4),
+}
+
+# Components the levels do not use, as (area, tier, variant 0 = A, 1 = B): the other variant of
+# the tier stands in. Each was a wall wherever it came: with "2-Gale-A" in the middle area or
+# "3-Storm-B" on top, a level took the bot 10 to 54 tries, against 1 to 4 for its neighbours.
+WALLS = {(2, 4, 0), (3, 5, 1)}
+
+
 def levels():
     header = ["ID", "Area1", "Area1HPRate", "Area2", "Area2HPRate", "Area3", "Area3HPRate", "BossID", "BossHpRate"]
     rows = []
@@ -276,13 +301,14 @@ def levels():
             ids = [GOLD_IDS[(play // 5 + k) % 3] for k in range(3)]
             rates = ["1"] * 3
         else:
-            t = tier_of(play) - (1 if boss else 0)
-            t = max(0, t)
-            tiers = [max(0, t - 1), t, min(TIERS - 1, t + 1)]
-            # the last tiers build up from the tier below
-            if not boss and t >= 6:
-                tiers[1] = t - 1
-            ids = [tt * 2 + (play + k) % 2 + 1 for k, tt in enumerate(tiers)]
+            t = max(0, tier_of(play) - (1 if boss else 0))
+            first, last, easy = FIRST_LEVELS
+            tiers = list(easy if first <= play <= last else AREA_TIERS[t])
+            variants = [(play + k) % 2 for k in range(3)]
+            for k, tt in enumerate(tiers):
+                if (k + 1, tt, variants[k]) in WALLS:
+                    variants[k] = 1 - variants[k]
+            ids = [tt * 2 + v + 1 for tt, v in zip(tiers, variants)]
             rates = [fmt(1 + 0.05 * tt) for tt in tiers]
         boss_id = lv // 5 if boss else 0
         rows.append([lv, ids[0], rates[0], ids[1], rates[1], ids[2], rates[2], boss_id,

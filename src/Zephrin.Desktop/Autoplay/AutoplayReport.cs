@@ -5,7 +5,7 @@ namespace Zephrin.Desktop.Autoplay;
 
 /// <summary>The report of a run: report.json and the PNG plots beside it.</summary>
 public sealed class AutoplayReport(
-    AutoplayOptions options, double wallSeconds, List<Sample> samples, List<(double Minute, int Level, bool Won, double Coins)> battles,
+    AutoplayOptions options, double wallSeconds, List<Sample> samples, List<(double Minute, int Level, bool Won, bool Passed, double Coins)> battles,
     FrameTimes times, Dictionary<int, double> bestAt, Dictionary<int, double> levelAt, string? failure, PlayerBot? bot, int diskChecks, int peakPooled)
 {
     /// <summary>Length of one video break in the run, seconds (0 with instant videos).</summary>
@@ -42,10 +42,10 @@ public sealed class AutoplayReport(
             {
                 ["minute"] = s.Minute, ["bestLevel"] = s.BestLevel, ["battleLevel"] = s.BattleLevel, ["gold"] = s.Gold,
                 ["goldPerSecond"] = Math.Round(s.GoldPerSecond, 3), ["battles"] = s.Battles, ["wins"] = s.Wins,
-                ["memoryMb"] = Math.Round(s.MemoryMb, 2), ["livePooled"] = s.LivePooled,
+                ["memoryMb"] = Math.Round(s.MemoryMb, 2), ["livePooled"] = s.LivePooled, ["hangarSeconds"] = Math.Round(s.HangarSeconds, 1),
             });
         var battleRows = new JsonArray();
-        foreach (var b in battles) battleRows.Add(new JsonObject { ["minute"] = Math.Round(b.Minute, 2), ["level"] = b.Level, ["won"] = b.Won, ["coins"] = Math.Round(b.Coins, 2) });
+        foreach (var b in battles) battleRows.Add(new JsonObject { ["minute"] = Math.Round(b.Minute, 2), ["level"] = b.Level, ["won"] = b.Won, ["passed"] = b.Passed, ["coins"] = Math.Round(b.Coins, 2) });
         JsonObject Frames(long[] h) => new()
         {
             ["frames"] = h.Sum(),
@@ -102,7 +102,15 @@ public sealed class AutoplayReport(
         levels.SavePng(Path.Combine(dir, Plots[0]), W, H);
 
         var gold = new ScottPlot.Plot();
-        gold.Add.ScatterLine(minutes, samples.Select(s => Math.Log10(Math.Max(1.0, s.GoldPerSecond))).ToArray());
+        var played = gold.Add.ScatterLine(minutes, samples.Select(s => Math.Log10(Math.Max(1.0, s.GoldPerSecond))).ToArray());
+        played.LegendText = "per second played";
+        // the board pays its laps only while the hangar shows: a minute in battle earns nothing
+        // until the battle's coins come with its result
+        var inHangar = samples.Where(s => s.HangarSeconds >= 1.0).ToList();
+        var hangar = gold.Add.ScatterLine(inHangar.Select(s => s.Minute / 60.0).ToArray(),
+            inHangar.Select(s => Math.Log10(Math.Max(1.0, s.GoldPerSecond * 60.0 / s.HangarSeconds))).ToArray());
+        hangar.LegendText = "per second in the hangar";
+        gold.ShowLegend(ScottPlot.Alignment.UpperLeft);
         gold.Title("Gold earned per second (each minute, log10)");
         gold.XLabel("hours played");
         gold.YLabel("log10 gold / s");

@@ -37,7 +37,9 @@ public sealed class FrameTimes
 }
 
 /// <summary>One sample a simulated minute.</summary>
-public sealed record Sample(int Minute, int BestLevel, int BattleLevel, string Gold, double GoldPerSecond, int Battles, int Wins, double MemoryMb, int LivePooled);
+/// <summary>One simulated minute. <see cref="HangarSeconds"/>: how much of it the hangar showed
+/// (the board pays its laps only then; a battle's coins come with its result).</summary>
+public sealed record Sample(int Minute, int BestLevel, int BattleLevel, string Gold, double GoldPerSecond, int Battles, int Wins, double MemoryMb, int LivePooled, double HangarSeconds = 60);
 
 /// <summary>Plays the real game with <see cref="PlayerBot"/> for a number of simulated minutes,
 /// checking the invariants every minute, and writes the report.</summary>
@@ -84,7 +86,7 @@ public static class AutoplayRun
         var clock = Stopwatch.StartNew();
         var times = new FrameTimes();
         var samples = new List<Sample>(Math.Min(100_000, (int)o.Minutes + 2));
-        var battles = new List<(double Minute, int Level, bool Won, double Coins)>(4096);
+        var battles = new List<(double Minute, int Level, bool Won, bool Passed, double Coins)>(4096);
         var comebacks = new List<(double Minute, double AwayHours, bool OfferShown, string OfflineGold)>();
         string? failure = null;
         var bestAt = new Dictionary<int, double>();
@@ -104,6 +106,7 @@ public static class AutoplayRun
         var spentAtMinute = BigInteger.Zero;
         var minute = 0;
         var minuteNow = 0.0;
+        var hangarSeconds = 0.0;
         var inBattle = false;
         var coins = 0.0;
         for (var session = 0; failure == null && played < end; session++)
@@ -148,7 +151,13 @@ public static class AutoplayRun
                         var value = Invariants.PlayerOf(World.Current!)?.GetGoldValue() ?? BigInteger.Zero;
                         if (value.Sign > 0) coins = (double)(Zephrin.Game.Battle.SpoilsMgr.INSTANCE.SeeGold() * 1000 / value) / 1000.0;
                     };
-                    bot.BattleEnded = (level, won) => { battles.Add((minuteNow, level, won, coins)); coins = 0; };
+                    bot.BattleEnded = (level, won) =>
+                    {
+                        // a lost gold level counts as passed all the same: the report keeps both
+                        var passed = (Invariants.PlayerOf(World.Current!)?.GetGameLevel() ?? 0) >= level;
+                        battles.Add((minuteNow, level, won, passed, coins));
+                        coins = 0;
+                    };
                 }
                 else bot.ComeBack(watched);
                 bot.Spending = inv.Spending;
@@ -159,6 +168,8 @@ public static class AutoplayRun
                 while (played + host.World.Time.GameTime < sessionEnd && !host.World.Application.QuitRequested && !(windowed?.ShouldStop ?? false))
                 {
                     var now = played + host.World.Time.GameTime;
+                    // the time since the last look, spent as the last look saw it
+                    if (!inBattle) hangarSeconds += Math.Max(0.0, now - minuteNow * 60.0);
                     minuteNow = now / 60.0;
                     inBattle = bot.InBattle || ResultOrTakeOffShown(host.World);
                     if (session > 0 && !offerSeen)
@@ -195,7 +206,8 @@ public static class AutoplayRun
                             lastGold = gold;
                             spentAtMinute = inv.Spent;
                             samples.Add(new Sample(minute, p.GetPlayerMaxAirplaneID(), p.GetGameLevel(), gold.ToString(),
-                                (double)earned / 60.0, battles.Count, battles.Count(b => b.Won), inv.LastMemory / 1e6, Invariants.LivePooled()));
+                                (double)earned / 60.0, battles.Count, battles.Count(b => b.Won), inv.LastMemory / 1e6, Invariants.LivePooled(), Math.Min(60.0, hangarSeconds)));
+                            hangarSeconds = 0;
                         }
                         if (minute % 30 == 0)
                             output.WriteLine($"autoplay: minute {minute}, best airplane {samples[^1].BestLevel}, battle level {samples[^1].BattleLevel}, battles {battles.Count} ({battles.Count(b => b.Won)} won), {clock.Elapsed.TotalSeconds:0} s");

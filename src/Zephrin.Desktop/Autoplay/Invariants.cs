@@ -14,11 +14,16 @@ public sealed class LogWatch : ILogSink
 {
     readonly object _gate = new();
     public readonly List<string> Problems = new();
+    /// <summary>The game's note of a level composed beyond the level table.</summary>
+    public const string ComposedLevel = "随机当前关卡:";
     public void Write(LogLevel level, string message)
     {
         if (level == LogLevel.Information) return;
         // the bot's world is kept off the network on purpose; the refused requests say so
         if (message.Contains("this world is offline", StringComparison.Ordinal)) return;
+        // a level past the end of the level table is composed from random rows, and the game
+        // notes each one as a warning ("随机当前关卡:" and the level): that is play going on
+        if (message.StartsWith(ComposedLevel, StringComparison.Ordinal)) return;
         lock (_gate) if (Problems.Count < 20) Problems.Add($"{level}: {message}");
     }
     public string? First { get { lock (_gate) return Problems.Count > 0 ? Problems[0] : null; } }

@@ -45,7 +45,11 @@ public sealed class PlayerBot
     readonly HashSet<string> _seenResult = new();
     /// <summary>A win or failure dialog has opened with the spoils on it.</summary>
     public Action? ResultShown;
-    readonly HashSet<int> _noMerge = new();
+    /// <summary>Levels whose last merge did not happen, and when to try again: the top level never
+    /// merges (the game says so), but a drag can also miss when a dialog opens under it.</summary>
+    readonly Dictionary<int, double> _noMerge = new();
+    /// <summary>How long a level whose merge did not happen is left alone, seconds.</summary>
+    public const double MergeRetry = 30.0;
     IGameHost _host;
     ScriptRunner _resolver;
     readonly bool _videos;
@@ -220,21 +224,27 @@ public sealed class PlayerBot
     /// buy, unlock a slot, take the boost, and fly when nothing else is left to do.</summary>
     bool PlayHangar(Node main)
     {
+        var now = W.Time.GameTime;
         var board = ReadBoard(main);
         foreach (var s in board)
             if (s.Box != null && Pressable(s.Box)) { HostActions.Click(_host, s.Box); return true; }
 
         // merge the lowest pair first: it frees a slot soonest
         var best = board.Where(s => s.Level > 0).Select(s => s.Level).DefaultIfEmpty(0).Max();
-        foreach (var group in board.Where(s => s.Level > 0 && s.Drag != null && !_noMerge.Contains(s.Level)).GroupBy(s => s.Level).OrderBy(g => g.Key))
+        foreach (var group in board.Where(s => s.Level > 0 && s.Drag != null && !(_noMerge.TryGetValue(s.Level, out var retry) && now < retry)).GroupBy(s => s.Level).OrderBy(g => g.Key))
         {
             var pair = group.Take(2).ToArray();
             if (pair.Length < 2 || !Pressable(pair[1].Drag)) continue;
             HostActions.Drag(_host, HostActions.CenterOf(pair[1].Drag!), HostActions.CenterOf(pair[0].Node), 10);
             RunFor(0.4); // the merge animation
-            // the top level does not merge (the game says so): both airplanes are still there
+            // the top level does not merge (the game says so), and a drag that a dialog opening
+            // under it took misses: both airplanes are still there (tried again later)
             var after = ReadBoard(main);
-            if (after.Count(s => s.Level == group.Key) >= group.Count()) _noMerge.Add(group.Key);
+            if (after.Count(s => s.Level == group.Key) >= group.Count())
+            {
+                _noMerge[group.Key] = now + MergeRetry;
+                if (Trace) Console.Error.WriteLine($"{now:0.00} merge of two {group.Key} did not happen: " + string.Join(" ", after.Select(s => $"{s.Index}:{s.Level}")));
+            }
             else Merges++;
             return true;
         }

@@ -57,6 +57,8 @@ public sealed class PlayerBot
     double _nextDialogLook;
     Key? _held;
     string? _lastBattleState;
+    // true until the first look of a battle at its airplane in play (the state may be Frozen first)
+    bool _battleFresh = true;
 
     public PlayerBot(IGameHost host, bool videos)
     {
@@ -74,6 +76,7 @@ public sealed class PlayerBot
         _nextHangarLook = _nextDialogLook = 0;
         _held = null;
         _lastBattleState = null;
+        _battleFresh = true;
         _videoTaken.Clear();
         _seenResult.Clear();
         InBattle = false;
@@ -125,6 +128,7 @@ public sealed class PlayerBot
             if (Form("Form/WinForm") != null && _seenResult.Add("Form/WinForm")) ResultShown?.Invoke();
             BattleEnded?.Invoke(BattleLevel, won);
             _lastBattleState = null;
+            _battleFresh = true;
         }
         if (AnswerDialog(now)) return;
         if (Form("Form/LoadingForm") != null || Form("Form/BossPostureForm") != null) { _host.Step(); return; }
@@ -617,15 +621,15 @@ public sealed class PlayerBot
             if (form.State == BattleState.Failed) foreach (var r in _recent) Console.Error.WriteLine("  before: " + r);
             Console.Error.WriteLine($"{W.Time.GameTime:0.00} battle {form.GetPlayerInfo().Level} {_lastBattleState} -> {form.State}; airplane at {at}, target column {_target}, {_lastSeen}");
         }
-        var newBattle = _lastBattleState == null;
         _lastBattleState = form.State.ToString();
         BattleLevel = form.GetPlayerInfo().Level;
         var field = form.Battlefield;
         var plane = field?.AirplaneControl.Airplane;
         if (field == null || plane == null || form.State is not (BattleState.Running or BattleState.Boss)) { Release(); return; }
         var me = CanvasSpace.WorldToCanvas(plane.gameObject.RectTransform.WorldCenter);
-        if (newBattle)
+        if (_battleFresh)
         {
+            _battleFresh = false;
             // a new battle starts from what the last one showed (the first from a beginner's guess)
             if (_firepower <= 1f) _firepower = MathF.Max(1f, 12f * MathF.Pow(1.25f, BattleLevel));
             _priorFire = _firepower;

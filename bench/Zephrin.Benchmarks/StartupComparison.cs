@@ -13,10 +13,15 @@ namespace Zephrin.Benchmarks;
 /// synthesised, and no save, so the first-launch guide opens over the hangar) and warm (a later
 /// start: the cache filled and the save of a player past the first purchases and merge, so the
 /// board has an airplane to build), against a bare Raylib window of the same size that draws
-/// one frame. Each kind is started in turn, A B C A B C …, and the medians are compared. The
-/// game also reports the longest wait between two frames from its first frame to the main form,
-/// and how long after the loading bar's designed length the main form came; of that, the veil's
-/// designed fade-in over the full bar is also by design, and what comes beyond it is shown too.
+/// one frame. The GL driver's own shader cache (Mesa's, which software GL fills with the shaders
+/// it compiles on the first draw of each kind of texture, ~60-120 ms apiece here) is kept apart
+/// from the game's cache folder and shared by the cold and warm runs, as on a player's machine
+/// where the game is new but the driver is not; a fourth kind, "first start on the machine",
+/// empties that too (a first start without a GPU, once per machine). Each kind is started in
+/// turn, A B C D A B C D …, and the medians are compared. The game also reports the longest wait
+/// between two frames from its first frame to the main form, and how long after the loading
+/// bar's designed length the main form came; of that, the veil's designed fade-in over the full
+/// bar is also by design, and what comes beyond it is shown too.
 /// Targets: first frame with content at most 1.5 times the bare window's warm, 3 times cold; no
 /// frame gap over 100 ms; the main form within 0.3 s of the bar's designed length.
 /// By default it times the build players run: the game published precompiled (ReadyToRun, as
@@ -65,25 +70,29 @@ public static class StartupComparison
         var warmCache = Path.Combine(root, "warm-cache");
         var warmup = Path.Combine(root, "warmup.txt");
         File.WriteAllText(warmup, WarmupScript);
-        // one untimed start of each fills the warm cache, the disk cache of the files and the
-        // warm runs' save (one data folder for all of them: a returning player)
-        Time(self, null, "bare-window");
-        Time(game, warmCache, GameArgs(root, warmup, "warm"));
+        var driverCache = Path.Combine(root, "driver-shader-cache");
+        // one untimed start of each fills the warm cache, the driver's shader cache, the disk cache
+        // of the files and the warm runs' save (one data folder for all of them: a returning player)
+        Time(self, null, null, "bare-window");
+        Time(game, warmCache, driverCache, GameArgs(root, warmup, "warm"));
         var bare = new List<Sample>();
         var cold = new List<Sample>();
         var warm = new List<Sample>();
+        var first = new List<Sample>();
         for (var i = 0; i < runs; i++)
         {
-            bare.Add(Time(self, null, "bare-window"));
-            cold.Add(Time(game, Path.Combine(root, "cold-cache-" + i), GameArgs(root, script, "c" + i)));
-            warm.Add(Time(game, warmCache, GameArgs(root, script, "warm")));
+            bare.Add(Time(self, null, null, "bare-window"));
+            cold.Add(Time(game, Path.Combine(root, "cold-cache-" + i), driverCache, GameArgs(root, script, "c" + i)));
+            warm.Add(Time(game, warmCache, driverCache, GameArgs(root, script, "warm")));
+            // the driver's cache inside the fresh cache folder: empty as well
+            first.Add(Time(game, Path.Combine(root, "first-cache-" + i), null, GameArgs(root, script, "f" + i)));
         }
         double M(IEnumerable<double> v) { var a = v.Order().ToArray(); return a[a.Length / 2]; }
         string All(IEnumerable<double> v) => string.Join(", ", v.Select(x => x.ToString("0", CultureInfo.InvariantCulture)));
         var mb = M(bare.Select(b => b.FirstFrame));
         Console.WriteLine($"{runs} runs each, interleaved; window {Size}; medians (ms from the process's start)");
         Console.WriteLine($"bare Raylib window, first frame: {mb:0}  ({All(bare.Select(b => b.FirstFrame))})");
-        foreach (var (name, list, target) in new[] { ("warm", warm, 1.5), ("cold", cold, 3.0) })
+        foreach (var (name, list, target) in new[] { ("warm", warm, 1.5), ("cold", cold, 3.0), ("first start on the machine (cold, and the GL driver's shader cache empty too)", first, 3.0) })
         {
             var content = M(list.Select(x => x.Content));
             Console.WriteLine($"game {name}: backdrop {M(list.Select(x => x.FirstFrame)):0}; first frame with content {content:0} = {content / mb:0.00}x bare (target at most {target:0.0}); main form {M(list.Select(x => x.MainForm)):0}");
@@ -133,11 +142,14 @@ public static class StartupComparison
         return 0;
     }
 
-    static Sample Time(string dll, string? cacheDir, params string[] args)
+    /// <param name="cacheDir">the per-user cache folder (XDG_CACHE_HOME), or null for the default</param>
+    /// <param name="driverCache">Mesa's shader cache folder, or null for its default (inside the cache folder)</param>
+    static Sample Time(string dll, string? cacheDir, string? driverCache, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.Environment["ZEPHRIN_REPORT_FIRST_FRAME"] = "1";
         if (cacheDir != null) psi.Environment["XDG_CACHE_HOME"] = cacheDir;
+        if (driverCache != null) psi.Environment["MESA_SHADER_CACHE_DIR"] = driverCache;
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         double first = -1, content = -1, main = -1, gap = double.NaN, after = double.NaN, veil = double.NaN;

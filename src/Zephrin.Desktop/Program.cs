@@ -11,31 +11,57 @@ public static class Program
         WindowsConsole.AttachToParent();
         StartupTrace.Mark("main");
         CultureInfo.DefaultThreadCurrentUICulture ??= CultureInfo.CurrentUICulture;
-        // the command line is parsed once; a plain game run reads what its window needs from
-        // that parse and opens the window while the log files open on another thread
-        var cli = new Cli();
-        var parse = cli.Root.Parse(args);
-        StartupTrace.Mark("command line parsed");
-        if (cli.EarlyWindow(parse) is { } start)
+        // the command line is parsed once, on a worker: a plain game run, plain at a first look
+        // at its words, opens its window meanwhile (while the log files open on another thread)
+        // and then checks that the full parse reads the same
+        var parsing = Task.Run(() =>
         {
-            var logDir = start.DataDir ?? ApplicationState.DefaultDataDir();
-            var content = start.ContentDir ?? ApplicationState.DefaultContentDir();
-            // one game per data folder: the lock comes before the window and the log files
-            DataFolderLock.Early = DataFolderLock.TryAcquire(logDir, out var why);
-            if (DataFolderLock.Early == null)
-            {
-                Console.Error.WriteLine(why);
-                var language = StartupMessages.ChooseLanguage(start.Language, logDir, CultureInfo.CurrentUICulture);
-                MessageWindow.Show(StartupMessages.AlreadyRunning(content, language, logDir), content);
-                return DataFolderLock.AlreadyRunningStatus;
-            }
-            var logging = Task.Run(() => Logging.Install(logDir));
-            // the first screens' art and the music start on worker threads while the window opens
-            _ = Task.Run(() => StartupArt.Begin(content));
-            var window = WindowFactory.Open(new WorldOptions { ContentDir = content }, start.Size, quiet: true);
-            return cli.Invoke(parse, window, (logDir, logging));
-        }
+            var c = new Cli();
+            return (Cli: c, Parse: c.Root.Parse(args));
+        });
+        if (Cli.PlainGameRun(args) is { } guess && StartWindowed(guess, parsing) is { } status) return status;
+        var (cli, parse) = parsing.Result;
+        StartupTrace.Mark("command line parsed");
+        if (cli.EarlyWindow(parse) is { } start && StartWindowed(start, Task.FromResult((cli, parse))) is { } late) return late;
         return cli.Invoke(parse, null, null);
+    }
+
+    /// <summary>A plain game run: the data folder's lock, the log files, the art and the data
+    /// warm-up on workers and the window, then the run; null (with everything undone) when the
+    /// parsed command line does not read as the run <paramref name="start"/> describes.</summary>
+    static int? StartWindowed(Cli.WindowStart start, Task<(Cli Cli, System.CommandLine.ParseResult Parse)> parsing)
+    {
+        var logDir = start.DataDir ?? ApplicationState.DefaultDataDir();
+        var content = start.ContentDir ?? ApplicationState.DefaultContentDir();
+        // the methods compiled at run time on the way to the loading screen, ahead on a spare core
+        StartupJitProfile.StartFirstFrames(Zephrin.Art.ArtLibrary.DefaultCacheEnabled() ? Zephrin.Art.ArtLibrary.DefaultCacheDirectory() : null);
+        // one game per data folder: the lock comes before the window and the log files
+        DataFolderLock.Early = DataFolderLock.TryAcquire(logDir, out var why);
+        if (DataFolderLock.Early == null)
+        {
+            var (c, p) = parsing.Result;
+            if (c.EarlyWindow(p) != start) return null;
+            Console.Error.WriteLine(why);
+            var language = StartupMessages.ChooseLanguage(start.Language, logDir, CultureInfo.CurrentUICulture);
+            MessageWindow.Show(StartupMessages.AlreadyRunning(content, language, logDir), content);
+            return DataFolderLock.AlreadyRunningStatus;
+        }
+        var logging = Task.Run(() => Logging.Install(logDir));
+        // the first screens' art and the music start on worker threads while the window opens,
+        // and so do the parts of the first reads of the tables and the save that need no game world
+        _ = Task.Run(() => StartupArt.Begin(content));
+        Zephrin.Game.Hangar.DataWarmUp.Begin();
+        _ = Task.Run(Vantor.GameBoot.Prepare);
+        var window = WindowFactory.Open(new WorldOptions { ContentDir = content }, start.Size, quiet: true);
+        var (cli, parse) = parsing.Result;
+        StartupTrace.Mark("command line parsed");
+        if (cli.EarlyWindow(parse) == start) return cli.Invoke(parse, window, (logDir, logging));
+        // the full parse reads another run than the first look did: undone, it starts as any other
+        window?.Dispose();
+        logging.Result.Dispose();
+        DataFolderLock.Early?.Dispose();
+        DataFolderLock.Early = null;
+        return null;
     }
 }
 
@@ -116,6 +142,51 @@ public sealed class Cli
         Vantor.LanguageChoice? language = null;
         if (parse.GetValue(_language) is { } text && (language = Vantor.LanguageConfig.ParseChoice(text)) == null) return null;
         return new WindowStart(size, content, parse.GetValue(_dataDir), language);
+    }
+
+    /// <summary>The root options a first look at the words of a plain game run accepts, and whether each takes a value.</summary>
+    static readonly Dictionary<string, bool> PlainOptions = new(StringComparer.Ordinal)
+    {
+        ["--data-dir"] = true, ["--content"] = true, ["--script"] = true, ["--screenshot"] = true, ["--seed"] = true,
+        ["--language"] = true, ["--window"] = true, ["--frames"] = true, ["--test-scene"] = true, ["--window-screenshot"] = true,
+        ["--dev"] = false,
+    };
+
+    /// <summary>The window start of a plain game run, read from the words of the command line
+    /// alone, before the full parse: each word one of the game's own options (given once, its value
+    /// a separate word that does not look like an option), with the values
+    /// <see cref="EarlyWindow"/> accepts. Null whenever there is any doubt (a subcommand, help,
+    /// --headless, a response file, an unknown word): the full parse decides then.</summary>
+    internal static WindowStart? PlainGameRun(string[] args)
+    {
+        var values = new Dictionary<string, string?>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (!PlainOptions.TryGetValue(args[i], out var takesValue) || values.ContainsKey(args[i])) return null;
+            string? value = null;
+            if (takesValue)
+            {
+                if (i + 1 >= args.Length) return null;
+                value = args[++i];
+                if (value.Length == 0 || value[0] is '-' or '@') return null;
+            }
+            values[args[i - (takesValue ? 1 : 0)]] = value;
+        }
+        string? Get(string name) => values.TryGetValue(name, out var v) ? v : null;
+        (int W, int H)? size = null;
+        if (Get("--window") is { } windowSize)
+        {
+            if (!TryParseSize(windowSize, out var w, out var h) || !SizeInBounds(w, h, out _)) return null;
+            size = (w, h);
+        }
+        var content = Get("--content");
+        if (content != null && !Directory.Exists(content)) return null;
+        foreach (var number in new[] { "--frames", "--seed" })
+            if (Get(number) is { } text && !int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out _)) return null;
+        if (Get("--frames") is { } frames && int.Parse(frames, CultureInfo.InvariantCulture) < 0) return null;
+        Vantor.LanguageChoice? language = null;
+        if (Get("--language") is { } languageText && (language = Vantor.LanguageConfig.ParseChoice(languageText)) == null) return null;
+        return new WindowStart(size, content, Get("--data-dir"), language);
     }
 
     int RunGame(ParseResult parse)
@@ -363,7 +434,7 @@ internal static class StartupReport
             {
                 content = true;
                 Console.WriteLine("first-content-frame");
-                StartupTrace.Mark($"first frame with content (GC paused {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms, gen2 {GC.CollectionCount(2)}, gen0 {GC.CollectionCount(0)})");
+                StartupTrace.Mark($"first frame with content (GC paused {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms, gen2 {GC.CollectionCount(2)}, gen0 {GC.CollectionCount(0)}; JIT {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms on all threads, {System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds:0} ms on this one)");
             }
             if (barEnd < 0)
             {

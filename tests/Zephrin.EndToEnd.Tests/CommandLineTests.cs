@@ -83,7 +83,22 @@ public class CommandLineTests
         }.Where(p => p != null));
         if (start?.ContentDir is { } readContent) Assert.Equal(content, readContent);
         Assert.Equal(expected, seen);
+        // the first look at the words (which opens the window while the full parse runs) reads the
+        // same run, or declines; options given as separate words it always reads
+        var guess = Zephrin.Desktop.Cli.PlainGameRun(args);
+        if (guess != null || !args.Any(a => a.Contains('='))) Assert.Equal(start, guess);
     }
+
+    [Theory]
+    [InlineData("--data-dir", "D", "--data-dir", "E")]
+    [InlineData("--dev", "--dev")]
+    [InlineData("--seed", "-3")]
+    [InlineData("--data-dir", "@more.rsp")]
+    [InlineData("@args.rsp")]
+    [InlineData("--frames", "2", "--")]
+    [InlineData("--seed", "seven")]
+    public void TheFirstLookLeavesDoubtfulCommandLinesToTheFullParse(params string[] args) =>
+        Assert.Null(Zephrin.Desktop.Cli.PlainGameRun(args));
 
     [WindowFact]
     public void AWindowedRunKeepsItsLogsInTheDataFolderGivenEitherWay()

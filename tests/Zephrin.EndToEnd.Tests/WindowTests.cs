@@ -33,6 +33,23 @@ public class WindowTests
         }
     }
 
+    [WindowFact]
+    public void The_loading_screen_shows_before_the_tables_and_the_save_are_read_and_the_hangar_opens_with_them()
+    {
+        var tmp = GameProcess.TempDir();
+        var script = Path.Combine(tmp, "start.txt");
+        File.WriteAllText(script, "wait 6\nexpect-active Form/MainForm:Form/AriFieldPlane\n");
+        var run = GameProcess.Run(new[] { "--data-dir", Path.Combine(tmp, "data"), "--script", script }, windowed: true,
+            environment: new Dictionary<string, string> { ["ZEPHRIN_STARTUP_TRACE"] = "1", ["ZEPHRIN_REPORT_FIRST_FRAME"] = "1" });
+        try { Directory.Delete(tmp, true); } catch (IOException) { }
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.All}");
+        // both lines go to the error stream, in the order they happened
+        var shown = run.StdErr.IndexOf("first frame with content", StringComparison.Ordinal);
+        var tables = run.StdErr.IndexOf("文件名:BossInfo", StringComparison.Ordinal);
+        Assert.True(shown >= 0 && tables >= 0, run.StdErr);
+        Assert.True(shown < tables, $"the boss tables were read before the loading screen's first frame\n{run.StdErr}");
+    }
+
     static (int R, int G, int B) Mean(Png png, int x0, int x1, int y0, int y1)
     {
         long r = 0, g = 0, b = 0, n = 0;

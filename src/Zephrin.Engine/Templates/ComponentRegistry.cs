@@ -7,7 +7,9 @@ namespace Zephrin.Engine;
 public static class ComponentRegistry
 {
     static readonly ConcurrentDictionary<string, Type> Types = new(StringComparer.Ordinal);
-    static readonly ConcurrentDictionary<Assembly, bool> Assemblies = new();
+    // an assembly registered by one thread while another asks for it too: the second waits until
+    // all of its types are in (start-up registers the game's assembly ahead on a worker)
+    static readonly ConcurrentDictionary<Assembly, Lazy<bool>> Assemblies = new();
 
     static ComponentRegistry() => RegisterAssembly(typeof(Component).Assembly);
 
@@ -24,10 +26,13 @@ public static class ComponentRegistry
     /// <summary><see cref="Register(Type, string?)"/> for <typeparamref name="T"/>.</summary>
     public static void Register<T>(string? name = null) where T : Component => Register(typeof(T), name);
 
-    /// <summary>Registers every concrete component type of an assembly under its class name.</summary>
-    public static void RegisterAssembly(Assembly assembly)
+    /// <summary>Registers every concrete component type of an assembly under its class name (once;
+    /// a call while another thread registers it returns when that registration is complete).</summary>
+    public static void RegisterAssembly(Assembly assembly) =>
+        _ = Assemblies.GetOrAdd(assembly, static a => new Lazy<bool>(() => { RegisterTypes(a); return true; }, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+
+    static void RegisterTypes(Assembly assembly)
     {
-        if (!Assemblies.TryAdd(assembly, true)) return;
         Type[] types;
         try { types = assembly.GetTypes(); }
         catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }

@@ -11,6 +11,16 @@ public static class GameBoot
     /// <summary>Makes the game's component types known to templates and scenes.</summary>
     public static void Configure() => ComponentRegistry.RegisterAssembly(typeof(GameBoot).Assembly);
 
+    /// <summary>What <see cref="Configure"/> and the first two scenes' bootstraps look up by
+    /// reflection (the component types, the scene classes), done ahead on any thread: the lookups
+    /// are cached for the process and touch no world. Start-up runs it while the window opens.</summary>
+    public static void Prepare()
+    {
+        Configure();
+        SceneController.FindClass(FirstScene);
+        SceneController.FindClass(nameof(GameScene));
+    }
+
     /// <summary>Loads the first scene; its bootstrap node starts the game. In a window, the game
     /// scene's forms are prepared while the loading bar runs (<see cref="GameScenePreparation"/>).</summary>
     public static void Boot(World world)

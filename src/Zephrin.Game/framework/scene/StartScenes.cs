@@ -26,22 +26,81 @@ public sealed class PPLoadingPanel : BaseBehaviour
     public float SecondsHeld { get; private set; }
     public int StepsTaken { get; private set; }
 
+    // in a window the managers are made on the frames after the first one: the loading screen
+    // shows at once. The steps done so far: 0 none, 1 the texture sets, 2 the store of game
+    // managers, 3 the device registration sent (everything)
+    int _setUpStep = 3;
+    int _updatesSeen;
+
+    /// <summary>Frames the store of game managers waits at most for the worker's preparation.</summary>
+    const int MaxFramesForWarmUp = 30;
+
+    /// <summary>True once the data managers exist (at once headless; in a window from the third frame, or a few frames later while the worker still prepares their reading).</summary>
+    public bool SetUpDone => _setUpStep >= 2;
+
     protected override void Awake()
     {
         if (progressBar != null) progressBar.FillAmount = 0f;
-        // the data managers are created here: the texture sets, then the store of game managers
+        Node.World?.Application.MultiTouchEnabled = false;
+        // a window presents this scene's first frame before the managers read the tables and the
+        // save; the bar's steps run on game time as before, and the bar cannot finish before the
+        // managers exist. The set-up is spread over the next frames, one short step each: the
+        // texture sets, then (once a worker has prepared the JSON reading) the store of game
+        // managers, then the device registration
+        if (Node.World is { Application.IsHeadless: false })
+        {
+            _setUpStep = 0;
+            Zephrin.Game.Hangar.DataWarmUp.Begin();
+        }
+        else SetUp();
+    }
+
+    /// <summary>The data managers are created here: the texture sets, then the store of game managers.</summary>
+    static void SetUp()
+    {
         ResourcesMgr.INSTANCE.Init();
         Zephrin.Game.Hangar.StoreMgr.INSTANCE.Init();
-        Node.World?.Application.MultiTouchEnabled = false;
+    }
+
+    /// <summary>The next step of the set-up in a window.</summary>
+    void SetUpStep()
+    {
+        switch (_setUpStep)
+        {
+            case 0: ResourcesMgr.INSTANCE.Init(); break;
+            case 1: Zephrin.Game.Hangar.StoreMgr.INSTANCE.Init(); break;
+            case 2: StartRegistration(); break;
+            default: return;
+        }
+        _setUpStep++;
+    }
+
+    /// <summary>What the set-up still has to do, at once, in its order.</summary>
+    void FinishSetUp()
+    {
+        while (_setUpStep < 3) SetUpStep();
     }
 
     protected override void Start()
     {
         StartDelay(Utility.Random.GetRandom(0.2f, 0.6f), Utility.Random.GetRandom(0.1f, 0.2f));
-        // the device registration: its reply sets the player's server-side user id; failures are ignored.
-        // It runs on the world's runner, not this scene's: a slow reply still registers the player.
-        Zyn.DeviceRegistration.Start();
+        if (_setUpStep >= 3) StartRegistration();
     }
+
+    protected override void Update()
+    {
+        if (_setUpStep >= 3) return;
+        // the scene's first frame is drawn without any of it; the store waits (a few frames at
+        // most) for the worker, so that its frame only reads and applies
+        ++_updatesSeen;
+        if (_updatesSeen < 2) return;
+        if (_setUpStep == 1 && !Zephrin.Game.Hangar.DataWarmUp.IsDone && _updatesSeen < MaxFramesForWarmUp) return;
+        SetUpStep();
+    }
+
+    // the device registration: its reply sets the player's server-side user id; failures are ignored.
+    // It runs on the world's runner, not this scene's: a slow reply still registers the player.
+    static void StartRegistration() => Zyn.DeviceRegistration.Start();
 
     void StartDelay(float seconds, float step) => _delayTask = StartTask(Delay(seconds, step));
 
@@ -111,6 +170,7 @@ public sealed class PPLoadingPanel : BaseBehaviour
     void Finish()
     {
         if (Finished) return;
+        FinishSetUp();
         Finished = true;
         if (_delayTask != null) { StopTask(_delayTask); _delayTask = null; }
         Zephrin.Game.Services.PointHelper.SendPoint(Zephrin.Game.Services.PointHelper.GetLoadingDic(), Zephrin.Game.Services.PointConfig.loadingend);

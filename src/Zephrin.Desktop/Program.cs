@@ -130,18 +130,24 @@ public sealed class Cli
     {
         if (parse.Errors.Count > 0 || parse.CommandResult.Command != _root || parse.Action != _root.Action) return null;
         if (parse.GetValue(_headless)) return null;
+        return WindowStartOf(parse.GetValue(_window), parse.GetValue(_content), parse.GetValue(_frames), parse.GetValue(_language), parse.GetValue(_dataDir));
+    }
+
+    /// <summary>The window start the values of a plain game run's options describe, or null when
+    /// one of them is not one a window can start with (the run then reports it as any other).</summary>
+    static WindowStart? WindowStartOf(string? windowSize, string? content, int? frames, string? languageText, string? dataDir)
+    {
         (int W, int H)? size = null;
-        if (parse.GetValue(_window) is { } windowSize)
+        if (windowSize != null)
         {
             if (!TryParseSize(windowSize, out var w, out var h) || !SizeInBounds(w, h, out _)) return null;
             size = (w, h);
         }
-        var content = parse.GetValue(_content);
         if (content != null && !Directory.Exists(content)) return null;
-        if (parse.GetValue(_frames) is < 0) return null;
+        if (frames is < 0) return null;
         Vantor.LanguageChoice? language = null;
-        if (parse.GetValue(_language) is { } text && (language = Vantor.LanguageConfig.ParseChoice(text)) == null) return null;
-        return new WindowStart(size, content, parse.GetValue(_dataDir), language);
+        if (languageText != null && (language = Vantor.LanguageConfig.ParseChoice(languageText)) == null) return null;
+        return new WindowStart(size, content, dataDir, language);
     }
 
     /// <summary>The root options a first look at the words of a plain game run accepts, and whether each takes a value.</summary>
@@ -173,20 +179,14 @@ public sealed class Cli
             values[args[i - (takesValue ? 1 : 0)]] = value;
         }
         string? Get(string name) => values.TryGetValue(name, out var v) ? v : null;
-        (int W, int H)? size = null;
-        if (Get("--window") is { } windowSize)
-        {
-            if (!TryParseSize(windowSize, out var w, out var h) || !SizeInBounds(w, h, out _)) return null;
-            size = (w, h);
-        }
-        var content = Get("--content");
-        if (content != null && !Directory.Exists(content)) return null;
+        int? frames = null;
         foreach (var number in new[] { "--frames", "--seed" })
-            if (Get(number) is { } text && !int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out _)) return null;
-        if (Get("--frames") is { } frames && int.Parse(frames, CultureInfo.InvariantCulture) < 0) return null;
-        Vantor.LanguageChoice? language = null;
-        if (Get("--language") is { } languageText && (language = Vantor.LanguageConfig.ParseChoice(languageText)) == null) return null;
-        return new WindowStart(size, content, Get("--data-dir"), language);
+        {
+            if (Get(number) is not { } text) continue;
+            if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) return null;
+            if (number == "--frames") frames = n;
+        }
+        return WindowStartOf(Get("--window"), Get("--content"), frames, Get("--language"), Get("--data-dir"));
     }
 
     int RunGame(ParseResult parse)

@@ -30,7 +30,7 @@ public class AutoplayTests
             Assert.All(json["battleList"]!.AsArray(), b =>
             {
                 var level = b!["level"]!.GetValue<int>();
-                var gold = level > 1 && (level - 1) % 5 == 0;
+                var gold = Zephrin.Game.Hangar.LevelDataMgr.IsGoldGameLevel(level);
                 Assert.True(b["won"]!.GetValue<bool>() ? b["passed"]!.GetValue<bool>() : b["passed"]!.GetValue<bool>() == gold, b.ToJsonString());
             });
             // each minute was checked against the record on disk, and sampled

@@ -36,8 +36,7 @@ public sealed class FrameTimes
     }
 }
 
-/// <summary>One sample a simulated minute.</summary>
-/// <summary>One simulated minute. <see cref="HangarSeconds"/>: how much of it the hangar showed
+/// <summary>One sample a simulated minute. <see cref="HangarSeconds"/>: how much of it the hangar showed
 /// (the board pays its laps only then; a battle's coins come with its result).</summary>
 public sealed record Sample(int Minute, int BestLevel, int BattleLevel, string Gold, double GoldPerSecond, int Battles, int Wins, double MemoryMb, int LivePooled, double HangarSeconds = 60);
 

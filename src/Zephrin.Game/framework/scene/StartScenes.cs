@@ -26,17 +26,16 @@ public sealed class PPLoadingPanel : BaseBehaviour
     public float SecondsHeld { get; private set; }
     public int StepsTaken { get; private set; }
 
-    // in a window the managers are made on the frames after the first one: the loading screen
-    // shows at once. The steps done so far: 0 none, 1 the texture sets, 2 the store of game
-    // managers, 3 the device registration sent (everything)
-    int _setUpStep = 3;
+    // The set-up steps done so far: 0 none, 1 the texture sets, 2 the store of game managers,
+    // 3 the device registration sent (everything). Headless, the managers are made in Awake and
+    // the registration sent in Start; in a window (spread) they are made on the frames after the
+    // first one, so the loading screen shows at once.
+    int _setUpStep;
+    bool _spread;
     int _updatesSeen;
 
     /// <summary>Frames the store of game managers waits at most for the worker's preparation.</summary>
     const int MaxFramesForWarmUp = 30;
-
-    /// <summary>True once the data managers exist (at once headless; in a window from the third frame, or a few frames later while the worker still prepares their reading).</summary>
-    public bool SetUpDone => _setUpStep >= 2;
 
     protected override void Awake()
     {
@@ -49,20 +48,18 @@ public sealed class PPLoadingPanel : BaseBehaviour
         // managers, then the device registration
         if (Node.World is { Application.IsHeadless: false })
         {
-            _setUpStep = 0;
+            _spread = true;
             Zephrin.Game.Hangar.DataWarmUp.Begin();
         }
-        else SetUp();
+        else
+        {
+            // the data managers: the texture sets, then the store of game managers
+            SetUpStep();
+            SetUpStep();
+        }
     }
 
-    /// <summary>The data managers are created here: the texture sets, then the store of game managers.</summary>
-    static void SetUp()
-    {
-        ResourcesMgr.INSTANCE.Init();
-        Zephrin.Game.Hangar.StoreMgr.INSTANCE.Init();
-    }
-
-    /// <summary>The next step of the set-up in a window.</summary>
+    /// <summary>The next step of the set-up.</summary>
     void SetUpStep()
     {
         switch (_setUpStep)
@@ -84,12 +81,12 @@ public sealed class PPLoadingPanel : BaseBehaviour
     protected override void Start()
     {
         StartDelay(Utility.Random.GetRandom(0.2f, 0.6f), Utility.Random.GetRandom(0.1f, 0.2f));
-        if (_setUpStep >= 3) StartRegistration();
+        if (!_spread) SetUpStep();
     }
 
     protected override void Update()
     {
-        if (_setUpStep >= 3) return;
+        if (!_spread || _setUpStep >= 3) return;
         // the scene's first frame is drawn without any of it; the store waits (a few frames at
         // most) for the worker, so that its frame only reads and applies
         ++_updatesSeen;

@@ -52,11 +52,15 @@ public static class Program
         _ = Task.Run(() => StartupArt.Begin(content));
         Zephrin.Game.Hangar.DataWarmUp.Begin();
         _ = Task.Run(Vantor.GameBoot.Prepare);
-        var window = WindowFactory.Open(new WorldOptions { ContentDir = content }, start.Size, quiet: true);
+        // the fonts and the sound device, then the world with its first scene, while the window opens
+        var prelude = Zephrin.Engine.Raylib.WindowPrelude.Begin(content, audio: true);
+        var world = EarlyWorld.Begin(parsing, start, logging, prelude);
+        var window = WindowFactory.Open(new WorldOptions { ContentDir = content }, start.Size, quiet: true, prelude);
         var (cli, parse) = parsing.Result;
         StartupTrace.Mark("command line parsed");
-        if (cli.EarlyWindow(parse) == start) return cli.Invoke(parse, window, (logDir, logging));
-        // the full parse reads another run than the first look did: undone, it starts as any other
+        if (cli.EarlyWindow(parse) == start) return cli.Invoke(parse, window, (logDir, logging), world);
+        // the full parse reads another run than the first look did (and so the world was not
+        // made): undone, it starts as any other
         window?.Dispose();
         logging.Result.Dispose();
         DataFolderLock.Early?.Dispose();
@@ -98,25 +102,95 @@ public sealed class Cli
     /// <summary>A window opened while the command line was still being parsed (plain game runs).</summary>
     IHostWindow? _earlyWindow;
     (string DataDir, Task<Logging> Task)? _earlyLogging;
+    /// <summary>The window's world, set up while the window opened (plain game runs).</summary>
+    Task<EarlyWorld?>? _earlyWorld;
 
     public int Invoke(string[] args) => Invoke(_root.Parse(args), null, null);
 
-    /// <summary>Runs a parsed command line; a window and log files opened ahead of the parse are used (or closed on an error).</summary>
-    internal int Invoke(ParseResult parse, IHostWindow? earlyWindow, (string DataDir, Task<Logging> Task)? earlyLogging)
+    /// <summary>Runs a parsed command line; a window, log files and a world set up ahead of the
+    /// parse are used (or closed on an error).</summary>
+    internal int Invoke(ParseResult parse, IHostWindow? earlyWindow, (string DataDir, Task<Logging> Task)? earlyLogging, Task<EarlyWorld?>? earlyWorld = null)
     {
         _earlyWindow = earlyWindow;
         _earlyLogging = earlyLogging;
-        if (parse.Errors.Count > 0)
+        _earlyWorld = earlyWorld;
+        try
         {
-            _earlyWindow?.Dispose();
-            _earlyLogging?.Task.Result.Dispose();
-            foreach (var e in parse.Errors) Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine();
-            var help = _root.Parse(new[] { "--help" });
-            help.Invoke();
-            return 2;
+            if (parse.Errors.Count > 0)
+            {
+                _earlyWindow?.Dispose();
+                _earlyLogging?.Task.Result.Dispose();
+                foreach (var e in parse.Errors) Console.Error.WriteLine(e.Message);
+                Console.Error.WriteLine();
+                var help = _root.Parse(new[] { "--help" });
+                help.Invoke();
+                return 2;
+            }
+            return parse.Invoke();
         }
-        return parse.Invoke();
+        finally
+        {
+            // a run that ended before its window ran the world made for it (a refused script, a
+            // window that could not open) closes that world
+            TakeEarlyWorld()?.World.Dispose();
+        }
+    }
+
+    /// <summary>The world set up while the window opened, once (null when there is none); waits for its set-up to end.</summary>
+    EarlyWorld? TakeEarlyWorld()
+    {
+        var task = _earlyWorld;
+        _earlyWorld = null;
+        return task?.Result;
+    }
+
+    /// <summary>The world options of a game run.</summary>
+    WorldOptions OptionsOf(ParseResult parse) => new()
+    {
+        DataDir = parse.GetValue(_dataDir),
+        ContentDir = parse.GetValue(_content) ?? ApplicationState.DefaultContentDir(),
+        Seed = parse.GetValue(_seed),
+        Version = Versioning.Current,
+        // a headless run talks to the game server as a windowed one does; ZEPHRIN_OFFLINE=1 keeps any run off the network
+        Network = Environment.GetEnvironmentVariable("ZEPHRIN_OFFLINE") is "1" or "true" ? WebTransport.Offline : WebTransport.Internet,
+    };
+
+    /// <summary>Sets a world up for the game (its parts, the developer keys, the language chosen
+    /// for the run) and loads the first scene, whose bootstrap starts the game.</summary>
+    void SetUp(World world, ParseResult parse, Vantor.LanguageChoice? language)
+    {
+        Composition.Configure(world);
+        StartupTrace.Mark("configured");
+        if (parse.GetValue(_dev)) Zephrin.Game.Guides.DeveloperKeys.Enable(world);
+        if (language is { } choice)
+            Vantor.LanguageConfig.Instance.Override = Vantor.LanguageConfig.LanguageOf(choice) ?? Vantor.LanguageConfig.Instance.DeviceLanguage();
+        Composition.Boot(world);
+        StartupTrace.Mark("booted");
+    }
+
+    /// <summary>The window's world of a plain game run, made on a worker thread while the window
+    /// opens: the stale temporary files of the data folder removed as a run does first, the log
+    /// files waited for (the set-up's log lines belong in them), the window's text measurer and
+    /// sound device given, then set up as <see cref="RunGame"/> would. A failure of the set-up is
+    /// kept for the main thread, which raises it where the set-up would have run.</summary>
+    internal EarlyWorld PrepareWindowWorld(ParseResult parse, Vantor.LanguageChoice? language, Task<Logging> logging, Zephrin.Engine.Raylib.WindowPrelude prelude)
+    {
+        var options = OptionsOf(parse);
+        AtomicFile.RemoveStaleTemporaries(options.DataDir ?? ApplicationState.DefaultDataDir());
+        logging.Wait();
+        var world = GameHost.NewWorld(options);
+        try
+        {
+            using var _ = world.Enter();
+            world.TextMeasurer = prelude.Measurer;
+            if (prelude.Audio is { } audio) world.Audio = audio.Result;
+            SetUp(world, parse, language);
+            return new EarlyWorld(world, null);
+        }
+        catch (Exception e)
+        {
+            return new EarlyWorld(world, System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e));
+        }
     }
 
     /// <summary>What a plain game run needs before its window opens, read from the parsed command line.</summary>
@@ -191,15 +265,7 @@ public sealed class Cli
 
     int RunGame(ParseResult parse)
     {
-        var options = new WorldOptions
-        {
-            DataDir = parse.GetValue(_dataDir),
-            ContentDir = parse.GetValue(_content) ?? ApplicationState.DefaultContentDir(),
-            Seed = parse.GetValue(_seed),
-            Version = Versioning.Current,
-            // a headless run talks to the game server as a windowed one does; ZEPHRIN_OFFLINE=1 keeps any run off the network
-            Network = Environment.GetEnvironmentVariable("ZEPHRIN_OFFLINE") is "1" or "true" ? WebTransport.Offline : WebTransport.Internet,
-        };
+        var options = OptionsOf(parse);
         var headless = parse.GetValue(_headless);
         var frames = parse.GetValue(_frames);
         var script = parse.GetValue(_script);
@@ -220,11 +286,12 @@ public sealed class Cli
             }
             size = (w, h);
         }
-        if (!Directory.Exists(options.ContentDir))
+        var contentDir = options.ContentDir!;
+        if (!Directory.Exists(contentDir))
         {
             _earlyWindow?.Dispose();
             _earlyWindow = null;
-            Console.Error.WriteLine($"--content: the content folder {Path.GetFullPath(options.ContentDir)} does not exist");
+            Console.Error.WriteLine($"--content: the content folder {Path.GetFullPath(contentDir)} does not exist");
             return 2;
         }
         if (frames is < 0) { Console.Error.WriteLine("--frames must not be negative"); return 2; }
@@ -273,8 +340,9 @@ public sealed class Cli
             }
             return DataFolderLock.AlreadyRunningStatus;
         }
-        // writes that a killed process never finished leave temporary files behind
-        AtomicFile.RemoveStaleTemporaries(dataDir);
+        // writes that a killed process never finished leave temporary files behind (the world
+        // set up while the window opened removed them before it was made)
+        if (_earlyWorld == null) AtomicFile.RemoveStaleTemporaries(dataDir);
         // the log files open while the window does (both take a while on a cold start)
         var loggingTask = _earlyLogging is { } early && early.DataDir == dataDir ? early.Task : Task.Run(() => Logging.Install(dataDir));
         if (_earlyLogging is { } unused && unused.Task != loggingTask) unused.Task.Result.Dispose();
@@ -284,6 +352,7 @@ public sealed class Cli
         IGameHost host;
         HeadlessHost? headlessHost = null;
         GameHost? gameHost = null;
+        EarlyWorld? prepared = null;
         if (headless)
         {
             headlessHost = new HeadlessHost(options);
@@ -291,11 +360,13 @@ public sealed class Cli
         }
         else
         {
+            // the world set up while the window opened runs in that window only
+            if (_earlyWindow != null) prepared = TakeEarlyWorld();
             var window = _earlyWindow ?? WindowFactory.Open(options, size);
             _earlyWindow = null;
-            if (window == null) { loggingTask.Result.Dispose(); return 1; }
+            if (window == null) { prepared?.World.Dispose(); loggingTask.Result.Dispose(); return 1; }
             StartupTrace.Mark("window open");
-            gameHost = new GameHost(window, options);
+            gameHost = prepared != null ? new GameHost(window, prepared.World) : new GameHost(window, options);
             if (Environment.GetEnvironmentVariable("ZEPHRIN_REPORT_FIRST_FRAME") == "1") StartupReport.Attach(gameHost);
             WindowFactory.Install(window, gameHost.World);
             StartupTrace.Mark("window installed");
@@ -308,17 +379,20 @@ public sealed class Cli
         try
         {
             using var _ = host.World.Enter();
-            // show the window's first frame at once; the game's first scene loads after it
-            gameHost?.Step();
-            StartupTrace.Mark("first frame");
-            if (gameHost != null) WindowFactory.InstallAudio(gameHost.Window, host.World);
-            Composition.Configure(host.World);
-            StartupTrace.Mark("configured");
-            if (parse.GetValue(_dev)) Zephrin.Game.Guides.DeveloperKeys.Enable(host.World);
-            if (language is { } choice)
-                Vantor.LanguageConfig.Instance.Override = Vantor.LanguageConfig.LanguageOf(choice) ?? Vantor.LanguageConfig.Instance.DeviceLanguage();
-            Composition.Boot(host.World);
-            StartupTrace.Mark("booted");
+            if (prepared != null)
+            {
+                // set up while the window opened: the first frame drawn is the first scene's
+                WindowFactory.InstallAudio(gameHost!.Window, host.World);
+                prepared.Failure?.Throw();
+            }
+            else
+            {
+                // show the window's first frame at once; the game's first scene loads after it
+                gameHost?.Step();
+                StartupTrace.Mark("first frame");
+                if (gameHost != null) WindowFactory.InstallAudio(gameHost.Window, host.World);
+                SetUp(host.World, parse, language);
+            }
             if (parse.GetValue(_testScene) is { } testScene && !RenderTestScenes.Show(host.World, testScene)) return 1;
 
             var status = 0;

@@ -11,20 +11,17 @@ namespace Zephrin.Desktop;
 /// main thread takes the world over once the window is open (<see cref="GameHost(IHostWindow, World)"/>);
 /// the worker has left it by then.
 /// </summary>
-internal sealed class EarlyWorld(World world, ExceptionDispatchInfo? failure)
+internal sealed class EarlyWorld(World? world, ExceptionDispatchInfo? failure)
 {
-    /// <summary>The world, set up for the window and with its first scene loaded.</summary>
-    public World World { get; } = world;
+    /// <summary>The world, set up for the window and with its first scene loaded (null when it
+    /// could not be made: <see cref="Failure"/> says why).</summary>
+    public World? World { get; } = world;
     /// <summary>What the set-up threw, raised again on the main thread where the set-up belongs.</summary>
     public ExceptionDispatchInfo? Failure { get; } = failure;
 
-    /// <summary>Sets the world up once the full parse of the command line agrees with the first
-    /// look at its words (<paramref name="start"/>); null otherwise, and then no world is made.</summary>
-    public static Task<EarlyWorld?> Begin(Task<(Cli Cli, System.CommandLine.ParseResult Parse)> parsing, Cli.WindowStart start,
-        Task<Logging> logging, Zephrin.Engine.Raylib.WindowPrelude prelude) =>
-        Task.Run(() =>
-        {
-            var (cli, parse) = parsing.Result;
-            return cli.EarlyWindow(parse) == start ? cli.PrepareWindowWorld(parse, start.Language, logging, prelude) : null;
-        });
+    /// <summary>Sets the world up for the run that the first look at the command line's words
+    /// read (<paramref name="start"/>); the main thread checks that the full parse reads the same
+    /// before it runs the world, and closes it otherwise.</summary>
+    public static Task<EarlyWorld> Begin(Cli.WindowStart start, Zephrin.Engine.Raylib.WindowPrelude prelude) =>
+        Task.Run(() => Cli.PrepareWindowWorld(start, prelude));
 }

@@ -24,6 +24,10 @@ public sealed class WindowOptions
     public bool Hidden { get; set; }
     /// <summary>The fonts and the sound device begun ahead of the window (null: the window begins them).</summary>
     public WindowPrelude? Prelude { get; set; }
+    /// <summary>True once the game's first frame can be drawn (its world set up while the window
+    /// opened): a window that opens after that skips its backdrop, and the first thing it shows
+    /// is that frame. Null: the backdrop is always shown.</summary>
+    public Func<bool>? FirstFrameReady { get; set; }
 }
 
 /// <summary>
@@ -135,11 +139,15 @@ public sealed unsafe class RaylibWindow : IHostWindow
             prelude.Audio?.Result.Dispose();
             throw new InvalidOperationException("the window could not be opened (no display or no OpenGL); run with --headless, or under xvfb-run");
         }
-        // the window shows its backdrop at once instead of undefined pixels while the game starts
-        RL.BeginDrawing();
-        RL.ClearBackground(Backdrop);
-        RL.EndDrawing();
-        if (Environment.GetEnvironmentVariable("ZEPHRIN_REPORT_FIRST_FRAME") == "1") Console.WriteLine("first-frame");
+        // the window shows its backdrop at once instead of undefined pixels while the game starts,
+        // unless the game's first frame is ready to come straight after
+        if (options.FirstFrameReady?.Invoke() != true)
+        {
+            RL.BeginDrawing();
+            RL.ClearBackground(Backdrop);
+            RL.EndDrawing();
+            ReportFirstFrame();
+        }
         var window = new RaylibWindow(options, prelude);
         _open = window;
         RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
@@ -151,6 +159,17 @@ public sealed unsafe class RaylibWindow : IHostWindow
         // the rest of the backdrop frame's 1/60 s
         if (!options.Hidden) RL.SetWindowFocused();
         return window;
+    }
+
+    static bool _firstFrameReported;
+
+    /// <summary>The startup benchmark reads "first-frame" after the window's first presented frame
+    /// (its backdrop, or the game's first frame when that came at once).</summary>
+    static void ReportFirstFrame()
+    {
+        if (_firstFrameReported) return;
+        _firstFrameReported = true;
+        if (Environment.GetEnvironmentVariable("ZEPHRIN_REPORT_FIRST_FRAME") == "1") Console.WriteLine("first-frame");
     }
 
     /// <summary>Portrait at about 90 % of the monitor's height with the canvas's 1080 : 2340 aspect, centred.</summary>
@@ -362,6 +381,7 @@ public sealed unsafe class RaylibWindow : IHostWindow
         {
             _presented = true;
             // the startup benchmark reads this line (and "first-frame", the backdrop drawn on opening)
+            ReportFirstFrame();
             if (Environment.GetEnvironmentVariable("ZEPHRIN_REPORT_FIRST_FRAME") == "1")
                 Console.WriteLine("first-game-frame");
             // the frame limiter starts after the first game frame, so that frame does not wait

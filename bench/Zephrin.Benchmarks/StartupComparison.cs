@@ -21,7 +21,9 @@ namespace Zephrin.Benchmarks;
 /// turn, A B C D A B C D …, and the medians are compared. The game also reports the longest wait
 /// between two frames from its first frame to the main form, and how long after the loading
 /// bar's designed length the main form came; of that, the veil's designed fade-in over the full
-/// bar is also by design, and what comes beyond it is shown too.
+/// bar is also by design, and what comes beyond it is shown too. The window's first frame is its
+/// backdrop, unless the game's world was set up before the window opened (it is made on workers
+/// meanwhile): then the loading screen is the first frame.
 /// Targets: first frame with content at most 1.5 times the bare window's warm, 3 times cold; no
 /// frame gap over 100 ms; the main form within 0.3 s of the bar's designed length.
 /// By default it times the build players run: the game published precompiled (ReadyToRun, as
@@ -95,7 +97,7 @@ public static class StartupComparison
         foreach (var (name, list, target) in new[] { ("warm", warm, 1.5), ("cold", cold, 3.0), ("first start on the machine (cold, and the GL driver's shader cache empty too)", first, 3.0) })
         {
             var content = M(list.Select(x => x.Content));
-            Console.WriteLine($"game {name}: backdrop {M(list.Select(x => x.FirstFrame)):0}; first frame with content {content:0} = {content / mb:0.00}x bare (target at most {target:0.0}); main form {M(list.Select(x => x.MainForm)):0}");
+            Console.WriteLine($"game {name}: first frame (the backdrop, or the loading screen when the world was ready first) {M(list.Select(x => x.FirstFrame)):0}; first frame with content {content:0} = {content / mb:0.00}x bare (target at most {target:0.0}); main form {M(list.Select(x => x.MainForm)):0}");
             Console.WriteLine($"  longest frame gap, first frame to main form: median {M(list.Select(x => x.Gap)):0} ms, worst {list.Max(x => x.Gap):0} ms (target at most 100)");
             Console.WriteLine($"  main form after the loading bar's designed length: median {M(list.Select(x => x.AfterDesignedBar)):0} ms, worst {list.Max(x => x.AfterDesignedBar):0} ms (target at most 300)");
             if (list.All(x => !double.IsNaN(x.VeilIn)))

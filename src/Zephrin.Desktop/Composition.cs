@@ -100,11 +100,11 @@ internal static class StartupArt
 internal static class WindowFactory
 {
     /// <summary>With <paramref name="quiet"/> a failure prints nothing (the caller tries again and reports).</summary>
-    public static IHostWindow? Open(WorldOptions options, (int W, int H)? size, bool quiet = false)
+    public static IHostWindow? Open(WorldOptions options, (int W, int H)? size, bool quiet = false, Zephrin.Engine.Raylib.WindowPrelude? prelude = null, Func<bool>? firstFrameReady = null)
     {
         try
         {
-            return Zephrin.Engine.Raylib.RaylibWindow.Open(new Zephrin.Engine.Raylib.WindowOptions { Size = size, ContentDir = options.ContentDir });
+            return Zephrin.Engine.Raylib.RaylibWindow.Open(new Zephrin.Engine.Raylib.WindowOptions { Size = size, ContentDir = options.ContentDir, Prelude = prelude, FirstFrameReady = firstFrameReady });
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {

@@ -26,15 +26,14 @@ public static class Program
         return cli.Invoke(parse, null, null);
     }
 
-    /// <summary>A plain game run: the data folder's lock, the log files, the art and the data
-    /// warm-up on workers and the window, then the run; null (with everything undone) when the
-    /// parsed command line does not read as the run <paramref name="start"/> describes.</summary>
+    /// <summary>A plain game run: the data folder's lock and the window on the main thread, and
+    /// meanwhile on workers the log files, the art, the data warm-up and the world with its first
+    /// scene; then the run. Null (with everything undone) when the parsed command line does not
+    /// read as the run <paramref name="start"/> describes.</summary>
     static int? StartWindowed(Cli.WindowStart start, Task<(Cli Cli, System.CommandLine.ParseResult Parse)> parsing)
     {
         var logDir = start.DataDir ?? ApplicationState.DefaultDataDir();
         var content = start.ContentDir ?? ApplicationState.DefaultContentDir();
-        // the methods compiled at run time on the way to the loading screen, ahead on a spare core
-        StartupJitProfile.StartFirstFrames(Zephrin.Art.ArtLibrary.DefaultCacheEnabled() ? Zephrin.Art.ArtLibrary.DefaultCacheDirectory() : null);
         // one game per data folder: the lock comes before the window and the log files
         DataFolderLock.Early = DataFolderLock.TryAcquire(logDir, out var why);
         if (DataFolderLock.Early == null)
@@ -46,22 +45,45 @@ public static class Program
             MessageWindow.Show(StartupMessages.AlreadyRunning(content, language, logDir), content);
             return DataFolderLock.AlreadyRunningStatus;
         }
-        var logging = Task.Run(() => Logging.Install(logDir));
-        // the first screens' art and the music start on worker threads while the window opens,
-        // and so do the parts of the first reads of the tables and the save that need no game world
-        _ = Task.Run(() => StartupArt.Begin(content));
-        Zephrin.Game.Hangar.DataWarmUp.Begin();
-        _ = Task.Run(Vantor.GameBoot.Prepare);
-        var window = WindowFactory.Open(new WorldOptions { ContentDir = content }, start.Size, quiet: true);
+        // the fonts and the sound device open on workers while the window opens; so does the rest
+        // of the start, begun from a worker of its own: opening the window is most of a start, and
+        // the main thread goes to it at once
+        // what they log before the log files are open is written to them (and the console) first
+        Log.HoldUntilSink();
+        var prelude = Zephrin.Engine.Raylib.WindowPrelude.Begin(content, audio: true);
+        var world = EarlyWorld.Begin(start, prelude);
+        var logging = Task.Run(() => BeginOnWorkers(logDir, content));
+        // with the world ready when the window opens, the loading screen is the window's first frame
+        bool WorldReady() => world is { IsCompletedSuccessfully: true, Result.Failure: null };
+        var window = WindowFactory.Open(new WorldOptions { ContentDir = content }, start.Size, quiet: true, prelude, WorldReady);
         var (cli, parse) = parsing.Result;
         StartupTrace.Mark("command line parsed");
-        if (cli.EarlyWindow(parse) == start) return cli.Invoke(parse, window, (logDir, logging));
+        if (cli.EarlyWindow(parse) == start) return cli.Invoke(parse, window, (logDir, logging), world);
         // the full parse reads another run than the first look did: undone, it starts as any other
+        world.Result.World?.Dispose();
         window?.Dispose();
         logging.Result.Dispose();
         DataFolderLock.Early?.Dispose();
         DataFolderLock.Early = null;
         return null;
+    }
+
+    /// <summary>The rest of a plain game run's start on worker threads while the window opens
+    /// and its world is set up: the methods compiled at run time on the way to the loading screen,
+    /// ahead on a spare core; the log files; the first screens' art and the music; and the parts
+    /// of the first reads of the tables and the save that need no game world.</summary>
+    static Task<Logging> BeginOnWorkers(string logDir, string content)
+    {
+        StartupJitProfile.StartFirstFrames(Zephrin.Art.ArtLibrary.DefaultCacheEnabled() ? Zephrin.Art.ArtLibrary.DefaultCacheDirectory() : null);
+        var logging = Task.Run(() =>
+        {
+            try { return Logging.Install(logDir); }
+            finally { Log.ReleaseHeld(); }
+        });
+        _ = Task.Run(() => StartupArt.Begin(content));
+        Zephrin.Game.Hangar.DataWarmUp.Begin();
+        _ = Task.Run(Vantor.GameBoot.Prepare);
+        return logging;
     }
 }
 
@@ -98,29 +120,101 @@ public sealed class Cli
     /// <summary>A window opened while the command line was still being parsed (plain game runs).</summary>
     IHostWindow? _earlyWindow;
     (string DataDir, Task<Logging> Task)? _earlyLogging;
+    /// <summary>The window's world, set up while the window opened (plain game runs).</summary>
+    Task<EarlyWorld>? _earlyWorld;
 
     public int Invoke(string[] args) => Invoke(_root.Parse(args), null, null);
 
-    /// <summary>Runs a parsed command line; a window and log files opened ahead of the parse are used (or closed on an error).</summary>
-    internal int Invoke(ParseResult parse, IHostWindow? earlyWindow, (string DataDir, Task<Logging> Task)? earlyLogging)
+    /// <summary>Runs a parsed command line; a window, log files and a world set up ahead of the
+    /// parse are used (or closed on an error).</summary>
+    internal int Invoke(ParseResult parse, IHostWindow? earlyWindow, (string DataDir, Task<Logging> Task)? earlyLogging, Task<EarlyWorld>? earlyWorld = null)
     {
         _earlyWindow = earlyWindow;
         _earlyLogging = earlyLogging;
-        if (parse.Errors.Count > 0)
+        _earlyWorld = earlyWorld;
+        try
         {
-            _earlyWindow?.Dispose();
-            _earlyLogging?.Task.Result.Dispose();
-            foreach (var e in parse.Errors) Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine();
-            var help = _root.Parse(new[] { "--help" });
-            help.Invoke();
-            return 2;
+            if (parse.Errors.Count > 0)
+            {
+                _earlyWindow?.Dispose();
+                _earlyLogging?.Task.Result.Dispose();
+                foreach (var e in parse.Errors) Console.Error.WriteLine(e.Message);
+                Console.Error.WriteLine();
+                var help = _root.Parse(new[] { "--help" });
+                help.Invoke();
+                return 2;
+            }
+            return parse.Invoke();
         }
-        return parse.Invoke();
+        finally
+        {
+            // a run that ended before its window ran the world made for it (a refused script, a
+            // window that could not open) closes that world
+            TakeEarlyWorld()?.World?.Dispose();
+        }
     }
 
-    /// <summary>What a plain game run needs before its window opens, read from the parsed command line.</summary>
-    internal readonly record struct WindowStart((int W, int H)? Size, string? ContentDir, string? DataDir, Vantor.LanguageChoice? Language);
+    /// <summary>The world set up while the window opened, once (null when there is none); waits for its set-up to end.</summary>
+    EarlyWorld? TakeEarlyWorld()
+    {
+        var task = _earlyWorld;
+        _earlyWorld = null;
+        return task?.Result;
+    }
+
+    /// <summary>The world options of a game run.</summary>
+    WorldOptions OptionsOf(ParseResult parse) => OptionsOf(parse.GetValue(_dataDir), parse.GetValue(_content), parse.GetValue(_seed));
+
+    static WorldOptions OptionsOf(string? dataDir, string? content, int? seed) => new()
+    {
+        DataDir = dataDir,
+        ContentDir = content ?? ApplicationState.DefaultContentDir(),
+        Seed = seed,
+        Version = Versioning.Current,
+        // a headless run talks to the game server as a windowed one does; ZEPHRIN_OFFLINE=1 keeps any run off the network
+        Network = Environment.GetEnvironmentVariable("ZEPHRIN_OFFLINE") is "1" or "true" ? WebTransport.Offline : WebTransport.Internet,
+    };
+
+    /// <summary>Sets a world up for the game (its parts, the developer keys, the language chosen
+    /// for the run) and loads the first scene, whose bootstrap starts the game.</summary>
+    static void SetUp(World world, bool dev, Vantor.LanguageChoice? language)
+    {
+        Composition.Configure(world);
+        StartupTrace.Mark("configured");
+        if (dev) Zephrin.Game.Guides.DeveloperKeys.Enable(world);
+        if (language is { } choice)
+            Vantor.LanguageConfig.Instance.Override = Vantor.LanguageConfig.LanguageOf(choice) ?? Vantor.LanguageConfig.Instance.DeviceLanguage();
+        Composition.Boot(world);
+        StartupTrace.Mark("booted");
+    }
+
+    /// <summary>The window's world of a plain game run, made on a worker thread while the window
+    /// opens: the stale temporary files of the data folder removed as a run does first, the
+    /// window's text measurer and sound device given, then set up as <see cref="RunGame"/> would
+    /// (its log lines are held for the log files, which open meanwhile: <see cref="Log.HoldUntilSink"/>). A failure of the set-up is
+    /// kept for the main thread, which raises it where the set-up would have run.</summary>
+    internal static EarlyWorld PrepareWindowWorld(WindowStart start, Zephrin.Engine.Raylib.WindowPrelude prelude)
+    {
+        World? world = null;
+        try
+        {
+            var options = OptionsOf(start.DataDir, start.ContentDir, start.Seed);
+            AtomicFile.RemoveStaleTemporaries(options.DataDir ?? ApplicationState.DefaultDataDir());
+            world = GameHost.NewWorld(options);
+            using var _ = world.Enter();
+            world.TextMeasurer = prelude.Measurer;
+            if (prelude.Audio is { } audio) world.Audio = audio.Result;
+            SetUp(world, start.Dev, start.Language);
+            return new EarlyWorld(world, null);
+        }
+        catch (Exception e)
+        {
+            return new EarlyWorld(world, System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e));
+        }
+    }
+
+    /// <summary>What a plain game run needs before its window opens (and its world is set up meanwhile), read from the parsed command line.</summary>
+    internal readonly record struct WindowStart((int W, int H)? Size, string? ContentDir, string? DataDir, Vantor.LanguageChoice? Language, int? Seed = null, bool Dev = false);
 
     /// <summary>The window start of a run that will open the window at once: the game itself
     /// without errors, --headless, help or version. Null for every other run, and for a value the
@@ -130,7 +224,8 @@ public sealed class Cli
     {
         if (parse.Errors.Count > 0 || parse.CommandResult.Command != _root || parse.Action != _root.Action) return null;
         if (parse.GetValue(_headless)) return null;
-        return WindowStartOf(parse.GetValue(_window), parse.GetValue(_content), parse.GetValue(_frames), parse.GetValue(_language), parse.GetValue(_dataDir));
+        return WindowStartOf(parse.GetValue(_window), parse.GetValue(_content), parse.GetValue(_frames), parse.GetValue(_language), parse.GetValue(_dataDir))
+            is { } start ? start with { Seed = parse.GetValue(_seed), Dev = parse.GetValue(_dev) } : null;
     }
 
     /// <summary>The window start the values of a plain game run's options describe, or null when
@@ -179,27 +274,20 @@ public sealed class Cli
             values[args[i - (takesValue ? 1 : 0)]] = value;
         }
         string? Get(string name) => values.TryGetValue(name, out var v) ? v : null;
-        int? frames = null;
+        int? frames = null, seed = null;
         foreach (var number in new[] { "--frames", "--seed" })
         {
             if (Get(number) is not { } text) continue;
             if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) return null;
-            if (number == "--frames") frames = n;
+            if (number == "--frames") frames = n; else seed = n;
         }
-        return WindowStartOf(Get("--window"), Get("--content"), frames, Get("--language"), Get("--data-dir"));
+        return WindowStartOf(Get("--window"), Get("--content"), frames, Get("--language"), Get("--data-dir"))
+            is { } start ? start with { Seed = seed, Dev = values.ContainsKey("--dev") } : null;
     }
 
     int RunGame(ParseResult parse)
     {
-        var options = new WorldOptions
-        {
-            DataDir = parse.GetValue(_dataDir),
-            ContentDir = parse.GetValue(_content) ?? ApplicationState.DefaultContentDir(),
-            Seed = parse.GetValue(_seed),
-            Version = Versioning.Current,
-            // a headless run talks to the game server as a windowed one does; ZEPHRIN_OFFLINE=1 keeps any run off the network
-            Network = Environment.GetEnvironmentVariable("ZEPHRIN_OFFLINE") is "1" or "true" ? WebTransport.Offline : WebTransport.Internet,
-        };
+        var options = OptionsOf(parse);
         var headless = parse.GetValue(_headless);
         var frames = parse.GetValue(_frames);
         var script = parse.GetValue(_script);
@@ -220,11 +308,12 @@ public sealed class Cli
             }
             size = (w, h);
         }
-        if (!Directory.Exists(options.ContentDir))
+        var contentDir = options.ContentDir!;
+        if (!Directory.Exists(contentDir))
         {
             _earlyWindow?.Dispose();
             _earlyWindow = null;
-            Console.Error.WriteLine($"--content: the content folder {Path.GetFullPath(options.ContentDir)} does not exist");
+            Console.Error.WriteLine($"--content: the content folder {Path.GetFullPath(contentDir)} does not exist");
             return 2;
         }
         if (frames is < 0) { Console.Error.WriteLine("--frames must not be negative"); return 2; }
@@ -273,8 +362,9 @@ public sealed class Cli
             }
             return DataFolderLock.AlreadyRunningStatus;
         }
-        // writes that a killed process never finished leave temporary files behind
-        AtomicFile.RemoveStaleTemporaries(dataDir);
+        // writes that a killed process never finished leave temporary files behind (the world
+        // set up while the window opened removed them before it was made)
+        if (_earlyWorld == null) AtomicFile.RemoveStaleTemporaries(dataDir);
         // the log files open while the window does (both take a while on a cold start)
         var loggingTask = _earlyLogging is { } early && early.DataDir == dataDir ? early.Task : Task.Run(() => Logging.Install(dataDir));
         if (_earlyLogging is { } unused && unused.Task != loggingTask) unused.Task.Result.Dispose();
@@ -284,6 +374,7 @@ public sealed class Cli
         IGameHost host;
         HeadlessHost? headlessHost = null;
         GameHost? gameHost = null;
+        EarlyWorld? prepared = null;
         if (headless)
         {
             headlessHost = new HeadlessHost(options);
@@ -291,11 +382,15 @@ public sealed class Cli
         }
         else
         {
+            // the world set up while the window opened runs in that window only
+            if (_earlyWindow != null) prepared = TakeEarlyWorld();
+            // a world that could not even be made fails here, as making it here would have
+            if (prepared is { World: null, Failure: { } unmade }) unmade.Throw();
             var window = _earlyWindow ?? WindowFactory.Open(options, size);
             _earlyWindow = null;
-            if (window == null) { loggingTask.Result.Dispose(); return 1; }
+            if (window == null) { prepared?.World?.Dispose(); loggingTask.Result.Dispose(); return 1; }
             StartupTrace.Mark("window open");
-            gameHost = new GameHost(window, options);
+            gameHost = prepared?.World is { } made ? new GameHost(window, made) : new GameHost(window, options);
             if (Environment.GetEnvironmentVariable("ZEPHRIN_REPORT_FIRST_FRAME") == "1") StartupReport.Attach(gameHost);
             WindowFactory.Install(window, gameHost.World);
             StartupTrace.Mark("window installed");
@@ -308,17 +403,20 @@ public sealed class Cli
         try
         {
             using var _ = host.World.Enter();
-            // show the window's first frame at once; the game's first scene loads after it
-            gameHost?.Step();
-            StartupTrace.Mark("first frame");
-            if (gameHost != null) WindowFactory.InstallAudio(gameHost.Window, host.World);
-            Composition.Configure(host.World);
-            StartupTrace.Mark("configured");
-            if (parse.GetValue(_dev)) Zephrin.Game.Guides.DeveloperKeys.Enable(host.World);
-            if (language is { } choice)
-                Vantor.LanguageConfig.Instance.Override = Vantor.LanguageConfig.LanguageOf(choice) ?? Vantor.LanguageConfig.Instance.DeviceLanguage();
-            Composition.Boot(host.World);
-            StartupTrace.Mark("booted");
+            if (prepared != null)
+            {
+                // set up while the window opened: the first frame drawn is the first scene's
+                WindowFactory.InstallAudio(gameHost!.Window, host.World);
+                prepared.Failure?.Throw();
+            }
+            else
+            {
+                // show the window's first frame at once; the game's first scene loads after it
+                gameHost?.Step();
+                StartupTrace.Mark("first frame");
+                if (gameHost != null) WindowFactory.InstallAudio(gameHost.Window, host.World);
+                SetUp(host.World, parse.GetValue(_dev), language);
+            }
             if (parse.GetValue(_testScene) is { } testScene && !RenderTestScenes.Show(host.World, testScene)) return 1;
 
             var status = 0;

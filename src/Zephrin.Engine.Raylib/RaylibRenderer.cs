@@ -150,7 +150,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _inBatch = false;
         _clipDepth = 0;
         if (_hasBase) RL.BeginScissorMode(_bx0, _by0, _bx1 - _bx0, _by1 - _by0);
-        if (list != null) ReplayCommands(list);
+        if (list != null)
+        {
+            PrepareResources(list);
+            ReplayCommands(list);
+        }
         EndBatch();
         if (_clipDepth > 0 || _hasBase) RL.EndScissorMode();
         Rlgl.EnableBackfaceCulling();
@@ -158,6 +162,33 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         HasFrame = true;
         _stats.DrawMilliseconds = _watch.Elapsed.TotalMilliseconds;
         if (++_framesSinceSweep >= 300) { _framesSinceSweep = 0; SweepTextures(); }
+    }
+
+    /// <summary>Uploads the textures and rasterises the glyphs the list draws with before its
+    /// first draw. A texture written while the GL driver still holds draws that read from it
+    /// waits for those draws (software GL renders the frame so far), and a batch broken for an
+    /// upload is one draw call more; so a frame's writes all come first.</summary>
+    void PrepareResources(DrawList list)
+    {
+        var commands = list.Commands;
+        var texts = list.Texts;
+        for (var ci = 0; ci < commands.Count; ci++)
+        {
+            var cmd = commands[ci];
+            if (cmd.Kind == DrawKind.Quads) { if (cmd.Texture != null) TextureId(cmd.Texture); }
+            else if (cmd.Kind == DrawKind.Text && FaceOf(texts[cmd.TextIndex]) is { } face && _atlas.NeedsGlyphs(face, texts[cmd.TextIndex].Text))
+                _atlas.AddGlyphs(face, texts[cmd.TextIndex].Text);
+        }
+    }
+
+    /// <summary>The atlas size a text run is drawn from (its size on screen); null when it draws nothing.</summary>
+    GlyphAtlas.Face? FaceOf(in TextRun run)
+    {
+        if (string.IsNullOrEmpty(run.Text) || run.FontSize <= 0) return null;
+        var m = run.Transform;
+        var det = MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21);
+        var pxPerEm = run.FontSize * MathF.Sqrt(det) * _sy * _pixelScale;
+        return pxPerEm < 0.5f ? null : _atlas.FaceFor(pxPerEm);
     }
 
     void ReplayCommands(DrawList list)
@@ -243,11 +274,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (string.IsNullOrEmpty(run.Text) || run.FontSize <= 0) return;
         _stats.TextRuns++;
         var m = run.Transform;
-        var det = MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21);
-        var pxPerEm = run.FontSize * MathF.Sqrt(det) * _sy * _pixelScale;
-        if (pxPerEm < 0.5f) return;
-        var face = _atlas.FaceFor(pxPerEm);
+        if (FaceOf(run) is not { } face) return;
         var text = run.Text;
+        // the frame's glyphs were rasterised before its first draw (PrepareResources)
         if (_atlas.NeedsGlyphs(face, text)) { EndBatch(); _atlas.AddGlyphs(face, text); }
         var k = run.FontSize; // local units per em
         if (_glyphs.Length < text.Length * 3) _glyphs = new GlyphPlace[text.Length * 6];

@@ -22,6 +22,46 @@ public sealed class WindowOptions
     public bool Audio { get; set; } = true;
     /// <summary>Keep the window hidden (benchmarks).</summary>
     public bool Hidden { get; set; }
+    /// <summary>The fonts and the sound device begun ahead of the window (null: the window begins them).</summary>
+    public WindowPrelude? Prelude { get; set; }
+    /// <summary>True once the game's first frame can be drawn (its world set up while the window
+    /// opened): a window that opens after that skips its backdrop, and the first thing it shows
+    /// is that frame. Null: the backdrop is always shown.</summary>
+    public Func<bool>? FirstFrameReady { get; set; }
+}
+
+/// <summary>
+/// The parts of a window's start that need no window: the font files (whose metrics lay out and
+/// measure text) and the sound device, opened on worker threads. Begun before the window opens,
+/// they let a world be set up with the window's own text measurer and sound while
+/// <c>InitWindow</c> runs.
+/// </summary>
+public sealed class WindowPrelude
+{
+    readonly Lazy<ITextMeasurer> _measurer;
+
+    WindowPrelude(Task<FontChain?> fonts, Task<IAudioBackend>? audio)
+    {
+        Fonts = fonts;
+        Audio = audio;
+        _measurer = new Lazy<ITextMeasurer>(() => Fonts.Result is { } chain ? new FontTextMeasurer(chain) : new ApproximateTextMeasurer());
+    }
+
+    /// <summary>Begins reading the fonts (content/Fonts first, then the system's) and, with
+    /// <paramref name="audio"/>, opening the default sound device.</summary>
+    public static WindowPrelude Begin(string? contentDir, bool audio)
+    {
+        // Raylib's console output is kept to warnings before the sound device tries to open
+        RaylibLog.Install();
+        return new(Task.Run(() => FontTextMeasurer.FindChain(contentDir)), audio ? Task.Run(RaylibAudioBackend.OpenOrSilent) : null);
+    }
+
+    /// <summary>The fonts the window draws with; null when no font file could be read (Raylib's built-in font).</summary>
+    public Task<FontChain?> Fonts { get; }
+    /// <summary>The sound device opening (null: the window is silent).</summary>
+    public Task<IAudioBackend>? Audio { get; }
+    /// <summary>The text measurer of these fonts: the one instance the window gives its worlds.</summary>
+    public ITextMeasurer Measurer => _measurer.Value;
 }
 
 /// <summary>
@@ -57,12 +97,12 @@ public sealed unsafe class RaylibWindow : IHostWindow
     int _keptFrames;
     FrameTimes _frame;
 
-    RaylibWindow(WindowOptions options, FontChain? fonts, Task<IAudioBackend>? audio)
+    RaylibWindow(WindowOptions options, WindowPrelude prelude)
     {
         Options = options;
-        _audioOpening = audio;
-        Measurer = fonts != null ? new FontTextMeasurer(fonts) : new ApproximateTextMeasurer();
-        Renderer = new RaylibRenderer(new GlyphAtlas(fonts));
+        _audioOpening = prelude.Audio;
+        Measurer = prelude.Measurer;
+        Renderer = new RaylibRenderer(new GlyphAtlas(prelude.Fonts.Result));
         _overlay = new DebugOverlay(Renderer.Atlas);
         _keys = BuildKeyMap();
         // ZEPHRIN_OVERLAY=1 starts with the F3 overlay shown
@@ -92,20 +132,23 @@ public sealed unsafe class RaylibWindow : IHostWindow
         RL.SetConfigFlags(flags);
         var (w0, h0) = options.Size ?? (540, 1170);
         // the font file and the audio device are opened while the window opens
-        var metrics = Task.Run(() => LoadMetrics(options.ContentDir));
-        var audio = options.Audio ? Task.Run(RaylibAudioBackend.OpenOrSilent) : null;
+        var prelude = options.Prelude ?? WindowPrelude.Begin(options.ContentDir, options.Audio);
         RL.InitWindow(w0, h0, options.Title);
         if (!RL.IsWindowReady())
         {
-            audio?.Result.Dispose();
+            prelude.Audio?.Result.Dispose();
             throw new InvalidOperationException("the window could not be opened (no display or no OpenGL); run with --headless, or under xvfb-run");
         }
-        // the window shows its backdrop at once instead of undefined pixels while the game starts
-        RL.BeginDrawing();
-        RL.ClearBackground(Backdrop);
-        RL.EndDrawing();
-        if (Environment.GetEnvironmentVariable("ZEPHRIN_REPORT_FIRST_FRAME") == "1") Console.WriteLine("first-frame");
-        var window = new RaylibWindow(options, metrics.Result, audio);
+        // the window shows its backdrop at once instead of undefined pixels while the game starts,
+        // unless the game's first frame is ready to come straight after
+        if (options.FirstFrameReady?.Invoke() != true)
+        {
+            RL.BeginDrawing();
+            RL.ClearBackground(Backdrop);
+            RL.EndDrawing();
+            ReportFirstFrame();
+        }
+        var window = new RaylibWindow(options, prelude);
         _open = window;
         RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the game
         RL.SetWindowMinSize(MinWidth, MinHeight);
@@ -118,7 +161,16 @@ public sealed unsafe class RaylibWindow : IHostWindow
         return window;
     }
 
-    static FontChain? LoadMetrics(string? contentDir) => FontTextMeasurer.FindChain(contentDir);
+    static bool _firstFrameReported;
+
+    /// <summary>The startup benchmark reads "first-frame" after the window's first presented frame
+    /// (its backdrop, or the game's first frame when that came at once).</summary>
+    static void ReportFirstFrame()
+    {
+        if (_firstFrameReported) return;
+        _firstFrameReported = true;
+        if (Environment.GetEnvironmentVariable("ZEPHRIN_REPORT_FIRST_FRAME") == "1") Console.WriteLine("first-frame");
+    }
 
     /// <summary>Portrait at about 90 % of the monitor's height with the canvas's 1080 : 2340 aspect, centred.</summary>
     void FitToMonitor()
@@ -329,6 +381,7 @@ public sealed unsafe class RaylibWindow : IHostWindow
         {
             _presented = true;
             // the startup benchmark reads this line (and "first-frame", the backdrop drawn on opening)
+            ReportFirstFrame();
             if (Environment.GetEnvironmentVariable("ZEPHRIN_REPORT_FIRST_FRAME") == "1")
                 Console.WriteLine("first-game-frame");
             // the frame limiter starts after the first game frame, so that frame does not wait

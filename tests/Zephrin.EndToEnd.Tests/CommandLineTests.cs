@@ -51,6 +51,8 @@ public class CommandLineTests
         { new[] { "--content=CONTENT", "--data-dir=D" }, "content CONTENT data D" },
         { new[] { "--language", "English", "--frames", "3" }, "language English" },
         { new[] { "--frames", "2" }, "" },
+        { new[] { "--seed", "7", "--dev" }, "seed 7 dev" },
+        { new[] { "--seed=7", "--dev" }, "seed 7 dev" },
         { new[] { "--headless", "--frames", "1" }, null },
         { new[] { "--frames", "1", "--headless" }, null },
         { new[] { "--help" }, null },
@@ -80,6 +82,8 @@ public class CommandLineTests
             s.ContentDir != null ? "content CONTENT" : null,
             s.DataDir != null ? $"data {s.DataDir}" : null,
             s.Language != null ? $"language {s.Language}" : null,
+            s.Seed is { } seed ? $"seed {seed}" : null,
+            s.Dev ? "dev" : null,
         }.Where(p => p != null));
         if (start?.ContentDir is { } readContent) Assert.Equal(content, readContent);
         Assert.Equal(expected, seen);

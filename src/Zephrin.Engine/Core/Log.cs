@@ -19,13 +19,37 @@ public static class Log
 {
     static readonly List<ILogSink> GlobalSinks = new();
     static readonly object Gate = new();
+    static List<(LogLevel Level, string Message)>? _held;
 
     /// <summary>Writes to the console when no process-wide sink is installed.</summary>
     public static bool ConsoleFallback { get; set; } = true;
 
     /// <summary>Adds a sink that receives every line of the process (from any world); the console
     /// fallback stops while one is installed.</summary>
-    public static void AddGlobalSink(ILogSink sink) { lock (Gate) GlobalSinks.Add(sink); }
+    public static void AddGlobalSink(ILogSink sink)
+    {
+        lock (Gate)
+        {
+            GlobalSinks.Add(sink);
+            if (_held is not { } held) return;
+            _held = null;
+            foreach (var (level, message) in held) { try { sink.Write(level, message); } catch (Exception) { } }
+        }
+    }
+
+    /// <summary>Keeps the lines written from now on, while no process-wide sink is installed, for
+    /// the next one added, which receives them first in their order (a start writes lines from
+    /// several threads before its log files are open).</summary>
+    public static void HoldUntilSink() { lock (Gate) if (GlobalSinks.Count == 0) _held ??= new(); }
+
+    /// <summary>Stops holding lines: those still held (no sink came) go to the console fallback.</summary>
+    public static void ReleaseHeld()
+    {
+        List<(LogLevel Level, string Message)>? held;
+        lock (Gate) { held = _held; _held = null; }
+        if (held != null) foreach (var (level, message) in held) Write(level, message);
+    }
+
     /// <summary>Removes a process-wide sink; unknown sinks are ignored.</summary>
     public static void RemoveGlobalSink(ILogSink sink) { lock (Gate) GlobalSinks.Remove(sink); }
 
@@ -42,14 +66,22 @@ public static class Log
     /// <see cref="ConsoleFallback"/>) and to the current world's sinks. Never throws.</summary>
     public static void Write(LogLevel level, string message)
     {
-        ILogSink[] sinks;
-        lock (Gate) sinks = GlobalSinks.ToArray();
-        // a sink that fails (a full disk, a closed console) loses its line, never the game
-        foreach (var s in sinks) { try { s.Write(level, message); } catch (Exception) { } }
-        if (sinks.Length == 0 && ConsoleFallback)
+        ILogSink[]? sinks = null;
+        lock (Gate)
         {
-            var tag = level switch { LogLevel.Warning => "WRN", LogLevel.Error => "ERR", _ => "INF" };
-            try { Console.Error.WriteLine($"[{tag}] {message}"); } catch (Exception) { }
+            // held lines (no process-wide sink yet) wait for the first one
+            if (_held != null) _held.Add((level, message));
+            else sinks = GlobalSinks.ToArray();
+        }
+        if (sinks != null)
+        {
+            // a sink that fails (a full disk, a closed console) loses its line, never the game
+            foreach (var s in sinks) { try { s.Write(level, message); } catch (Exception) { } }
+            if (sinks.Length == 0 && ConsoleFallback)
+            {
+                var tag = level switch { LogLevel.Warning => "WRN", LogLevel.Error => "ERR", _ => "INF" };
+                try { Console.Error.WriteLine($"[{tag}] {message}"); } catch (Exception) { }
+            }
         }
         try { World.Current?.WriteLocalLog(level, message); } catch (Exception) { }
     }

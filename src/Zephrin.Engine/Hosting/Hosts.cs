@@ -431,16 +431,29 @@ public sealed class GameHost : IGameHost, IDisposable
     bool _paused;
 
     /// <summary>A world for the window, made the current one; its frame time is the window's clock.</summary>
-    public GameHost(IHostWindow window, WorldOptions options)
+    public GameHost(IHostWindow window, WorldOptions options) : this(window, NewWorld(options)) { }
+
+    /// <summary>Runs <paramref name="world"/> (made by <see cref="NewWorld"/>, perhaps on another
+    /// thread while the window opened) in the window, made the current one.</summary>
+    public GameHost(IHostWindow window, World world)
     {
-        options.Headless = false;
+        if (world.Application.IsHeadless) throw new ArgumentException("a window runs a world made for a window (NewWorld)", nameof(world));
         _window = window;
-        World = new World(options);
+        World = world;
         _merged = new MergedInput(window, _injected);
         World.InputSource = _merged;
         World.Current = World;
-        World.GetSystem<AudioSystem>();
         _last = window.Now;
+    }
+
+    /// <summary>A world to run in a window, before the window exists: it needs none to be set up
+    /// and to load its first scene (textures reach the GPU when first drawn).</summary>
+    public static World NewWorld(WorldOptions options)
+    {
+        options.Headless = false;
+        var world = new World(options);
+        world.GetSystem<AudioSystem>();
+        return world;
     }
 
     /// <summary>The world this host runs.</summary>

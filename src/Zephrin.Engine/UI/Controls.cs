@@ -131,10 +131,13 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     /// (see <see cref="IsInteractable"/>).</summary>
     public bool Interactable { get => _interactable; set { _interactable = value; UpdateState(false); } }
 
+    /// <summary>Whether the control lights up under the pointer and darkens while held (off for
+    /// a catcher of clicks that covers the screen, which would light up the whole screen).</summary>
+    public bool Feedback { get; set; } = true;
     /// <summary>The light the control adds over itself and its children now (0 when none).</summary>
-    public float FeedbackGlow { get { StepFeedback(); return _glow; } }
+    public float FeedbackGlow { get { StepFeedback(); return Feedback ? _glow : 0f; } }
     /// <summary>The brightness factor of the control and its children now (1 when not held).</summary>
-    public float FeedbackShade { get { StepFeedback(); return _shade; } }
+    public float FeedbackShade { get { StepFeedback(); return Feedback ? _shade : 1f; } }
 
     void StepFeedback()
     {

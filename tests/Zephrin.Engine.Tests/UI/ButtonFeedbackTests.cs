@@ -91,5 +91,20 @@ public class ButtonFeedbackTests
         host.PointerMove(new Vector2(200, 150));
         host.Step(); host.Step(); host.Step(); host.Step(); host.Step(); host.Step();
         Assert.Equal(0, Look().additive);
+
+        // nor does one whose feedback is off, under the pointer or held, while its clicks still count
+        button.Interactable = true;
+        button.Feedback = false;
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        host.PointerMove(new Vector2(210, 150));
+        host.Step(); host.Step(); host.Step(); host.Step(); host.Step(); host.Step();
+        Assert.Equal((0, 1f), Look());
+        host.PointerDown(new Vector2(210, 150));
+        host.Step(); host.Step(); host.Step(); host.Step(); host.Step(); host.Step();
+        Assert.Equal((0, 1f), Look());
+        host.PointerUp(new Vector2(210, 150));
+        host.Step();
+        Assert.Equal(1, clicks);
     }
 }

@@ -147,6 +147,8 @@ public sealed class VideoBreakView : Component
         bg.RaycastTarget = true;
         var click = panel.AddComponent<Button>();
         click.Transition = SelectionTransition.None;
+        // the whole video answers a click, but does not light up under the pointer
+        click.Feedback = false;
         click.OnClick.AddListener(() => _plugin?.OnClicked());
 
         _sky = Stretch(panel, "Sky");

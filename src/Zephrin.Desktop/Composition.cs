@@ -41,7 +41,8 @@ internal static class StartupArt
     static readonly object Gate = new();
 
     /// <summary>Begins the work for the shared library, before any world exists; and reads the
-    /// start scene and the form templates ahead (their first loads then only build nodes). Does
+    /// game scene's and the forms' templates ahead (their first loads then only build nodes; the
+    /// start scene is read ahead on a worker of its own: <see cref="PrefetchStartScene"/>). Does
     /// nothing when the game got there first.</summary>
     public static void Begin(string contentDir)
     {
@@ -51,13 +52,16 @@ internal static class StartupArt
             _library = Zephrin.Art.ArtLibrary.Shared;
             _begun = Start(_library, contentDir);
         }
-        TemplateLoader.Prefetch(new[] { Path.Combine(contentDir, "Scenes", "PPLoading.yaml") });
         var forms = Path.Combine(contentDir, "Resources", "Form");
         var files = new List<string> { Path.Combine(contentDir, "Scenes", "GameScene.yaml") };
         try { if (Directory.Exists(forms)) files.AddRange(Directory.EnumerateFiles(forms, "*.yaml", SearchOption.TopDirectoryOnly)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         TemplateLoader.Prefetch(files);
     }
+
+    /// <summary>Reads the start scene's template ahead, for the world set up while the window opens.</summary>
+    public static void PrefetchStartScene(string contentDir) =>
+        TemplateLoader.Prefetch(new[] { Path.Combine(contentDir, "Scenes", "PPLoading.yaml") });
 
     /// <summary>The work begun for <paramref name="library"/>, or a new start of it (then also
     /// the one a late <see cref="Begin"/> finds).</summary>

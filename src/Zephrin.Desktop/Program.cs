@@ -51,6 +51,8 @@ public static class Program
         // what they log before the log files are open is written to them (and the console) first
         Log.HoldUntilSink();
         var prelude = Zephrin.Engine.Raylib.WindowPrelude.Begin(content, audio: true);
+        // the start scene's template is read meanwhile, so that its load only builds its nodes
+        _ = Task.Run(() => StartupArt.PrefetchStartScene(content));
         var world = EarlyWorld.Begin(start, prelude);
         var logging = Task.Run(() => BeginOnWorkers(logDir, content));
         // with the world ready when the window opens, the loading screen is the window's first frame

@@ -47,8 +47,8 @@ public static class Program
         }
         // the fonts and the sound device open on workers while the window opens; so does the rest
         // of the start, begun from a worker of its own: opening the window is most of a start, and
-        // the main thread goes to it at once
-        // what they log before the log files are open is written to them (and the console) first
+        // the main thread goes to it at once. What the workers log before the log files are open
+        // is written to them (and the console) first.
         Log.HoldUntilSink();
         var prelude = Zephrin.Engine.Raylib.WindowPrelude.Begin(content, audio: true);
         // the start scene's template is read meanwhile, so that its load only builds its nodes

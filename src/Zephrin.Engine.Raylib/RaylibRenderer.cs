@@ -275,9 +275,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _stats.TextRuns++;
         var m = run.Transform;
         if (FaceOf(run) is not { } face) return;
-        var text = run.Text;
         // the frame's glyphs were rasterised before its first draw (PrepareResources)
-        if (_atlas.NeedsGlyphs(face, text)) { EndBatch(); _atlas.AddGlyphs(face, text); }
+        var text = run.Text;
         var k = run.FontSize; // local units per em
         if (_glyphs.Length < text.Length * 3) _glyphs = new GlyphPlace[text.Length * 6];
         // the game's Latin face is bold; the CJK face has no bold, so its glyphs are drawn three

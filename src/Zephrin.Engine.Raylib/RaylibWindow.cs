@@ -380,7 +380,7 @@ public sealed unsafe class RaylibWindow : IHostWindow
         if (!_presented)
         {
             _presented = true;
-            // the startup benchmark reads this line (and "first-frame", the backdrop drawn on opening)
+            // the startup benchmark reads this line, and "first-frame" when the backdrop did not come first
             ReportFirstFrame();
             if (Environment.GetEnvironmentVariable("ZEPHRIN_REPORT_FIRST_FRAME") == "1")
                 Console.WriteLine("first-game-frame");

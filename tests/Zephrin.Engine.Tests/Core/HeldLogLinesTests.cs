@@ -16,9 +16,7 @@ public class HeldLogLinesTests
     public async Task Lines_written_before_the_first_sink_reach_it_first_in_their_order()
     {
         var sink = new MemoryLogSink();
-        var console = Console.Error;
-        var shown = new StringWriter();
-        Console.SetError(shown);
+        using var shown = new ConsoleCapture();
         try
         {
             Log.HoldUntilSink();
@@ -37,16 +35,13 @@ public class HeldLogLinesTests
         {
             Log.RemoveGlobalSink(sink);
             Log.ReleaseHeld();
-            Console.SetError(console);
         }
     }
 
     [Fact]
     public void Lines_held_for_a_sink_that_never_came_go_to_the_console_when_released()
     {
-        var console = Console.Error;
-        var shown = new StringWriter();
-        Console.SetError(shown);
+        using var shown = new ConsoleCapture();
         try
         {
             Log.HoldUntilSink();
@@ -57,10 +52,16 @@ public class HeldLogLinesTests
             Log.Info("after");
             Assert.Contains("[INF] after", shown.ToString());
         }
-        finally
-        {
-            Log.ReleaseHeld();
-            Console.SetError(console);
-        }
+        finally { Log.ReleaseHeld(); }
+    }
+
+    /// <summary>What the console fallback writes while it lives.</summary>
+    sealed class ConsoleCapture : IDisposable
+    {
+        readonly TextWriter _was = Console.Error;
+        readonly StringWriter _shown = new();
+        public ConsoleCapture() => Console.SetError(_shown);
+        public override string ToString() => _shown.ToString();
+        public void Dispose() => Console.SetError(_was);
     }
 }
